@@ -1,0 +1,341 @@
+using System.Numerics;
+
+namespace MotoStunt.Engine;
+
+/// <summary>Start-up choices for one running game.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The data folder; null means the platform's per-user folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Seed of the game's random source.</summary>
+    public int RandomSeed { get; init; } = 12345;
+
+    /// <summary>Keep settings in memory only (tests).</summary>
+    public bool InMemorySettings { get; init; }
+
+    /// <summary>Also write the log to "motostunt.log" in the data folder.</summary>
+    public bool LogToFile { get; init; }
+
+    /// <summary>Also write the log to the console.</summary>
+    public bool LogToConsole { get; init; }
+}
+
+/// <summary>
+/// One running game: its clock, scenes, services and subsystems, and the frame loop that drives them.
+/// The loop runs, each frame: input → pending scene load → fixed physics steps (component physics hooks,
+/// then the world step and its contacts) → first-frame hooks → frame hooks → routines and timed calls →
+/// animators and the IK pass → after-frame hooks → tweens → drawing (desktop) → deferred destroys.
+/// Everything runs on the calling thread; nothing reads a stopwatch, so tests drive it with any frame times.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private readonly FileLogSink? _fileLog;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Clock = new GameClock();
+        Log = new Log(() => Clock.RealtimeSinceStartup);
+        if (options.LogToConsole)
+        {
+            Log.AddSink(new ConsoleLogSink());
+        }
+        App = new AppInfo(Log, options.DataFolder);
+        if (options.LogToFile)
+        {
+            try
+            {
+                _fileLog = new FileLogSink(Path.Combine(App.DataFolder, "motostunt.log"));
+                Log.AddSink(_fileLog);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"No log file in {App.DataFolder}: {e.Message}");
+            }
+        }
+        Settings = options.InMemorySettings ? new SettingsStore(Log) : new SettingsStore(Path.Combine(App.DataFolder, "settings.json"), Log);
+        Random = new RandomSource(options.RandomSeed);
+        Resources = new ResourceStore();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCalls(this);
+        Tweens = new TweenSystem(Clock);
+        Accumulator = new FixedStepAccumulator(Clock.FixedDeltaTime);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+        Input = new InputSystem(this);
+        Audio = new AudioSystem(this);
+        Animation = new AnimationSystem(this);
+        Rendering = new RenderWorld(this);
+    }
+
+    public GameClock Clock { get; }
+
+    public Log Log { get; }
+
+    public AppInfo App { get; }
+
+    public SettingsStore Settings { get; }
+
+    public RandomSource Random { get; }
+
+    public ResourceStore Resources { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TweenSystem Tweens { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TimedCalls TimedCalls { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public InputSystem Input { get; }
+
+    public AudioSystem Audio { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public RenderWorld Rendering { get; }
+
+    public FixedStepAccumulator Accumulator { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Number of woken, not yet destroyed components.</summary>
+    public int LiveComponentCount => Lifecycle.LiveComponentCount;
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> real seconds. <paramref name="draw"/> runs before the deferred destroys.</summary>
+    public void RunFrame(double realDelta, Action? draw = null)
+    {
+        double clamped = Math.Min(Math.Max(realDelta, 0), Accumulator.MaxFrameTime);
+        Clock.BeginFrame(realDelta, clamped * Clock.TimeScale);
+
+        Input.BeginFrame();
+        Scenes.ProcessPending();
+
+        int steps = Accumulator.Advance(realDelta, Clock.TimeScale);
+        float dt = Clock.FixedDeltaTime;
+        Accumulator.Step = dt;
+        for (int i = 0; i < steps; i++)
+        {
+            Clock.InPhysicsStep = true;
+            Clock.CountPhysicsStep();
+            Lifecycle.RunPhysicsStep();
+            Physics.Step(dt);
+            Clock.InPhysicsStep = false;
+        }
+        Clock.InterpolationAlpha = Accumulator.Alpha;
+        Physics.Interpolate(Clock.InterpolationAlpha);
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunFrame();
+        Routines.Update();
+        TimedCalls.Update();
+        Audio.Update(Clock.UnscaledDeltaTime);
+        Rendering.Update(Clock.FrameDeltaTime);
+
+        Animation.Update(Clock.FrameDeltaTime);
+        Lifecycle.RunIk();
+        Animation.SolveIk();
+
+        Lifecycle.RunLateFrame();
+        Tweens.Update();
+
+        draw?.Invoke();
+
+        Lifecycle.ProcessDestroys();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> real seconds until <paramref name="seconds"/> real seconds have passed.</summary>
+    public void RunFor(double seconds, double frameTime = 1.0 / 60.0)
+    {
+        int frames = (int)Math.Round(seconds / frameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame(frameTime);
+        }
+    }
+
+    /// <summary>Builds a template's object tree under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null)
+    {
+        var o = template.Build(this);
+        if (parent != null)
+        {
+            o.SetParent(parent, keepWorldPose: false);
+        }
+        else
+        {
+            Scenes.Active.Add(o);
+        }
+        return o;
+    }
+
+    /// <summary>Builds a template's object tree at a world pose, under <paramref name="parent"/> or as a root.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var o = template.Build(this);
+        o.Transform.SetPositionAndRotation(position, rotation);
+        if (parent != null)
+        {
+            o.SetParent(parent, keepWorldPose: true);
+        }
+        else
+        {
+            Scenes.Active.Add(o);
+        }
+        return o;
+    }
+
+    /// <summary>Destroys an object tree at the end of this frame (or after <paramref name="delay"/> game seconds). From now on it no longer starts or runs its hooks.</summary>
+    public void Destroy(SceneObject? o, float delay = 0f)
+    {
+        if (o == null)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            DelayedDestroy.Schedule(this, o, delay);
+            return;
+        }
+        if (o.Scene == null && !o.IsDestroyed)
+        {
+            // Never joined a scene: nothing woke, so it can go at once.
+            Lifecycle.DestroyNow(o);
+            return;
+        }
+        Lifecycle.QueueDestroy(o);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c != null)
+        {
+            Lifecycle.QueueDestroy(c);
+        }
+    }
+
+    /// <summary>First active object with the tag, in the active scene, then among the objects kept across loads.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var o in scene.AllObjects())
+            {
+                if (o.Tag == tag && !o.PendingDestroy)
+                {
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var o in scene.AllObjects())
+            {
+                if (o.Tag == tag && !o.PendingDestroy)
+                {
+                    list.Add(o);
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>First active object with the name.</summary>
+    public SceneObject? FindByName(string name, bool includeHidden = false)
+    {
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var o in scene.AllObjects(includeHidden))
+            {
+                if (o.Name == name && !o.PendingDestroy)
+                {
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>First component of type T on an active object.</summary>
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var o in scene.AllObjects(includeHidden))
+            {
+                var c = o.GetComponent<T>();
+                if (c != null && !o.PendingDestroy)
+                {
+                    return c;
+                }
+            }
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in SearchOrder())
+        {
+            foreach (var o in scene.AllObjects(includeHidden))
+            {
+                if (!o.PendingDestroy)
+                {
+                    o.GetComponents(list);
+                }
+            }
+        }
+        return list;
+    }
+
+    private IEnumerable<Scene> SearchOrder()
+    {
+        yield return Scenes.Active;
+        yield return Scenes.Persistent;
+    }
+
+    internal void OnSceneUnloaded(Scene scene)
+    {
+        Physics.OnSceneUnloaded(scene);
+    }
+
+    public void Dispose()
+    {
+        Settings.Flush();
+        _fileLog?.Dispose();
+    }
+}
+
+/// <summary>Destroys an object after a delay in game time, carried by a tiny component on the persistent scene.</summary>
+internal sealed class DelayedDestroy : Component
+{
+    private static readonly object Key = new();
+
+    public static void Schedule(EngineContext context, SceneObject target, float delay)
+    {
+        var holder = context.Scenes.Persistent.Roots.FirstOrDefault(r => r.Name == "(delayed destroys)")
+            ?? context.Scenes.Persistent.CreateObject("(delayed destroys)");
+        var d = holder.GetComponent<DelayedDestroy>() ?? holder.AddComponent<DelayedDestroy>();
+        d.Invoke(() =>
+        {
+            if (!target.IsDestroyed)
+            {
+                context.Destroy(target);
+            }
+        }, delay);
+        _ = Key;
+    }
+}

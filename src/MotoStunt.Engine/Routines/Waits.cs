@@ -1,0 +1,49 @@
+namespace MotoStunt.Engine;
+
+/// <summary>
+/// What a routine yields to wait. Yielding null waits for the next frame; yielding another
+/// <see cref="System.Collections.IEnumerator"/> runs it to its end first; yielding a <see cref="Routine"/>
+/// waits until that routine ends. Waits are plain descriptions and may be cached and yielded again.
+/// </summary>
+public abstract class Wait
+{
+    /// <summary>Waits <paramref name="seconds"/> of game time: held while the time scale is 0, stretched by slow motion.</summary>
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    /// <summary>Waits <paramref name="seconds"/> of real time, whatever the time scale.</summary>
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+
+    /// <summary>Waits until the condition is true (checked once a frame).</summary>
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    /// <summary>Waits while the condition is true (checked once a frame).</summary>
+    public static WaitUntil While(Func<bool> condition) => new(() => !condition());
+
+    /// <summary>Waits for the next physics step.</summary>
+    public static readonly WaitPhysicsStep PhysicsStep = new();
+}
+
+public sealed class WaitSeconds(float seconds) : Wait
+{
+    public float Duration { get; } = seconds;
+}
+
+public sealed class WaitRealSeconds(float seconds) : Wait
+{
+    public float Duration { get; } = seconds;
+}
+
+public sealed class WaitUntil(Func<bool> condition) : Wait
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+public sealed class WaitPhysicsStep : Wait
+{
+}
+
+/// <summary>Anything a routine can wait on until it says it is done, such as a scene load in progress.</summary>
+public interface IAwaitable
+{
+    bool IsDone { get; }
+}
