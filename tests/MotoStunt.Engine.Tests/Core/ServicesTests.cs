@@ -185,6 +185,17 @@ public sealed class ServicesTests
     }
 
     [Fact]
+    public void Resources_LoadByPath_AnyCaseAndSlashes()
+    {
+        var store = new ResourceStore();
+        store.AddAssembly(typeof(ServicesTests).Assembly);
+        Assert.Equal("Ride safe.\n", store.LoadText("fixtures/hello.txt"));
+        Assert.Equal("Ride safe.\n", store.LoadText("/Fixtures\\HELLO.txt"));
+        Assert.Contains("fixtures/hello.txt", store.List("fixtures"));
+        Assert.Null(store.LoadText("fixtures/missing.txt"));
+    }
+
+    [Fact]
     public void RandomSource_SameSeedSameChoices()
     {
         var a = new RandomSource(7);
