@@ -326,8 +326,6 @@ public sealed class EngineContext : IDisposable
 /// <summary>Destroys an object after a delay in game time, carried by a tiny component on the persistent scene.</summary>
 internal sealed class DelayedDestroy : Component
 {
-    private static readonly object Key = new();
-
     public static void Schedule(EngineContext context, SceneObject target, float delay)
     {
         var holder = context.Scenes.Persistent.Roots.FirstOrDefault(r => r.Name == "(delayed destroys)")
@@ -340,6 +338,5 @@ internal sealed class DelayedDestroy : Component
                 context.Destroy(target);
             }
         }, delay);
-        _ = Key;
     }
 }

@@ -91,6 +91,46 @@ public sealed class SceneTests
         Assert.Contains(t.LogLines.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Nowhere"));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Starts;
+
+        protected internal override void OnStart() => Starts++;
+    }
+
+    [Fact]
+    public void Instantiate_TemplateUnderParent_BuildsFreshTreesThatWake()
+    {
+        using var t = new TestEngine();
+        SceneObject? mount = null;
+        t.Load(s =>
+        {
+            mount = s.CreateObject("mount");
+            mount.Transform.Position = new Vector3(0, 5, 0);
+        });
+        var template = new ObjectTemplate("bike", _ =>
+        {
+            var root = new SceneObject("bike") { Tag = "Player" };
+            root.CreateChild("wheel").AddComponent<Counter>();
+            return root;
+        });
+        var a = t.Context.Instantiate(template, mount);
+        var b = t.Context.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity);
+        t.Frames(1);
+        Assert.NotSame(a, b);
+        Assert.Equal(new Vector3(0, 5, 0), a.Transform.Position);
+        Assert.Equal(1, a.GetComponentInChildren<Counter>()!.Starts);
+        Assert.Equal(1, b.GetComponentInChildren<Counter>()!.Starts);
+        Assert.Equal(2, t.Context.FindAllWithTag("Player").Count);
+
+        t.Context.Destroy(b, delay: 1f);
+        t.Frames(30);
+        Assert.False(b.IsDestroyed);
+        t.Frames(40);
+        Assert.True(b.IsDestroyed);
+        Assert.Single(t.Context.FindAllWithTag("Player"));
+    }
+
     [Fact]
     public void Descendants_FindsHiddenAndReturnsFirstInHierarchyOrder()
     {
