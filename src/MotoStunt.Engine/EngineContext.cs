@@ -23,8 +23,9 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its clock, scenes, services and subsystems, and the frame loop that drives them.
-/// The loop runs, each frame: input → pending scene load → fixed physics steps (component physics hooks,
-/// then the world step and its contacts) → first-frame hooks → frame hooks → routines and timed calls →
+/// The loop runs, each frame: input → pending scene load → first-frame hooks of components already awake →
+/// fixed physics steps (component physics hooks, then the world step and its contacts) → first-frame hooks
+/// of components woken by the steps → frame hooks → routines and timed calls →
 /// animators and the IK pass → after-frame hooks → tweens → drawing (desktop) → deferred destroys.
 /// Everything runs on the calling thread; nothing reads a stopwatch, so tests drive it with any frame times.
 /// </summary>
@@ -120,6 +121,9 @@ public sealed class EngineContext : IDisposable
         Input.BeginFrame();
         Scenes.ProcessPending();
 
+        // Components that woke before this frame start before its first physics step, so a fresh scene's
+        // bodies and controllers see every step; ones woken by the steps themselves start right after them.
+        Lifecycle.RunStarts();
         int steps = Accumulator.Advance(realDelta, Clock.TimeScale);
         float dt = Clock.FixedDeltaTime;
         Accumulator.Step = dt;
@@ -326,8 +330,6 @@ public sealed class EngineContext : IDisposable
 /// <summary>Destroys an object after a delay in game time, carried by a tiny component on the persistent scene.</summary>
 internal sealed class DelayedDestroy : Component
 {
-    private static readonly object Key = new();
-
     public static void Schedule(EngineContext context, SceneObject target, float delay)
     {
         var holder = context.Scenes.Persistent.Roots.FirstOrDefault(r => r.Name == "(delayed destroys)")
@@ -340,6 +342,5 @@ internal sealed class DelayedDestroy : Component
                 context.Destroy(target);
             }
         }, delay);
-        _ = Key;
     }
 }
