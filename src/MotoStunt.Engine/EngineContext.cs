@@ -23,8 +23,9 @@ public sealed class EngineOptions
 
 /// <summary>
 /// One running game: its clock, scenes, services and subsystems, and the frame loop that drives them.
-/// The loop runs, each frame: input → pending scene load → fixed physics steps (component physics hooks,
-/// then the world step and its contacts) → first-frame hooks → frame hooks → routines and timed calls →
+/// The loop runs, each frame: input → pending scene load → first-frame hooks of components already awake →
+/// fixed physics steps (component physics hooks, then the world step and its contacts) → first-frame hooks
+/// of components woken by the steps → frame hooks → routines and timed calls →
 /// animators and the IK pass → after-frame hooks → tweens → drawing (desktop) → deferred destroys.
 /// Everything runs on the calling thread; nothing reads a stopwatch, so tests drive it with any frame times.
 /// </summary>
@@ -64,6 +65,7 @@ public sealed class EngineContext : IDisposable
         Accumulator = new FixedStepAccumulator(Clock.FixedDeltaTime);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         Animation = new AnimationSystem(this);
@@ -94,6 +96,9 @@ public sealed class EngineContext : IDisposable
 
     public InputSystem Input { get; }
 
+    /// <summary>Canvases and the pointer routing to widgets (runs in the input phase, right after the poll).</summary>
+    public UiSystem Ui { get; }
+
     public AudioSystem Audio { get; }
 
     public AnimationSystem Animation { get; }
@@ -116,6 +121,9 @@ public sealed class EngineContext : IDisposable
         Input.BeginFrame();
         Scenes.ProcessPending();
 
+        // Components that woke before this frame start before its first physics step, so a fresh scene's
+        // bodies and controllers see every step; ones woken by the steps themselves start right after them.
+        Lifecycle.RunStarts();
         int steps = Accumulator.Advance(realDelta, Clock.TimeScale);
         float dt = Clock.FixedDeltaTime;
         Accumulator.Step = dt;
@@ -322,8 +330,6 @@ public sealed class EngineContext : IDisposable
 /// <summary>Destroys an object after a delay in game time, carried by a tiny component on the persistent scene.</summary>
 internal sealed class DelayedDestroy : Component
 {
-    private static readonly object Key = new();
-
     public static void Schedule(EngineContext context, SceneObject target, float delay)
     {
         var holder = context.Scenes.Persistent.Roots.FirstOrDefault(r => r.Name == "(delayed destroys)")
@@ -336,6 +342,5 @@ internal sealed class DelayedDestroy : Component
                 context.Destroy(target);
             }
         }, delay);
-        _ = Key;
     }
 }

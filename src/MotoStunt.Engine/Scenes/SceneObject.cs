@@ -339,13 +339,11 @@ public sealed class SceneObject
 
     internal void MoveToScene(Scene? scene)
     {
-        var oldScene = Scene;
         Scene = scene;
         foreach (var c in _children)
         {
             c.MoveToScene(scene);
         }
-        _ = oldScene;
     }
 
     internal void DetachFromSceneGraph()

@@ -34,6 +34,8 @@ public static class GameBootstrap
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
+        GameHost.Attach(context);
         _ = options;
     }
 

@@ -1,0 +1,35 @@
+namespace MotoStunt.Engine;
+
+public enum LightType
+{
+    /// <summary>A sun: parallel light along the object's forward (+Z).</summary>
+    Directional,
+
+    /// <summary>A lamp at the object's position, fading out to nothing at <see cref="Light.Range"/>.</summary>
+    Point,
+}
+
+/// <summary>
+/// A light in the scene. The lit shader takes the sun (<see cref="RenderSettings.Sun"/>, else the brightest
+/// enabled directional light, else the render settings' own sun values) and the few point lights nearest the
+/// camera.
+/// </summary>
+public sealed class Light : Component, IRegistered
+{
+    int IRegistered.RegistryIndex { get; set; } = -1;
+
+    public LightType Type { get; set; } = LightType.Directional;
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Reach of a point light in metres.</summary>
+    public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnabled() => Context.Rendering.LightList.Add(this);
+
+    protected internal override void OnDisabled() => OwnerOrNull?.Context?.Rendering.LightList.Remove(this);
+
+    protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Rendering.LightList.Remove(this);
+}
