@@ -1745,7 +1745,7 @@ public sealed class PhysicsWorld
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
-        return new Bounds(worldCenter, extent * 2f);
+        return new Bounds(worldCenter, extent);
     }
 
     private void FillDebug()
