@@ -18,6 +18,26 @@ public sealed class ScreenFader : Component
 
     private Image? _image;
 
+    /// <summary>Name of the canvas that <see cref="AddTo"/> builds.</summary>
+    public const string CanvasName = "ScreenFaderCanvas";
+
+    /// <summary>Draw order of that canvas: above every panel of a scene.</summary>
+    public const int CanvasSortOrder = 1000;
+
+    /// <summary>The colour of a covered screen: a deep night blue rather than flat black.</summary>
+    public static readonly Color CoverColor = new(0.02f, 0.025f, 0.045f);
+
+    /// <summary>
+    /// Adds the fader to a scene being built: a canvas over everything holding one full-screen image with the
+    /// fader. In the first scene of the run it becomes the live fader; in later scenes it removes itself.
+    /// </summary>
+    public static ScreenFader AddTo(Scene scene)
+    {
+        var canvas = UiBuilder.Canvas(scene, CanvasName, CanvasSortOrder);
+        var image = UiBuilder.Image(canvas.Owner, "Fader", UiPlace.Fill(), CoverColor);
+        return image.Owner.AddComponent<ScreenFader>();
+    }
+
     /// <summary>The fade image (null if the object carries none).</summary>
     public Image? FadeImage => _image;
 

@@ -15,14 +15,15 @@ public sealed class ScreenFaderTests : GameTestBase
 
     private ScreenFader LoadFaderScene()
     {
-        LoadScene(s => BuildFader(s, "FaderCanvas"));
+        LoadScene(s => ScreenFader.AddTo(s));
         return ScreenFader.Instance!;
     }
 
     [Fact]
     public void Creation_LaterSceneWithFader_FirstSurvivesLaterDestroysItsCanvas()
     {
-        var first = LoadFaderScene();
+        LoadScene(s => BuildFader(s, "FaderCanvas"));
+        var first = ScreenFader.Instance!;
         Assert.NotNull(first);
         Assert.False(first.FadeImage!.Enabled);
 
@@ -54,7 +55,7 @@ public sealed class ScreenFaderTests : GameTestBase
         Assert.Equal(1, ended);
         Assert.Equal(0f, fader.FadeImage.Color.A);
         Assert.Equal(enabledAfter, fader.FadeImage.Enabled);
-        Assert.Equal((0.02f, 0.02f, 0.05f), (fader.FadeImage.Color.R, fader.FadeImage.Color.G, fader.FadeImage.Color.B));
+        Assert.Equal(ScreenFader.CoverColor, fader.FadeImage.Color with { A = 1f });
     }
 
     [Fact]
