@@ -42,9 +42,10 @@ internal sealed class DebugOverlay
     {
         if (!ShowPhysics)
         {
+            _ctx.Physics.DebugEnabled = false;
             return;
         }
-        PhysicsDebugDraw.Draw(_ctx, renderer.LastCamera);
+        PhysicsDebugDraw.Draw(_ctx, renderer);
     }
 
     public void DrawScreen(int width, int height, SceneRenderer renderer)

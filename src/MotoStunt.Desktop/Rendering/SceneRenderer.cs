@@ -295,6 +295,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.RaiseAfterRender();
     }
 
+    /// <summary>Opens a 3D mode with the main camera as last drawn (for debug drawing); false without a camera.</summary>
+    public bool BeginCameraMode()
+    {
+        var cam = LastCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            return false;
+        }
+        var t = cam.Transform;
+        var rot = t.Rotation;
+        var rc = new R.Camera3D
+        {
+            Position = M(t.Position),
+            Target = M(t.Position + Vector3.Transform(Vector3.UnitZ, rot)),
+            Up = M(Vector3.Transform(Vector3.UnitY, rot)),
+            FovY = cam.FieldOfView,
+            Projection = R.CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        RL.BeginMode3D(rc);
+        return true;
+    }
+
     private void Collect(Camera cam, Vector3 camPos, float aspect, float far)
     {
         _opaqueCount = 0;
