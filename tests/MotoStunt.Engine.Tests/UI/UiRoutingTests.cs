@@ -202,18 +202,7 @@ public sealed class UiRoutingTests
             bed.Context.RunFrame(1 / 60.0);
             bed.Context.Ui.GetDrawList(draw);
         }
-        for (int i = 0; i < 30; i++)
-        {
-            Frame(i);
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
-        {
-            Frame(i);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationProbe.SteadyStateBytes(Frame));
         Assert.True(draw.Count > 10);
     }
 }
