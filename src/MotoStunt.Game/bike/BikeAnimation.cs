@@ -205,10 +205,10 @@ public sealed class BikeAnimation : Component
         float bikeSpeed = BikeScript?.speed ?? 0f;
         if (_biped != null)
         {
-            _biped.SetEffectorWeights(BipedEffector.RightHand, 1f, 1f);
+            SetEffector(_biped.RightHand, 1f);
             if (bikeSpeed > 5f)
             {
-                _biped.SetEffectorWeights(BipedEffector.LeftFoot, 1f, 1f);
+                SetEffector(_biped.LeftFoot, 1f);
             }
             return;
         }
@@ -250,8 +250,14 @@ public sealed class BikeAnimation : Component
 
     private static void SetBipedWeights(BipedIk biped, float rightHand, float leftFoot)
     {
-        biped.SetEffectorWeights(BipedEffector.RightHand, rightHand, rightHand);
-        biped.SetEffectorWeights(BipedEffector.LeftFoot, leftFoot, leftFoot);
+        SetEffector(biped.RightHand, rightHand);
+        SetEffector(biped.LeftFoot, leftFoot);
+    }
+
+    private static void SetEffector(BipedEffector e, float w)
+    {
+        e.PositionWeight = w;
+        e.RotationWeight = w;
     }
 
     /// <summary>Draws one of the four stunts at random, sets its IK mode and plays the sparks.</summary>

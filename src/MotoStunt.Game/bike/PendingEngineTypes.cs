@@ -24,6 +24,7 @@ public enum BodyConstraints
 
 public sealed class RigidBody : Component
 {
+    public bool Interpolate { get; set; }
     public float Mass { get; set; } = 1f;
     public float Drag { get; set; }
     public float AngularDrag { get; set; } = 0.05f;
@@ -87,83 +88,10 @@ public sealed class WheelCollider : Component
     }
 }
 
-public sealed class AudioClip
+public sealed class BoxCollider : Collider
 {
-}
-
-public sealed class AudioSource : Component
-{
-    public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
-    public float Pitch { get; set; } = 1f;
-    public bool IsPlaying { get; private set; }
-
-    public void Play() => IsPlaying = true;
-
-    public void Stop() => IsPlaying = false;
-}
-
-public sealed class Image : Component
-{
-    public float FillAmount { get; set; } = 1f;
-}
-
-public sealed class Text : Component
-{
-    public string Content { get; set; } = "";
-    public Color Color { get; set; } = Color.White;
-}
-
-public enum Key
-{
-    None,
-    LeftShift,
-    RightShift,
-    PageUp,
-    PageDown,
-    B,
-    C,
-    E,
-    G,
-    R,
-}
-
-public enum IkGoal
-{
-    LeftFoot,
-    RightFoot,
-    LeftHand,
-    RightHand,
-}
-
-public enum BipedEffector
-{
-    RightHand,
-    LeftFoot,
-}
-
-public sealed class Animator : Component
-{
-    public void SetFloat(string name, float value) => _ = (name, value);
-
-    public void SetBool(string name, bool value) => _ = (name, value);
-
-    public void SetInteger(string name, int value) => _ = (name, value);
-
-    public void Play(string state) => _ = state;
-
-    public void SetIKPosition(IkGoal goal, Vector3 position) => _ = (goal, position);
-
-    public void SetIKRotation(IkGoal goal, Quaternion rotation) => _ = (goal, rotation);
-
-    public void SetIKPositionWeight(IkGoal goal, float weight) => _ = (goal, weight);
-
-    public void SetIKRotationWeight(IkGoal goal, float weight) => _ = (goal, weight);
-}
-
-public sealed class BipedIk : Component
-{
-    public void SetEffectorWeights(BipedEffector effector, float position, float rotation) => _ = (effector, position, rotation);
+    public Vector3 Center { get; set; }
+    public Vector3 Size { get; set; } = Vector3.One;
 }
 
 public struct RaycastHit
@@ -173,16 +101,6 @@ public struct RaycastHit
 
 public static class PendingEngineCalls
 {
-    public static float GetAxis(this InputSystem input, string axis) => 0f * (input == null ? 0 : axis.Length);
-
-    public static bool GetButton(this InputSystem input, string button) => input == null && button.Length < 0;
-
-    public static bool GetKey(this InputSystem input, Key key) => input == null && key == Key.None;
-
-    public static bool GetKeyDown(this InputSystem input, Key key) => input == null && key == Key.None;
-
-    public static bool GetKeyUp(this InputSystem input, Key key) => input == null && key == Key.None;
-
     public static bool Raycast(this PhysicsWorld world, Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
     {
         hit = default;
