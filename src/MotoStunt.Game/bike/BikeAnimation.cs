@@ -47,7 +47,7 @@ public sealed class BikeAnimation : Component
     private readonly List<RigidBody> _ragdollBodies = [];
     private readonly List<Collider> _ragdollColliders = [];
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (myBike == null || player == null)
         {
@@ -67,7 +67,7 @@ public sealed class BikeAnimation : Component
         stopSparks();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var bike = BikeScript;
         if (bike == null || player == null)
@@ -143,7 +143,7 @@ public sealed class BikeAnimation : Component
         animator.SetBool("grounded", grounded);
     }
 
-    protected internal override void OnIkPass()
+    protected override void OnIkPass()
     {
         var a = animator;
         if (a == null || !a.Enabled)
@@ -370,7 +370,7 @@ public sealed class RagdollEnableDisableHandler : Component
 {
     public bool ragdollActive = true;
 
-    protected internal override void OnStart() => RagdollActivate(ragdollActive);
+    protected override void OnStart() => RagdollActivate(ragdollActive);
 
     /// <summary>Ragdoll on (<c>true</c>): bodies physical, animator off; off: bodies kinematic, animator on.</summary>
     public void RagdollActivate(bool check)

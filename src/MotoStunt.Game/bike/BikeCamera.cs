@@ -59,12 +59,12 @@ public sealed class BikeCamera : Component
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
     private bool _warnedNoRider;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         thisCamera = Owner.GetComponentInChildren<Camera>(includeHidden: true);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (target != null)
         {
@@ -88,7 +88,7 @@ public sealed class BikeCamera : Component
         }
     }
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         float dt = Context.Clock.FrameDeltaTime;
 
@@ -444,7 +444,7 @@ public sealed class BikeCamera : Component
     }
 
     /// <summary>Slope markers: entering one lowers the camera pitch until its exit marker.</summary>
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         var o = other.Owner;
         if (o.CompareTag("SlopeEnter") || o.Root.CompareTag("SlopeEnter"))
@@ -478,7 +478,7 @@ public sealed class BikeCameraConfig : Component
     public float height = 1.5f;
     private BikeCamera? _camera;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _camera = Context.FindObjectOfType<BikeCamera>();
         if (_camera != null)

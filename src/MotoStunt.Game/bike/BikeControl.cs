@@ -83,7 +83,7 @@ public sealed class BikeControl : Component
     private float Now => (float)Context.Clock.TimeSinceLevelLoad;
 
     /// <summary>Builds the wheel colliders from the template (runs once, when the bike is created).</summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (bikeSetting.automaticGear)
         {
@@ -168,7 +168,7 @@ public sealed class BikeControl : Component
         };
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         var rb = myRigidbody;
         if (rb == null || wheels.Length < 2)
@@ -551,7 +551,7 @@ public sealed class BikeControl : Component
         bool dust = false;
         float sideSlip = MathF.Abs(hit.SidewaysSlip);
         var table = bikeSetting.hitGround;
-        var ground = hit.Collider?.OwnerOrNull;
+        var ground = hit.Collider != null ? hit.Collider.Owner : null;
         if (ground != null)
         {
             for (int k = 0; k < table.Length; k++)
@@ -662,7 +662,7 @@ public sealed class BikeControl : Component
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var rb = myRigidbody;
         if (rb == null || wheels.Length < 2)
@@ -800,7 +800,7 @@ public sealed class BikeControl : Component
     }
 
     /// <summary>Each new collision of the bike body plays the crash knock from its start.</summary>
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var crashSound = bikeSounds.lowCrash;
         if (crashSound != null)

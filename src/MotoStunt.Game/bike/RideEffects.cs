@@ -30,7 +30,7 @@ public sealed class PoliceLights : Component
     public float timer;
     public int lightNum;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         timer += Context.Clock.FrameDeltaTime * time;
         if (timer >= 1f)

@@ -15,7 +15,7 @@ public sealed class SteerFollower : Component
     /// <summary>This object's local rotation with the bars straight.</summary>
     public Quaternion baseRotation = Quaternion.Identity;
 
-    protected internal override void OnLateFrame()
+    protected override void OnLateFrame()
     {
         if (source != null)
         {

@@ -47,7 +47,14 @@ public sealed record BikeDesign
 
     public float Dampers { get; init; } = 4000f;
 
-    public float Stiffness { get; init; } = 1f;
+    /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
+    public float Stiffness { get; init; } = 1.8f;
+
+    /// <summary>Mass of each wheel: its spin inertia (a light wheel spins up and locks quickly).</summary>
+    public float WheelWeight { get; init; } = 40f;
+
+    /// <summary>Riding centre of mass: low and a little rearward keeps the rear wheel loaded and the bike planted.</summary>
+    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, -0.35f, -0.2f);
 
     public float LimitForwardSpeed { get; init; } = 220f;
 
@@ -102,7 +109,7 @@ public sealed record BikeDesign
             ShiftPower = 145f,
             Springs = 30000f,
             Dampers = 3600f,
-            Stiffness = 1.1f,
+            Stiffness = 1.9f,
             MaxSteerAngle = 33f,
             LimitForwardSpeed = 190f,
         },

@@ -60,11 +60,12 @@ public static class BikeFactory
         s.springs = d.Springs;
         s.dampers = d.Dampers;
         s.stiffness = d.Stiffness;
+        s.shiftCentre = d.CentreOfMass;
         s.LimitForwardSpeed = d.LimitForwardSpeed;
         s.gears = (float[])d.Gears.Clone();
         s.hitGround = BikeSurfaces.Table();
         bike.bikeWheels.setting.Radius = WheelRadius;
-        bike.bikeWheels.setting.Weight = 1000f;
+        bike.bikeWheels.setting.Weight = d.WheelWeight;
         bike.bikeWheels.setting.Distance = 0.2f;
 
         var mat = BikeLooks.Materials(d);

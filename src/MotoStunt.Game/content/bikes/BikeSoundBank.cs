@@ -46,9 +46,9 @@ public sealed class BikeSoundBank
             Idle = Engine(d.Name + " idle", f, d.Cylinders, roughness: 0.35f, brightness: 0.5f, 11),
             Low = Engine(d.Name + " low", f * 1.7f, d.Cylinders, roughness: 0.2f, brightness: 0.7f, 23),
             High = Engine(d.Name + " high", f * 2.6f, d.Cylinders, roughness: 0.12f, brightness: 1f, 37),
-            Nitro = Nitro(d.Name + " boost"),
-            GearClick = GearClick(d.Name + " gear"),
-            Crash = Crash(d.Name + " crash"),
+            Nitro = MakeNitro(d.Name + " boost"),
+            GearClick = MakeGearClick(d.Name + " gear"),
+            Crash = MakeCrash(d.Name + " crash"),
         };
     }
 
@@ -91,7 +91,7 @@ public sealed class BikeSoundBank
         return buf.ToClip(name, loopable: true);
     }
 
-    private static AudioClip Nitro(string name)
+    private static AudioClip MakeNitro(string name)
     {
         var buf = new SynthBuffer(1.5f);
         buf.Noise(0f, 1.5f, 0.8f, Envelope.Flat, lowpassHz: 3200f);
@@ -101,7 +101,7 @@ public sealed class BikeSoundBank
         return buf.ToClip(name, loopable: true);
     }
 
-    private static AudioClip GearClick(string name)
+    private static AudioClip MakeGearClick(string name)
     {
         var buf = new SynthBuffer(0.18f);
         buf.Tone(Waveform.Square, 1900f, 0f, 0.01f, 0.5f, Envelope.Hit);
@@ -110,7 +110,7 @@ public sealed class BikeSoundBank
         return buf.Normalize(0.8f).ToClip(name);
     }
 
-    private static AudioClip Crash(string name)
+    private static AudioClip MakeCrash(string name)
     {
         var buf = new SynthBuffer(0.9f);
         buf.Tone(Waveform.Sine, 95f, 0f, 0.12f, 1f, new Envelope(0.001f, 0.25f, 0f, 0.2f), endFrequency: 40f);
