@@ -323,21 +323,15 @@ public sealed class AudioMixerTests
         src.Pitch = 1.37f;
         src.Play();
         var buf = new float[1024];
-        for (int i = 0; i < 10; i++)
-        {
-            t.Context.Audio.Mixer.Render(buf, Rate);
-            src.PlayOneShot(src.Clip, 0.3f);
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long bytes = AllocationProbe.SteadyStateBytes(i =>
         {
             t.Context.Audio.Mixer.Render(buf, Rate);
             if (i % 20 == 0)
             {
                 src.PlayOneShot(src.Clip, 0.3f);
             }
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, bytes);
     }
 
     [Theory]
