@@ -197,9 +197,11 @@ public static class UiBuilder
         box.CornerRadius = 8f;
         box.BorderWidth = 2f;
         box.BorderColor = UiStyle.Accent;
-        var check = Image(box.Owner, "Checkmark", UiPlace.Fill(6f), UiStyle.Accent);
-        check.CornerRadius = 5f;
+        var check = Image(box.Owner, "Checkmark", UiPlace.Fill(3f), UiStyle.Accent);
+        check.GradientBottom = UiStyle.AccentBottom;
+        check.CornerRadius = 6f;
         check.RaycastTarget = false;
+        Icon(check.Owner, "Check", "check", UiPlace.Fill(4f), UiStyle.TextColor);
         Label(rt.Owner, "Label", label, UiPlace.Fill(48, 0, 0, 0), UiStyle.BodySize, TextAlignment.MiddleLeft);
         // The whole row is the hit area.
         var hit = rt.Owner.AddComponent<Image>();
@@ -207,7 +209,7 @@ public static class UiBuilder
         var t = rt.Owner.AddComponent<Toggle>();
         t.TargetGraphic = box;
         t.Checkmark = check;
-        check.Enabled = false;
+        check.Owner.SetActive(false);
         t.SetIsOnWithoutNotify(isOn);
         t.Group = group;
         return t;

@@ -133,6 +133,23 @@ public sealed class UiRoutingTests
     }
 
     [Fact]
+    public void Click_MouseMirroredAsTouch_ClicksOnce()
+    {
+        int clicks = 0;
+        using var bed = new UiTestBed(c => UiBuilder.Button(c.Owner, "B", "B", UiPlace.Centre(200, 80), () => clicks++));
+        var at = new Vector2(640, 360);
+        bed.Input.MovePointer(at);
+        bed.Input.PressPointer();
+        bed.Input.BeginTouch(0, at);
+        bed.Engine.Frames(2);
+        bed.Input.ReleasePointer();
+        bed.Input.EndTouch(0);
+        bed.Engine.Frames(2);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Button_HiddenWhileHeld_ReleasesWithoutClick()
     {
         var events = new List<string>();

@@ -69,8 +69,8 @@ public sealed class UiWidgetTests
         Assert.Equal(new[] { "low False", "high True" }, log);
         Assert.True(high.IsOn);
         Assert.False(low.IsOn);
-        Assert.True(high.Checkmark!.Enabled);
-        Assert.False(low.Checkmark!.Enabled);
+        Assert.True(high.Checkmark!.Owner.ActiveSelf);
+        Assert.False(low.Checkmark!.Owner.ActiveSelf);
     }
 
     [Fact]
