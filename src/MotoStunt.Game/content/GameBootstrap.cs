@@ -36,7 +36,7 @@ public static class GameBootstrap
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
-        _ = options;
+        Bikes.BikeContent.Register(context, options.Autopilot);
     }
 
     /// <summary>Game facts for a run report (outcome, coins, progress); empty until the game has them.</summary>
