@@ -96,4 +96,30 @@ public sealed class UiLayoutTests
         bed.Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         Assert.Equal(new UiRect(2470, 1350, 80, 80), child.ScreenRect);
     }
+
+    [Theory]
+    [InlineData(0, 10f, 20f)]
+    [InlineData(3, 10f + 3 * 116f, 20f)]
+    [InlineData(4, 10f, 20f + 76f)]
+    [InlineData(9, 10f + 116f, 20f + 2 * 76f)]
+    public void Cell_Index_FillsRowsLeftToRight(int index, float x, float y)
+    {
+        using var bed = new UiTestBed();
+        var rt = UiBuilder.Group(bed.Root, "c", UiPlace.Cell(index, 4, 100, 60, 16, 10, 20));
+        Assert.Equal(new UiRect(x, y, 100, 60), rt.ScreenRect);
+    }
+
+    [Fact]
+    public void Dialog_Open_BlocksEverythingBehindIt()
+    {
+        int clicks = 0;
+        using var bed = new UiTestBed(c => UiBuilder.Button(c.Owner, "Behind", "B", UiPlace.TopLeft(100, 100), () => clicks++));
+        var panel = UiBuilder.Dialog(bed.Root, "Exit", "Quit the game?", 600, 300);
+        bed.Engine.Frames(1);
+        bed.ClickAt(new Vector2(50, 50));
+        Assert.Equal(0, clicks);
+        panel.Owner.Parent!.SetActive(false);
+        bed.ClickAt(new Vector2(50, 50));
+        Assert.Equal(1, clicks);
+    }
 }
