@@ -29,9 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int MeshKey;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private static class OpaqueOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             int c = a.MaterialKey.CompareTo(b.MaterialKey);
             if (c != 0)
@@ -43,13 +43,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class FarToNear : IComparer<DrawItem>
+    private static class FarToNear
     {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
+        public static int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
     }
 
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly FarToNear TransparentComparer = new();
+    // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped anew each call).
+    private static readonly Comparison<DrawItem> OpaqueComparer = OpaqueOrder.Compare;
+    private static readonly Comparison<DrawItem> TransparentComparer = FarToNear.Compare;
 
     private readonly EngineContext _ctx;
     private readonly GpuCache _cache;
@@ -295,6 +296,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.RaiseAfterRender();
     }
 
+    /// <summary>Opens a 3D mode with the main camera as last drawn (for debug drawing); false without a camera.</summary>
+    public bool BeginCameraMode()
+    {
+        var cam = LastCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            return false;
+        }
+        var t = cam.Transform;
+        var rot = t.Rotation;
+        var rc = new R.Camera3D
+        {
+            Position = M(t.Position),
+            Target = M(t.Position + Vector3.Transform(Vector3.UnitZ, rot)),
+            Up = M(Vector3.Transform(Vector3.UnitY, rot)),
+            FovY = cam.FieldOfView,
+            Projection = R.CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        RL.BeginMode3D(rc);
+        return true;
+    }
+
     private void Collect(Camera cam, Vector3 camPos, float aspect, float far)
     {
         _opaqueCount = 0;
@@ -346,8 +370,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         VisibleRenderers = _opaqueCount + _transparentCount;
-        Array.Sort(_opaque, 0, _opaqueCount, OpaqueComparer);
-        Array.Sort(_transparent, 0, _transparentCount, TransparentComparer);
+        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparer);
+        _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparer);
     }
 
     private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
