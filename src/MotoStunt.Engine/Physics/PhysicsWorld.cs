@@ -1593,6 +1593,8 @@ public sealed class PhysicsWorld
         public Vector3 VelocityB;
         public Vector3 ComVelocityA;
         public Vector3 ComVelocityB;
+        public ulong ShapeLo;
+        public ulong ShapeHi;
     }
 
     private enum EventKind
@@ -1640,6 +1642,8 @@ public sealed class PhysicsWorld
             p.LastSeen = 0;
         }
         p.Trigger = trigger;
+        p.ShapeLo = Math.Min(sA.ShapeId, sB.ShapeId);
+        p.ShapeHi = Math.Max(sA.ShapeId, sB.ShapeId);
         if (p.LastSeen != _stepIndex)
         {
             var point = (PhysicsConvert.ToV(pA) + PhysicsConvert.ToV(pB)) * 0.5f;
@@ -1700,9 +1704,18 @@ public sealed class PhysicsWorld
                 p.LastSeen = _stepIndex;
                 continue;
             }
-            if (!p.Trigger && _stepIndex - p.LastSeen <= CollisionGraceSteps)
+            if (!p.Trigger)
             {
-                continue;
+                // A resting contact is kept by the solver without new tests: it lasts while its arbiter does.
+                if (_world.GetArbiter(p.ShapeLo, p.ShapeHi, out _) && p.A.World == this && p.B.World == this)
+                {
+                    p.LastSeen = _stepIndex;
+                    continue;
+                }
+                if (_stepIndex - p.LastSeen <= CollisionGraceSteps)
+                {
+                    continue;
+                }
             }
             if (p.Entered && p.Trigger)
             {

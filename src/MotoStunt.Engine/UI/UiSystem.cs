@@ -40,6 +40,20 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Goes up whenever a rect transform's or canvas's layout value changes (screen rectangles are cached against it).</summary>
+    public int LayoutSerial { get; private set; }
+
+    /// <summary>Goes up whenever a rect transform or canvas is created or destroyed (parent look-ups are cached against it).</summary>
+    public int StructureSerial { get; private set; }
+
+    internal void LayoutChanged() => LayoutSerial++;
+
+    internal void StructureChanged()
+    {
+        StructureSerial++;
+        LayoutSerial++;
+    }
+
     /// <summary>Enabled canvases in draw order (ascending sort order, then enable order).</summary>
     public IReadOnlyList<Canvas> Canvases
     {

@@ -215,6 +215,21 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void Clip_ChangedWhilePlaying_StopsMainButNotOneShots()
+    {
+        var (t, src) = Make(Sine(440, 1));
+        using var _ = t;
+        src.Play();
+        src.PlayOneShot(Sine(880, 1));
+        src.Clip = Sine(220, 1);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0f, src.Time);
+        src.Stop();
+        src.Play();
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
     public void Render_Pan_MovesBalance()
     {
         var (t, src) = Make(Sine(1000, 1));

@@ -211,6 +211,37 @@ public class ContactTests
     }
 
     [Fact]
+    public void RestingBox_SlidAlongTheGround_GetsNoSecondCollisionEnter()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (box, rb) = f.Box(new Vector3(0, 0.5f, 0), Vector3.One, 4f);
+        var log = box.AddComponent<ContactRecorder>();
+        f.Seconds(0.5f);
+        rb.Velocity = new Vector3(3f, 0, 0);
+        f.Seconds(1.5f);
+        Assert.True(box.Transform.Position.X > 0.3f);
+        Assert.Equal(new[] { "collision" }, log.Events);
+        // Lifted off and dropped again: a new touch.
+        rb.Velocity = new Vector3(0, 4f, 0);
+        f.Seconds(2f);
+        Assert.Equal(new[] { "collision", "collision" }, log.Events);
+    }
+
+    [Fact]
+    public void AwakeBodyStillInsideATrigger_GetsNoExit()
+    {
+        using var f = new PhysicsFixture();
+        var (_, gateLog) = MakeTrigger(f, Vector3.Zero, new Vector3(4f, 4f, 4f));
+        var (_, rb, _, _, _) = MakeBall(f, Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0.2f, 0, 0);
+        f.Seconds(0.8f);
+        Assert.False(rb.IsSleeping);
+        Assert.Equal(new[] { "enter" }, gateLog.Events);
+    }
+
+    [Fact]
     public void ThrowingHook_IsLoggedAndOthersStillHearTheContact()
     {
         using var f = new PhysicsFixture();
