@@ -65,6 +65,7 @@ public sealed class EngineContext : IDisposable
         Accumulator = new FixedStepAccumulator(Clock.FixedDeltaTime);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
         Input = new InputSystem(this);
         Audio = new AudioSystem(this);
         Animation = new AnimationSystem(this);
@@ -94,6 +95,9 @@ public sealed class EngineContext : IDisposable
     public PhysicsWorld Physics { get; }
 
     public InputSystem Input { get; }
+
+    /// <summary>Canvases and the pointer routing to widgets (runs in the input phase, right after the poll).</summary>
+    public UiSystem Ui { get; }
 
     public AudioSystem Audio { get; }
 

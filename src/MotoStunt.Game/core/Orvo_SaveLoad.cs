@@ -136,6 +136,7 @@ public static class Orvo_SaveLoad
     private static void StartOverFromUnreadable(string path, string reason)
     {
         var kept = path + UnreadableSuffix;
+        SaveData.Instance = new SaveData();
         if (!AtomicFile.KeepAside(path, kept))
         {
             GameHost.Log.Error($"The save file {path} could not be read ({reason}) and could not be moved aside; a new game starts in memory and the file is left as it is until the next save.");

@@ -110,6 +110,11 @@ internal static class SaveFileFormat
         {
             bytes = bytes[3..];
         }
+        // The reader checks the text's UTF-8 only when a string is taken out; check it all before anything is read.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
+        {
+            throw new JsonException("the file is not UTF-8 text");
+        }
         var doc = JsonDocument.Parse(bytes, ReaderOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {

@@ -1,0 +1,267 @@
+using System.Numerics;
+
+namespace MotoStunt.Engine;
+
+/// <summary>A named moment of a clip; reaching it calls the player's receiver with <see cref="Name"/>.</summary>
+public readonly record struct ClipEvent(float Time, string Name);
+
+/// <summary>How a clip moves between position keys.</summary>
+public enum KeyInterpolation
+{
+    /// <summary>Straight lines between keys.</summary>
+    Linear,
+
+    /// <summary>A smooth curve through the keys (Catmull-Rom): camera flights, soft motions.</summary>
+    Smooth,
+}
+
+/// <summary>Key-framed local position and rotation of one object below the animated root.</summary>
+public sealed class ClipTrack
+{
+    internal readonly List<float> PositionTimes = new();
+    internal readonly List<Vector3> Positions = new();
+    internal readonly List<float> RotationTimes = new();
+    internal readonly List<Quaternion> Rotations = new();
+
+    internal ClipTrack(string path)
+    {
+        Path = path;
+    }
+
+    /// <summary>Slash-separated child names from the animated root; "" is the root itself.</summary>
+    public string Path { get; }
+
+    public int PositionKeyCount => Positions.Count;
+
+    public int RotationKeyCount => Rotations.Count;
+}
+
+/// <summary>
+/// Key-framed local positions and rotations on named children, plus events at given times. Keys may be
+/// added in any order. Sampling sets only what a track has keys for: before the first key the first value
+/// holds, after the last the last. <see cref="Length"/> is the later of the last key or event and any
+/// length given explicitly.
+/// </summary>
+public sealed class AnimationClip
+{
+    private readonly List<ClipTrack> _tracks = new();
+    private readonly List<ClipEvent> _events = new();
+    private float _explicitLength;
+    private float _lastKey;
+
+    public AnimationClip(string name, float length = 0f)
+    {
+        Name = name;
+        _explicitLength = Math.Max(0f, length);
+    }
+
+    public string Name { get; }
+
+    /// <summary>Duration in seconds.</summary>
+    public float Length
+    {
+        get => Math.Max(_explicitLength, _lastKey);
+        set => _explicitLength = Math.Max(0f, value);
+    }
+
+    public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
+
+    public IReadOnlyList<ClipTrack> Tracks => _tracks;
+
+    /// <summary>Events sorted by time (equal times keep the order they were added).</summary>
+    public IReadOnlyList<ClipEvent> Events => _events;
+
+    public AnimationClip AddPosition(string path, float time, Vector3 localPosition)
+    {
+        var t = Track(path);
+        Insert(t.PositionTimes, t.Positions, time, localPosition);
+        return this;
+    }
+
+    public AnimationClip AddRotation(string path, float time, Quaternion localRotation)
+    {
+        var t = Track(path);
+        Insert(t.RotationTimes, t.Rotations, time, Quaternion.Normalize(localRotation));
+        return this;
+    }
+
+    /// <summary>A rotation key from Euler angles in degrees.</summary>
+    public AnimationClip AddEuler(string path, float time, Vector3 localEulerDegrees) => AddRotation(path, time, MathX.Euler(localEulerDegrees));
+
+    /// <summary>An event at <paramref name="time"/> (clamped to 0 or later).</summary>
+    public AnimationClip AddEvent(float time, string name)
+    {
+        time = Math.Max(0f, time);
+        int i = _events.Count;
+        while (i > 0 && _events[i - 1].Time > time)
+        {
+            i--;
+        }
+        _events.Insert(i, new ClipEvent(time, name));
+        _lastKey = Math.Max(_lastKey, time);
+        return this;
+    }
+
+    /// <summary>Finds the transforms the tracks animate below <paramref name="root"/> (null where a path is missing). Do this once and keep it.</summary>
+    public Transform?[] Bind(SceneObject root)
+    {
+        var result = new Transform?[_tracks.Count];
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var path = _tracks[i].Path;
+            result[i] = path.Length == 0 ? root.Transform : root.FindPath(path)?.Transform;
+        }
+        return result;
+    }
+
+    /// <summary>Poses the bound transforms at <paramref name="time"/> seconds (clamped to the clip). Allocation-free.</summary>
+    public void Sample(float time, Transform?[] bindings)
+    {
+        int n = Math.Min(bindings.Length, _tracks.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var tr = bindings[i];
+            if (tr == null)
+            {
+                continue;
+            }
+            var track = _tracks[i];
+            if (track.Positions.Count > 0)
+            {
+                tr.LocalPosition = SamplePosition(track, time);
+            }
+            if (track.Rotations.Count > 0)
+            {
+                tr.LocalRotation = SampleRotation(track, time);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="receiver"/> for each event in (<paramref name="from"/>, <paramref name="to"/>], or
+    /// [from, to] with <paramref name="includeFrom"/>. Times are within one pass (0..Length).
+    /// </summary>
+    public void FireEvents(float from, float to, bool includeFrom, Action<string>? receiver)
+    {
+        if (receiver == null)
+        {
+            return;
+        }
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            bool after = includeFrom ? e.Time >= from : e.Time > from;
+            if (after && e.Time <= to)
+            {
+                receiver(e.Name);
+            }
+        }
+    }
+
+    private ClipTrack Track(string path)
+    {
+        foreach (var t in _tracks)
+        {
+            if (t.Path == path)
+            {
+                return t;
+            }
+        }
+        var track = new ClipTrack(path);
+        _tracks.Add(track);
+        return track;
+    }
+
+    private void Insert<T>(List<float> times, List<T> values, float time, T value)
+    {
+        time = Math.Max(0f, time);
+        int i = times.Count;
+        while (i > 0 && times[i - 1] > time)
+        {
+            i--;
+        }
+        if (i > 0 && times[i - 1] == time)
+        {
+            values[i - 1] = value;
+            return;
+        }
+        times.Insert(i, time);
+        values.Insert(i, value);
+        _lastKey = Math.Max(_lastKey, time);
+    }
+
+    private static int Segment(List<float> times, float t)
+    {
+        // Index of the last key at or before t (binary search), in 0..count-2.
+        int lo = 0, hi = times.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) >> 1;
+            if (times[mid] <= t)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        return Math.Min(lo, times.Count - 2);
+    }
+
+    private Vector3 SamplePosition(ClipTrack track, float time)
+    {
+        var times = track.PositionTimes;
+        var vals = track.Positions;
+        if (vals.Count == 1 || time <= times[0])
+        {
+            return vals[0];
+        }
+        if (time >= times[^1])
+        {
+            return vals[^1];
+        }
+        int i = Segment(times, time);
+        float span = times[i + 1] - times[i];
+        float u = span > 0 ? (time - times[i]) / span : 1f;
+        if (Interpolation == KeyInterpolation.Smooth)
+        {
+            var p0 = vals[Math.Max(i - 1, 0)];
+            var p1 = vals[i];
+            var p2 = vals[i + 1];
+            var p3 = vals[Math.Min(i + 2, vals.Count - 1)];
+            return CatmullRom(p0, p1, p2, p3, u);
+        }
+        return Vector3.Lerp(vals[i], vals[i + 1], u);
+    }
+
+    private Quaternion SampleRotation(ClipTrack track, float time)
+    {
+        var times = track.RotationTimes;
+        var vals = track.Rotations;
+        if (vals.Count == 1 || time <= times[0])
+        {
+            return vals[0];
+        }
+        if (time >= times[^1])
+        {
+            return vals[^1];
+        }
+        int i = Segment(times, time);
+        float span = times[i + 1] - times[i];
+        float u = span > 0 ? (time - times[i]) / span : 1f;
+        if (Interpolation == KeyInterpolation.Smooth)
+        {
+            u = u * u * (3f - 2f * u);
+        }
+        return Quaternion.Slerp(vals[i], vals[i + 1], u);
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * ((2f * p1) + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+    }
+
+    public override string ToString() => $"AnimationClip '{Name}' ({Length:0.###} s)";
+}

@@ -1,0 +1,449 @@
+using System.Numerics;
+
+namespace MotoStunt.Engine;
+
+/// <summary>
+/// The UI of the running game: its canvases in draw order, and the routing of the mouse pointer and of
+/// every touch to widgets, run in the input phase of each frame.
+/// <para>
+/// Hit testing: among the graphics with <see cref="Graphic.RaycastTarget"/> under a point, in draw order
+/// (canvases by sort order, then hierarchy order), the last one wins. A graphic belonging to a widget
+/// (the nearest <see cref="Selectable"/> on its object or above) counts only while that widget is
+/// interactable, so hidden, disabled or non-interactable widgets swallow nothing. A graphic with no widget
+/// (a panel) blocks what is under it while it is visible (alpha above zero); canvas groups with
+/// <see cref="CanvasGroup.BlocksRaycasts"/> false let the pointer through everything below them.
+/// </para>
+/// <para>
+/// A click is a press and a release over the same widget by the same pointer. Sliders follow a held
+/// pointer; input fields take focus on click and lose it when a press lands anywhere else. Widget callbacks
+/// that throw are logged and never stop the frame. Routing allocates nothing.
+/// </para>
+/// </summary>
+public sealed class UiSystem
+{
+    private const int MousePointer = -1;
+
+    private readonly EngineContext _context;
+    private readonly List<Canvas> _canvases = new();
+    private readonly PointerSlot[] _slots = new PointerSlot[InputState.MaxTouches + 1];
+    private long _serial;
+    private HitResult _hit;
+    private Selectable? _hovered;
+
+    internal UiSystem(EngineContext context)
+    {
+        _context = context;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = new PointerSlot();
+        }
+    }
+
+    /// <summary>Enabled canvases in draw order (ascending sort order, then enable order).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortIfNeeded();
+            return _canvases;
+        }
+    }
+
+    /// <summary>The mouse pointer was over a blocking UI graphic at this frame's input phase.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    /// <summary>The input field being edited, or null.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The widget under the mouse pointer this frame, or null.</summary>
+    public Selectable? Hovered => _hovered;
+
+    /// <summary>Is <paramref name="screenPosition"/> over a blocking UI graphic (a touch-steering check, say)?</summary>
+    public bool IsOverUi(Vector2 screenPosition)
+    {
+        HitTest(screenPosition);
+        return _hit.Blocked;
+    }
+
+    /// <summary>The interactable widget at <paramref name="screenPosition"/>, or null if nothing or a plain panel is on top.</summary>
+    public Selectable? WidgetAt(Vector2 screenPosition)
+    {
+        HitTest(screenPosition);
+        return _hit.Widget;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every visible graphic in draw order; the painter calls
+    /// this once per frame with a list it keeps.
+    /// </summary>
+    public void GetDrawList(List<Graphic> into)
+    {
+        into.Clear();
+        SortIfNeeded();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled)
+            {
+                CollectVisible(c.Owner, into, 1f);
+            }
+        }
+    }
+
+    /// <summary>Focuses an input field (null ends editing on the focused one).</summary>
+    public void Focus(InputField? field)
+    {
+        if (Focused == field)
+        {
+            return;
+        }
+        var old = Focused;
+        Focused = field;
+        if (old != null)
+        {
+            Safe(old, static f => f.SetFocused(false));
+        }
+        field?.SetFocused(true);
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            canvas.EnableSerial = ++_serial;
+            _canvases.Add(canvas);
+        }
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+    }
+
+    /// <summary>Routes this frame's pointer and touches; called by the input system right after its poll.</summary>
+    internal void ProcessInput()
+    {
+        var input = _context.Input;
+        SortIfNeeded();
+
+        // Mouse: hover, then the primary button.
+        var mouse = input.PointerPosition;
+        HitTest(mouse);
+        IsPointerOverUi = _hit.Blocked;
+        SetHovered(_hit.Widget);
+        var mouseSlot = _slots[0];
+        if (input.PointerDown)
+        {
+            Press(mouseSlot, MousePointer, mouse);
+        }
+        else if (input.PointerHeld)
+        {
+            Drag(mouseSlot, mouse, input.PointerDelta);
+        }
+        else if (input.PointerUp || mouseSlot.Pressed != null)
+        {
+            Release(mouseSlot, mouse, cancel: false);
+        }
+
+        // Touches: each finger is its own pointer.
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    var free = FreeSlot(t.Id);
+                    if (free != null)
+                    {
+                        HitTest(t.Position);
+                        Press(free, t.Id, t.Position);
+                    }
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    var held = SlotOf(t.Id);
+                    if (held != null)
+                    {
+                        Drag(held, t.Position, t.DeltaPosition);
+                    }
+                    break;
+                default:
+                    var ended = SlotOf(t.Id);
+                    if (ended != null)
+                    {
+                        HitTest(t.Position);
+                        Release(ended, t.Position, cancel: t.Phase == TouchPhase.Canceled);
+                        ended.Id = int.MinValue;
+                    }
+                    break;
+            }
+        }
+
+        // A held widget that was hidden or locked meanwhile lets go without a click.
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            var s = _slots[i];
+            if (s.Pressed != null && !s.Pressed.IsInteractable)
+            {
+                HitResultClear();
+                Release(s, s.LastPosition, cancel: true);
+                if (i > 0)
+                {
+                    s.Id = int.MinValue;
+                }
+            }
+        }
+
+        if (Focused != null)
+        {
+            if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)
+            {
+                Focus(null);
+            }
+            else
+            {
+                Safe(Focused, static f => f.ProcessTyping(f.Context.Input));
+            }
+        }
+    }
+
+    private void Press(PointerSlot slot, int id, Vector2 position)
+    {
+        slot.Id = id;
+        slot.LastPosition = position;
+        var w = _hit.Widget;
+        if (Focused != null && w != Focused)
+        {
+            Focus(null);
+        }
+        slot.Pressed = w;
+        if (w != null)
+        {
+            w.PressCount++;
+            var e = new PointerEvent(id, position, Vector2.Zero);
+            Safe(w, e, static (x, ev) => x.PointerDown(ev));
+        }
+    }
+
+    private void Drag(PointerSlot slot, Vector2 position, Vector2 delta)
+    {
+        var w = slot.Pressed;
+        if (w == null || position == slot.LastPosition)
+        {
+            return;
+        }
+        slot.LastPosition = position;
+        var e = new PointerEvent(slot.Id, position, delta);
+        Safe(w, e, static (x, ev) => x.PointerDrag(ev));
+    }
+
+    private void Release(PointerSlot slot, Vector2 position, bool cancel)
+    {
+        var w = slot.Pressed;
+        slot.Pressed = null;
+        if (w == null)
+        {
+            return;
+        }
+        w.PressCount = Math.Max(0, w.PressCount - 1);
+        var e = new PointerEvent(slot.Id, position, Vector2.Zero);
+        Safe(w, e, static (x, ev) => x.PointerUp(ev));
+        if (!cancel && _hit.Widget == w && w.IsInteractable)
+        {
+            Safe(w, e, static (x, ev) => x.PointerClick(ev));
+        }
+    }
+
+    private void SetHovered(Selectable? w)
+    {
+        if (_hovered == w)
+        {
+            return;
+        }
+        if (_hovered != null)
+        {
+            _hovered.Hovered = false;
+        }
+        _hovered = w;
+        if (w != null)
+        {
+            w.Hovered = true;
+        }
+    }
+
+    private PointerSlot? SlotOf(int touchId)
+    {
+        for (int i = 1; i < _slots.Length; i++)
+        {
+            if (_slots[i].Id == touchId)
+            {
+                return _slots[i];
+            }
+        }
+        return null;
+    }
+
+    private PointerSlot? FreeSlot(int touchId)
+    {
+        var existing = SlotOf(touchId);
+        if (existing != null)
+        {
+            return existing;
+        }
+        for (int i = 1; i < _slots.Length; i++)
+        {
+            if (_slots[i].Id == int.MinValue)
+            {
+                return _slots[i];
+            }
+        }
+        return null;
+    }
+
+    private void HitResultClear() => _hit = default;
+
+    private void HitTest(Vector2 p)
+    {
+        _hit = default;
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsActiveAndEnabled)
+            {
+                HitWalk(c.Owner, p);
+            }
+        }
+    }
+
+    private void HitWalk(SceneObject o, Vector2 p)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        var comps = o.Components;
+        CanvasGroup? group = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && !g.IsDestroyed)
+            {
+                group = g;
+            }
+        }
+        if (group != null && group.IsActiveAndEnabled && !group.BlocksRaycasts)
+        {
+            return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.ScreenRect.Contains(p))
+            {
+                var w = g.TintSource ?? o.GetComponentInParent<Selectable>();
+                if (w != null && !w.IsDestroyed)
+                {
+                    if (w.IsInteractable)
+                    {
+                        _hit = new HitResult(true, w);
+                    }
+                }
+                else if (g.EffectiveAlpha > 0f)
+                {
+                    _hit = new HitResult(true, null);
+                }
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            HitWalk(children[i], p);
+        }
+    }
+
+    private static void CollectVisible(SceneObject o, List<Graphic> into, float alpha)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && !g.IsDestroyed)
+            {
+                alpha *= g.Alpha;
+            }
+        }
+        if (alpha <= 0f)
+        {
+            return;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled && g.Color.A > 0f)
+            {
+                into.Add(g);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectVisible(children[i], into, alpha);
+        }
+    }
+
+    private void SortIfNeeded()
+    {
+        // Insertion sort: stable, allocation-free, and the list is almost always already in order.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(_canvases[j], c) > 0)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int byOrder = a.SortOrder.CompareTo(b.SortOrder);
+        return byOrder != 0 ? byOrder : a.EnableSerial.CompareTo(b.EnableSerial);
+    }
+
+    private void Safe<T>(T widget, Action<T> call) where T : Selectable
+    {
+        try
+        {
+            call(widget);
+        }
+        catch (Exception e)
+        {
+            _context.Log.Error($"UI callback of {widget} failed: {e}");
+        }
+    }
+
+    private void Safe(Selectable widget, PointerEvent ev, Action<Selectable, PointerEvent> call)
+    {
+        try
+        {
+            call(widget, ev);
+        }
+        catch (Exception e)
+        {
+            _context.Log.Error($"UI callback of {widget} failed: {e}");
+        }
+    }
+
+    private readonly record struct HitResult(bool Blocked, Selectable? Widget);
+
+    private sealed class PointerSlot
+    {
+        public int Id = int.MinValue;
+        public Selectable? Pressed;
+        public Vector2 LastPosition;
+    }
+}
