@@ -7,27 +7,20 @@ namespace MotoStunt.Game.Gameplay;
 // The staged parts of a level: end of the intro, the fly-over, the outro.
 public sealed partial class Orvo_GameController
 {
-    /// <summary>
-    /// The fly-over of each level that has one (the camera path its rig plays); a level missing here has no
-    /// fly-over and goes from the intro straight into the countdown.
-    /// </summary>
-    public readonly Dictionary<Level_Data, PathKey[]> OverViewAnimators = new();
-
     /// <summary>The intro has finished: the level is activated, the bike put on its spawn point and released; then the fly-over or the countdown.</summary>
     public void onCutScenComplete()
     {
         ScreenFader.Instance?.FadeOut(1f, null, true);
         currentStartCutSceneObj?.SetActive(false);
         var level = CurrentLevelData;
-        if (level != null && OverViewAnimators.TryGetValue(level, out var flyOver))
+        if (level?.OverViewAnimator != null)
         {
             Game_Elements.OverViewSkipButton?.SetActive(true);
             if (OverviewAimatorObj != null)
             {
-                var rig = OverviewAimatorObj.GetComponent<CutScenePath>() ?? OverviewAimatorObj.AddComponent<CutScenePath>();
-                rig.SetSingleTrack(OverviewAimatorObj.Transform, flyOver);
-                OverviewAimatorObj.SetActive(false);
                 OverviewAimatorObj.SetActive(true);
+                var animator = OverviewAimatorObj.GetComponent<Animator>() ?? OverviewAimatorObj.AddComponent<Animator>();
+                animator.Controller = level.OverViewAnimator;
             }
         }
         else

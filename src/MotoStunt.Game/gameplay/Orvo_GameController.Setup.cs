@@ -69,7 +69,7 @@ public sealed partial class Orvo_GameController
     {
         if (toggle != null)
         {
-            toggle.IsOn = on;
+            toggle.SetIsOnWithoutNotify(on);
         }
     }
 
@@ -82,18 +82,9 @@ public sealed partial class Orvo_GameController
         _lowToggled ??= on => { if (on) { SetGraphicsQuality(0); } };
         _mediumToggled ??= on => { if (on) { SetGraphicsQuality(1); } };
         _highToggled ??= on => { if (on) { SetGraphicsQuality(2); } };
-        if (low != null)
-        {
-            low.ValueChanged += _lowToggled;
-        }
-        if (medium != null)
-        {
-            medium.ValueChanged += _mediumToggled;
-        }
-        if (high != null)
-        {
-            high.ValueChanged += _highToggled;
-        }
+        low?.OnValueChanged.AddListener(_lowToggled);
+        medium?.OnValueChanged.AddListener(_mediumToggled);
+        high?.OnValueChanged.AddListener(_highToggled);
         allAudioSources = Context.FindObjectsOfType<AudioSource>(includeHidden: true);
         ScreenFader.Instance?.FadeOut(1f, null, true);
     }
