@@ -1,52 +1,1839 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace MotoStunt.Engine;
 
-/// <summary>The rigid-body world, stepped once per fixed step by the loop.</summary>
+/// <summary>
+/// The rigid-body world (on Jitter2), stepped once per fixed step by the loop. Each step: bodies take any pose
+/// game code wrote to their transforms, wheels push their bodies, the gathered forces become velocity changes
+/// (with drag), the world moves, poses go back to the transforms, and the trigger and collision contacts that
+/// began or ended are delivered to the components of the objects involved (the collider's object and, when
+/// different, its body's object). Contact hooks reach every live component of an active object, switched off
+/// or not, so a component can wake itself in response. The step allocates nothing once the world has settled.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    /// <summary>Every layer: the default mask of <see cref="Raycast"/>.</summary>
+    public const int AllLayers = -1;
+
+    private const int CollisionGraceSteps = 3;
+    private const float WheelMinSpeed = 1f;
+
     private readonly EngineContext _context;
+    private readonly World _world;
+    private readonly ContactRecorder _recorder;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<Collider> _pending = new();
+    private readonly List<RigidBody> _massDirty = new();
+    private readonly List<RigidBody> _lockedBodies = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ulong, Pair> _pairs = new();
+    private readonly List<ulong> _pairKeys = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly Collision _collision;
+    private readonly PhysicsDebugData _debug = new();
+
+    private bool _reresolveAll;
+    private bool _wheelsDirty;
+    private int _stepIndex;
+    private float _lastDt = 0.02f;
+    private int _rayMask;
+    private BodyState? _rayIgnore;
 
     internal PhysicsWorld(EngineContext context)
     {
         _context = context;
+        _world = new World();
+        _world.SubstepCount = 2;
+        _world.AllowDeactivation = true;
+        _recorder = new ContactRecorder(this, _world.NarrowPhaseFilter);
+        _world.NarrowPhaseFilter = _recorder;
+        _world.PostSubStep += OnPostSubStep;
+        _rayPre = RayPreFilter;
+        _collision = new Collision(null!);
     }
 
-    /// <summary>Gravity in m/s².</summary>
-    public System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>Gravity in m/s². Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Fill <see cref="DebugData"/> each step (the desktop's physics view turns this on).</summary>
+    public bool DebugEnabled { get; set; }
+
+    /// <summary>Contact points, wheel rays and collider boxes of the last step, while <see cref="DebugEnabled"/>.</summary>
+    public PhysicsDebugData DebugData => _debug;
+
+    /// <summary>Number of bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Number of colliders in the world.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public int StepCount => _stepIndex;
+
+    /// <summary>
+    /// Casts a ray and reports the nearest solid collider it meets within <paramref name="maxDistance"/> on a layer
+    /// of <paramref name="layerMask"/> (bit n = layer n). Triggers are ignored. A ray starting inside a collider hits
+    /// it at distance 0 with the normal facing back along the ray. A zero or non-finite direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        CastRay(origin, direction, out hit, maxDistance, layerMask, null);
+
+    // ------------------------------------------------------------------ loop entry points
 
     /// <summary>Moves the world one fixed step and delivers its trigger and collision contacts.</summary>
     internal void Step(float dt)
     {
-        _ = _context;
-        _ = dt;
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+        _stepIndex++;
+        _lastDt = dt;
+        ResolvePending();
+        _world.Gravity = PhysicsConvert.ToJ(Gravity);
+
+        SyncFromTransforms();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var st = _bodies[i].State;
+            st.LastGroundedWheels = st.GroundedWheels;
+            st.GroundedWheels = 0;
+        }
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            SimulateWheel(_wheels[i], dt);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            BeforeWorldStep(_bodies[i], dt);
+        }
+
+        _world.Step(dt, false);
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            AfterWorldStep(_bodies[i]);
+        }
+        ProcessPairs();
+        DeliverEvents();
+        if (DebugEnabled)
+        {
+            FillDebug();
+        }
     }
 
     /// <summary>Places interpolated bodies between their last two physics poses for drawing.</summary>
     internal void Interpolate(float alpha)
     {
-        _ = alpha;
+        alpha = MathX.Clamp01(alpha);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var st = b.State;
+            if (!b.Interpolate || st.Body == null)
+            {
+                continue;
+            }
+            var pos = Vector3.Lerp(st.PrevPosition, st.CurPosition, alpha);
+            var rot = Quaternion.Slerp(st.PrevRotation, st.CurRotation, alpha);
+            WriteTransform(b, pos, rot);
+        }
     }
 
     internal void OnSceneUnloaded(Scene scene)
     {
-        _ = scene;
+        // The scene's objects are destroyed first, which takes their parts out of the world; drop what is left.
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var b = _bodies[i];
+            if (b.OwnerOrNull == null || b.IsDestroyed || b.Owner.Scene == null || b.Owner.Scene == scene)
+            {
+                Unregister(b);
+            }
+        }
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var c = _colliders[i];
+            if (c.OwnerOrNull == null || c.IsDestroyed || c.Owner.Scene == null || c.Owner.Scene == scene)
+            {
+                Unregister(c);
+            }
+        }
+        for (int i = _wheels.Count - 1; i >= 0; i--)
+        {
+            var w = _wheels[i];
+            if (w.OwnerOrNull == null || w.IsDestroyed || w.Owner.Scene == null || w.Owner.Scene == scene)
+            {
+                Unregister(w);
+            }
+        }
+        _events.RemoveAll(static e => !e.A.Owner.ActiveInHierarchy && !e.B.Owner.ActiveInHierarchy);
     }
-}
 
-/// <summary>A shape on a scene object that collides or, as a trigger, reports what passes through it.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger { get; set; }
-}
+    // ------------------------------------------------------------------ registration
 
-/// <summary>What a collision-enter hook is told: the other collider and the contact.</summary>
-public sealed class Collision
-{
-    public Collision(Collider collider)
+    internal void Register(RigidBody body)
     {
-        Collider = collider;
+        var st = body.State;
+        if (st.Registered)
+        {
+            return;
+        }
+        st.World = this;
+        st.Registered = true;
+        _bodies.Add(body);
+        var t = body.Transform;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = body;
+        jb.Damping = (0f, 0f);
+        jb.Friction = 0.6f;
+        jb.Restitution = 0f;
+        st.Body = jb;
+        st.BodyScale = Vector3.Abs(t.LossyScale);
+        var pos = t.Position;
+        var rot = t.Rotation;
+        jb.Orientation = PhysicsConvert.ToJ(rot);
+        jb.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(body.CenterOfMass * st.BodyScale, rot));
+        jb.SetMassInertia(JSymmetricMatrix.Identity * (1f / (0.1f * body.Mass)), 1f / body.Mass, true);
+        ApplyMotionFlags(body);
+        jb.Velocity = PhysicsConvert.ToJ(st.Velocity);
+        jb.AngularVelocity = PhysicsConvert.ToJ(st.AngularVelocity);
+        st.PrevPosition = st.CurPosition = st.WrittenPosition = pos;
+        st.PrevRotation = st.CurRotation = st.WrittenRotation = rot;
+        st.SyncedVersion = t.Version;
+        st.ClearPending();
+        st.HasMovePosition = st.HasMoveRotation = false;
+        _reresolveAll = true;
+        _wheelsDirty = true;
+        MassChanged(body);
     }
 
-    public Collider Collider { get; }
+    internal void Unregister(RigidBody body)
+    {
+        var st = body.State;
+        if (!st.Registered)
+        {
+            return;
+        }
+        var jb = st.Body;
+        if (jb != null)
+        {
+            st.Velocity = PhysicsConvert.ToV(jb.Velocity);
+            st.AngularVelocity = PhysicsConvert.ToV(jb.AngularVelocity);
+        }
+        for (int i = st.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = st.Colliders[i];
+            Detach(c);
+            QueueResolve(c);
+        }
+        st.Colliders.Clear();
+        for (int i = 0; i < st.Wheels.Count; i++)
+        {
+            st.Wheels[i].Holder = null;
+        }
+        st.Wheels.Clear();
+        if (jb != null)
+        {
+            _world.Remove(jb);
+        }
+        st.Body = null;
+        st.Registered = false;
+        st.World = null;
+        _bodies.Remove(body);
+        _massDirty.Remove(body);
+        _lockedBodies.Remove(body);
+        _reresolveAll = true;
+        _wheelsDirty = true;
+    }
 
-    public SceneObject Other => Collider.Owner;
+    internal void Register(Collider c)
+    {
+        if (c.World != null)
+        {
+            return;
+        }
+        c.World = this;
+        c.Changed = true;
+        _colliders.Add(c);
+        QueueResolve(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this)
+        {
+            return;
+        }
+        var holderObject = c.AttachedRigidBody?.OwnerOrNull;
+        Detach(c);
+        _colliders.Remove(c);
+        _pending.Remove(c);
+        c.World = null;
+        EndPairsOf(c, holderObject);
+    }
+
+    internal void Register(WheelCollider w)
+    {
+        if (w.World != null)
+        {
+            return;
+        }
+        w.World = this;
+        _wheels.Add(w);
+        _wheelsDirty = true;
+    }
+
+    internal void Unregister(WheelCollider w)
+    {
+        if (w.World != this)
+        {
+            return;
+        }
+        w.Holder?.State.Wheels.Remove(w);
+        w.Holder = null;
+        w.World = null;
+        _wheels.Remove(w);
+    }
+
+    internal void MarkStructureDirty()
+    {
+        // Collider geometry changed: its own entry is queued by the caller through Changed.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Changed)
+            {
+                QueueResolve(c);
+            }
+        }
+    }
+
+    private void QueueResolve(Collider c)
+    {
+        if (!c.QueuedForResolve)
+        {
+            c.QueuedForResolve = true;
+            _pending.Add(c);
+        }
+    }
+
+    internal void MassChanged(RigidBody body)
+    {
+        if (body.State.Registered && !body.State.MassDirty)
+        {
+            body.State.MassDirty = true;
+            _massDirty.Add(body);
+        }
+    }
+
+    internal void FlagsChanged(RigidBody body)
+    {
+        if (body.State.Body != null)
+        {
+            ApplyMotionFlags(body);
+            MassChanged(body);
+        }
+    }
+
+    internal void ConstraintsChanged(RigidBody body)
+    {
+        if (body.State.Body != null)
+        {
+            ApplyMotionFlags(body);
+            MassChanged(body);
+        }
+    }
+
+    private void ApplyMotionFlags(RigidBody body)
+    {
+        var jb = body.State.Body!;
+        var wanted = body.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != wanted)
+        {
+            jb.MotionType = wanted;
+            if (wanted == MotionType.Kinematic)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+        }
+        jb.AffectedByGravity = body.UseGravity;
+        var c = body.Constraints;
+        var axes = MotionAxes.All;
+        if ((c & BodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+        if ((c & BodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+        if ((c & BodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+        if (jb.AllowedMotion != axes)
+        {
+            jb.AllowedMotion = axes;
+        }
+        bool locked = (c & BodyConstraints.FreezeRotation) != 0;
+        jb.EnableGyroscopicForces = !locked;
+        if (locked)
+        {
+            if (!_lockedBodies.Contains(body))
+            {
+                _lockedBodies.Add(body);
+            }
+        }
+        else
+        {
+            _lockedBodies.Remove(body);
+        }
+        // Bodies on wheels never sleep: their springs hold them up, which the sleep test cannot see.
+        jb.DeactivationTime = body.State.Wheels.Count > 0 ? TimeSpan.FromDays(1) : TimeSpan.FromSeconds(1);
+    }
+
+    // ------------------------------------------------------------------ attachments
+
+    private void ResolvePending()
+    {
+        if (_reresolveAll)
+        {
+            _reresolveAll = false;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                QueueResolve(_colliders[i]);
+            }
+        }
+        if (_pending.Count > 0)
+        {
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                var c = _pending[i];
+                c.QueuedForResolve = false;
+                if (c.World != this)
+                {
+                    continue;
+                }
+                var holder = FindHolder(c.Owner);
+                if (c.Changed || holder != c.Holder || (holder == null && c.StaticBody == null && c.Shapes.Count == 0))
+                {
+                    Detach(c);
+                    Attach(c, holder);
+                }
+            }
+            _pending.Clear();
+        }
+        if (_wheelsDirty)
+        {
+            _wheelsDirty = false;
+            for (int i = 0; i < _wheels.Count; i++)
+            {
+                var w = _wheels[i];
+                var holder = FindHolder(w.Owner);
+                if (holder != w.Holder)
+                {
+                    w.Holder?.State.Wheels.Remove(w);
+                    w.Holder = holder;
+                    holder?.State.Wheels.Add(w);
+                    if (holder != null)
+                    {
+                        ApplyMotionFlags(holder);
+                    }
+                }
+            }
+        }
+        if (_massDirty.Count > 0)
+        {
+            for (int i = 0; i < _massDirty.Count; i++)
+            {
+                var b = _massDirty[i];
+                b.State.MassDirty = false;
+                if (b.State.Body != null)
+                {
+                    RecomputeMass(b);
+                }
+            }
+            _massDirty.Clear();
+        }
+    }
+
+    private static RigidBody? FindHolder(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is RigidBody rb && !rb.IsDestroyed && rb.State.Registered)
+                {
+                    return rb;
+                }
+            }
+        }
+        return null;
+    }
+
+    private void Attach(Collider c, RigidBody? holder)
+    {
+        c.Changed = false;
+        var t = c.Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        c.SyncedScale = scale;
+        c.SyncedVersion = t.Version;
+        c.Shapes.Clear();
+        c.BaseOffsets.Clear();
+        if (holder == null)
+        {
+            var sb = _world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Tag = c;
+            sb.Friction = c.Friction;
+            sb.Restitution = c.Bounciness;
+            sb.Position = PhysicsConvert.ToJ(t.Position);
+            sb.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            c.BuildShapes(scale, Quaternion.Identity, Vector3.Zero, c.Shapes);
+            for (int i = 0; i < c.Shapes.Count; i++)
+            {
+                sb.AddShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                _shapeOwner[c.Shapes[i]] = c;
+            }
+            c.StaticBody = sb;
+            c.Holder = null;
+            c.AttachedRigidBody = null;
+            return;
+        }
+        var st = holder.State;
+        var bt = holder.Transform;
+        var invBodyRot = Quaternion.Inverse(bt.Rotation);
+        c.RelRotation = Quaternion.Normalize(invBodyRot * t.Rotation);
+        c.RelOffset = Vector3.Transform(t.Position - bt.Position, invBodyRot);
+        c.Holder = holder;
+        c.AttachedRigidBody = holder;
+        st.Colliders.Add(c);
+        if (c is MeshCollider)
+        {
+            _context.Log.Warning($"The mesh collider on '{c.Owner.Name}' is under the rigid body on '{holder.Owner.Name}'; mesh colliders only work static, so it is left out.");
+            MassChanged(holder);
+            return;
+        }
+        c.BuildShapes(scale, c.RelRotation, c.RelOffset, c.Shapes);
+        var jb = st.Body!;
+        var comBody = holder.CenterOfMass * st.BodyScale;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            var s = c.Shapes[i];
+            if (s is TransformedShape ts)
+            {
+                var baseOffset = PhysicsConvert.ToV(ts.Translation);
+                c.BaseOffsets.Add(baseOffset);
+                ts.Translation = PhysicsConvert.ToJ(baseOffset - comBody);
+            }
+            else
+            {
+                c.BaseOffsets.Add(Vector3.Zero);
+            }
+            jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapeOwner[s] = c;
+        }
+        jb.Friction = MathF.Max(jb.Friction, c.Friction);
+        jb.Restitution = MathF.Max(jb.Restitution, c.Bounciness);
+        MassChanged(holder);
+    }
+
+    private void Detach(Collider c)
+    {
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            _shapeOwner.Remove(c.Shapes[i]);
+        }
+        if (c.StaticBody != null)
+        {
+            _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        else if (c.Holder != null)
+        {
+            var jb = c.Holder.State.Body;
+            if (jb != null)
+            {
+                for (int i = 0; i < c.Shapes.Count; i++)
+                {
+                    if (c.Shapes[i].RigidBody == jb)
+                    {
+                        jb.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                    }
+                }
+            }
+            c.Holder.State.Colliders.Remove(c);
+            MassChanged(c.Holder);
+        }
+        c.Shapes.Clear();
+        c.BaseOffsets.Clear();
+        c.Holder = null;
+        c.AttachedRigidBody = null;
+    }
+
+    /// <summary>Mass, centre of mass and inertia from the body's solid colliders (boxes around each, spheres exact).</summary>
+    private void RecomputeMass(RigidBody body)
+    {
+        var st = body.State;
+        var jb = st.Body!;
+        float totalVolume = 0f;
+        var centroid = Vector3.Zero;
+        var cols = st.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            if (c.IsTrigger || c.Shapes.Count == 0)
+            {
+                continue;
+            }
+            ColliderMass(c, out float v, out var center, out _);
+            totalVolume += v;
+            centroid += center * v;
+        }
+        Matrix4x4 inertia;
+        if (totalVolume > 1e-9f)
+        {
+            centroid /= totalVolume;
+            float density = body.Mass / totalVolume;
+            var sum = new Matrix4x4();
+            for (int i = 0; i < cols.Count; i++)
+            {
+                var c = cols[i];
+                if (c.IsTrigger || c.Shapes.Count == 0)
+                {
+                    continue;
+                }
+                ColliderMass(c, out float v, out var center, out var local);
+                float m = v * density;
+                var rot = Matrix4x4.CreateFromQuaternion(c.RelRotation);
+                var rotated = Matrix4x4.Transpose(rot) * Scale3(local, m) * rot;
+                var d = center - centroid;
+                float dd = Vector3.Dot(d, d);
+                rotated.M11 += m * (dd - d.X * d.X);
+                rotated.M22 += m * (dd - d.Y * d.Y);
+                rotated.M33 += m * (dd - d.Z * d.Z);
+                rotated.M12 -= m * d.X * d.Y;
+                rotated.M21 -= m * d.X * d.Y;
+                rotated.M13 -= m * d.X * d.Z;
+                rotated.M31 -= m * d.X * d.Z;
+                rotated.M23 -= m * d.Y * d.Z;
+                rotated.M32 -= m * d.Y * d.Z;
+                sum = Add3(sum, rotated);
+            }
+            inertia = sum;
+        }
+        else
+        {
+            centroid = Vector3.Zero;
+            float i0 = 0.1f * body.Mass;
+            inertia = Diag(new Vector3(i0));
+        }
+        if (!body.CenterOfMassSet)
+        {
+            var s = st.BodyScale;
+            body.SetAutoCenterOfMass(new Vector3(Div(centroid.X, s.X), Div(centroid.Y, s.Y), Div(centroid.Z, s.Z)));
+        }
+        if (body.InertiaSet)
+        {
+            inertia = Diag(body.InertiaTensor);
+        }
+        else
+        {
+            body.SetAutoInertia(Vector3.Max(new Vector3(inertia.M11, inertia.M22, inertia.M33), new Vector3(1e-6f)));
+        }
+        inertia.M44 = 1f;
+        if (!Matrix4x4.Invert(inertia, out var inv))
+        {
+            inv = Diag(new Vector3(1f / MathF.Max(0.1f * body.Mass, 1e-6f)));
+        }
+        inv.M44 = 0f;
+        var c2 = body.Constraints;
+        MaskAxis(ref inv, 0, (c2 & BodyConstraints.FreezeRotationX) != 0);
+        MaskAxis(ref inv, 1, (c2 & BodyConstraints.FreezeRotationY) != 0);
+        MaskAxis(ref inv, 2, (c2 & BodyConstraints.FreezeRotationZ) != 0);
+        st.InverseInertiaLocal = inv;
+        var js = new JSymmetricMatrix
+        {
+            M11 = inv.M11,
+            M12 = inv.M12,
+            M13 = inv.M13,
+            M22 = inv.M22,
+            M23 = inv.M23,
+            M33 = inv.M33,
+        };
+        jb.SetMassInertia(js, 1f / body.Mass, true);
+        PlaceCenterOfMass(body);
+    }
+
+    private static void ColliderMass(Collider c, out float volume, out Vector3 center, out Vector3 unitInertia)
+    {
+        c.GetLocalBox(out var lc, out var size);
+        var s = c.SyncedScale;
+        size *= s;
+        center = c.RelOffset + Vector3.Transform(lc * s, c.RelRotation);
+        if (c is SphereCollider sphere)
+        {
+            float r = sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            volume = 4f / 3f * MathF.PI * r * r * r;
+            unitInertia = new Vector3(0.4f * r * r);
+            return;
+        }
+        size = Vector3.Max(size, new Vector3(1e-3f));
+        volume = size.X * size.Y * size.Z;
+        unitInertia = new Vector3(
+            (size.Y * size.Y + size.Z * size.Z) / 12f,
+            (size.X * size.X + size.Z * size.Z) / 12f,
+            (size.X * size.X + size.Y * size.Y) / 12f);
+    }
+
+    /// <summary>Puts the Jitter body (whose origin is the centre of mass) under the object's current true pose.</summary>
+    private static void PlaceCenterOfMass(RigidBody body)
+    {
+        var st = body.State;
+        var jb = st.Body!;
+        ref var d = ref jb.Data;
+        var rot = PhysicsConvert.ToQ(d.Orientation);
+        var objPos = st.CurPosition;
+        var comBody = body.CenterOfMass * st.BodyScale;
+        d.Position = PhysicsConvert.ToJ(objPos + Vector3.Transform(comBody, rot));
+        st.ComBody = comBody;
+        UpdateShapeOffsets(st, comBody);
+    }
+
+    private static void UpdateShapeOffsets(BodyState st, Vector3 comBody)
+    {
+        var cols = st.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            for (int k = 0; k < c.Shapes.Count; k++)
+            {
+                if (c.Shapes[k] is TransformedShape ts)
+                {
+                    ts.Translation = PhysicsConvert.ToJ(c.BaseOffsets[k] - comBody);
+                }
+            }
+        }
+    }
+
+    internal void CenterOfMassChanged(RigidBody body, Vector3 old)
+    {
+        var st = body.State;
+        var jb = st.Body;
+        if (jb == null)
+        {
+            return;
+        }
+        var comBody = body.CenterOfMass * st.BodyScale;
+        ref var d = ref jb.Data;
+        var rot = PhysicsConvert.ToQ(d.Orientation);
+        var delta = Vector3.Transform(comBody - st.ComBody, rot);
+        d.Position = PhysicsConvert.ToJ(PhysicsConvert.ToV(d.Position) + delta);
+        d.Velocity = PhysicsConvert.ToJ(PhysicsConvert.ToV(d.Velocity) + Vector3.Cross(PhysicsConvert.ToV(d.AngularVelocity), delta));
+        st.ComBody = comBody;
+        UpdateShapeOffsets(st, comBody);
+        _ = old;
+    }
+
+    // ------------------------------------------------------------------ body state access
+
+    internal Vector3 GetVelocity(RigidBody b) => b.State.Body is { } jb ? PhysicsConvert.ToV(jb.Velocity) : b.State.Velocity;
+
+    internal Vector3 GetAngularVelocity(RigidBody b) => b.State.Body is { } jb ? PhysicsConvert.ToV(jb.AngularVelocity) : b.State.AngularVelocity;
+
+    internal void SetVelocity(RigidBody b, Vector3 v)
+    {
+        if (b.State.Body is { } jb)
+        {
+            jb.Velocity = PhysicsConvert.ToJ(v);
+            if (v != Vector3.Zero && !jb.IsActive)
+            {
+                jb.SetActivationState(true);
+            }
+        }
+        else
+        {
+            b.State.Velocity = v;
+        }
+    }
+
+    internal void SetAngularVelocity(RigidBody b, Vector3 w)
+    {
+        if (b.State.Body is { } jb)
+        {
+            jb.AngularVelocity = PhysicsConvert.ToJ(w);
+            if (w != Vector3.Zero && !jb.IsActive)
+            {
+                jb.SetActivationState(true);
+            }
+        }
+        else
+        {
+            b.State.AngularVelocity = w;
+        }
+    }
+
+    internal Vector3 GetObjectPosition(RigidBody b)
+    {
+        var st = b.State;
+        if (st.Body is not { } jb)
+        {
+            return b.Transform.Position;
+        }
+        var rot = PhysicsConvert.ToQ(jb.Orientation);
+        return PhysicsConvert.ToV(jb.Position) - Vector3.Transform(st.ComBody, rot);
+    }
+
+    internal Quaternion GetObjectRotation(RigidBody b) =>
+        b.State.Body is { } jb ? Quaternion.Normalize(PhysicsConvert.ToQ(jb.Orientation)) : b.Transform.Rotation;
+
+    internal bool IsSleeping(RigidBody b) => b.State.Body is { } jb && !b.IsKinematic && !jb.IsActive;
+
+    internal void SetAwake(RigidBody b, bool awake) => b.State.Body?.SetActivationState(awake);
+
+    /// <summary>Game code wrote the body's transform: teleport now.</summary>
+    internal void TakeTransform(RigidBody b)
+    {
+        var st = b.State;
+        if (st.Body == null)
+        {
+            return;
+        }
+        var t = b.Transform;
+        Teleport(b, t.Position, t.Rotation);
+        st.SyncedVersion = t.Version;
+    }
+
+    private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var st = b.State;
+        var jb = st.Body!;
+        jb.Orientation = PhysicsConvert.ToJ(rot);
+        jb.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(st.ComBody, rot));
+        st.PrevPosition = st.CurPosition = st.WrittenPosition = pos;
+        st.PrevRotation = st.CurRotation = st.WrittenRotation = rot;
+        st.HasKinematicTarget = false;
+    }
+
+    internal float SprungMass(WheelCollider w)
+    {
+        var h = w.Holder;
+        if (h == null || h.State.Body == null)
+        {
+            return 0f;
+        }
+        var wheels = h.State.Wheels;
+        if (wheels.Count == 2)
+        {
+            var rot = GetObjectRotation(h);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            var com = PhysicsConvert.ToV(h.State.Body.Position);
+            float a = Vector3.Dot(wheels[0].Transform.Position - com, fwd);
+            float b = Vector3.Dot(wheels[1].Transform.Position - com, fwd);
+            if (MathF.Abs(a - b) > 1e-4f)
+            {
+                float share0 = MathX.Clamp01(-b / (a - b));
+                return h.Mass * (w == wheels[0] ? share0 : 1f - share0);
+            }
+        }
+        return h.Mass / Math.Max(1, wheels.Count);
+    }
+
+    // ------------------------------------------------------------------ the step
+
+    private void SyncFromTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var st = b.State;
+            if (st.Body == null)
+            {
+                continue;
+            }
+            var t = b.Transform;
+            if (t.Version != st.SyncedVersion)
+            {
+                if (b.IsKinematic)
+                {
+                    st.KinematicTargetPosition = t.Position;
+                    st.KinematicTargetRotation = t.Rotation;
+                    st.HasKinematicTarget = true;
+                }
+                else
+                {
+                    Teleport(b, t.Position, t.Rotation);
+                }
+                st.SyncedVersion = t.Version;
+            }
+            if (st.HasMovePosition || st.HasMoveRotation)
+            {
+                var pos = st.HasMovePosition ? st.MovePosition : (st.HasKinematicTarget ? st.KinematicTargetPosition : st.CurPosition);
+                var rot = st.HasMoveRotation ? st.MoveRotation : (st.HasKinematicTarget ? st.KinematicTargetRotation : st.CurRotation);
+                st.HasMovePosition = st.HasMoveRotation = false;
+                if (b.IsKinematic)
+                {
+                    st.KinematicTargetPosition = pos;
+                    st.KinematicTargetRotation = rot;
+                    st.HasKinematicTarget = true;
+                }
+                else
+                {
+                    // Placed at once, keeping velocity; the previous pose stays, so drawing glides there.
+                    ref var d = ref st.Body.Data;
+                    d.Orientation = PhysicsConvert.ToJ(rot);
+                    d.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(st.ComBody, rot));
+                    st.CurPosition = pos;
+                    st.CurRotation = rot;
+                    if (!st.Body.IsActive)
+                    {
+                        st.Body.SetActivationState(true);
+                    }
+                }
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.StaticBody == null)
+            {
+                continue;
+            }
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion)
+            {
+                continue;
+            }
+            c.SyncedVersion = t.Version;
+            if (Vector3.Abs(t.LossyScale) != c.SyncedScale || FindHolder(c.Owner) != null)
+            {
+                c.Changed = true;
+                QueueResolve(c);
+                continue;
+            }
+            c.StaticBody.Position = PhysicsConvert.ToJ(t.Position);
+            c.StaticBody.Orientation = PhysicsConvert.ToJ(t.Rotation);
+        }
+        if (_pending.Count > 0)
+        {
+            ResolvePending();
+        }
+    }
+
+    private void BeforeWorldStep(RigidBody b, float dt)
+    {
+        var st = b.State;
+        var jb = st.Body;
+        if (jb == null)
+        {
+            return;
+        }
+        ref var d = ref jb.Data;
+        var rot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+        if (b.IsKinematic)
+        {
+            st.ClearPending();
+            if (st.HasKinematicTarget)
+            {
+                var com = PhysicsConvert.ToV(d.Position);
+                var targetCom = st.KinematicTargetPosition + Vector3.Transform(st.ComBody, st.KinematicTargetRotation);
+                d.Velocity = PhysicsConvert.ToJ((targetCom - com) / dt);
+                d.AngularVelocity = PhysicsConvert.ToJ(AngularVelocityBetween(rot, st.KinematicTargetRotation, dt));
+                if (!jb.IsActive)
+                {
+                    jb.SetActivationState(true);
+                }
+            }
+            else
+            {
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+            }
+            return;
+        }
+        var v = PhysicsConvert.ToV(d.Velocity);
+        var w = PhysicsConvert.ToV(d.AngularVelocity);
+        bool pushed = st.LinearPerStep != Vector3.Zero || st.LinearNow != Vector3.Zero || st.TorquePerStep != Vector3.Zero
+            || st.TorqueNow != Vector3.Zero || st.AngularAccelPerStep != Vector3.Zero || st.AngularNow != Vector3.Zero;
+        if (pushed)
+        {
+            v += st.LinearPerStep * dt + st.LinearNow;
+            var torque = st.TorquePerStep * dt + st.TorqueNow;
+            if (torque != Vector3.Zero)
+            {
+                w += ApplyInverseInertia(st, rot, torque);
+            }
+            w += st.AngularAccelPerStep * dt + st.AngularNow;
+            st.ClearPending();
+            if (!jb.IsActive)
+            {
+                jb.SetActivationState(true);
+            }
+        }
+        var c = b.Constraints;
+        if ((c & BodyConstraints.FreezePosition) != 0)
+        {
+            if ((c & BodyConstraints.FreezePositionX) != 0)
+            {
+                v.X = 0f;
+            }
+            if ((c & BodyConstraints.FreezePositionY) != 0)
+            {
+                v.Y = 0f;
+            }
+            if ((c & BodyConstraints.FreezePositionZ) != 0)
+            {
+                v.Z = 0f;
+            }
+        }
+        w = RemoveLockedSpin(c, rot, w);
+        v *= MathF.Max(0f, 1f - b.Drag * dt);
+        w *= MathF.Max(0f, 1f - b.AngularDrag * dt);
+        float maxW = b.MaxAngularVelocity;
+        float wl = w.LengthSquared();
+        if (wl > maxW * maxW)
+        {
+            w *= maxW / MathF.Sqrt(wl);
+        }
+        d.Velocity = PhysicsConvert.ToJ(v);
+        d.AngularVelocity = PhysicsConvert.ToJ(w);
+    }
+
+    private void AfterWorldStep(RigidBody b)
+    {
+        var st = b.State;
+        var jb = st.Body;
+        if (jb == null)
+        {
+            return;
+        }
+        ref var d = ref jb.Data;
+        if (b.IsKinematic && st.HasKinematicTarget)
+        {
+            // Land exactly on the target; the velocity stays so contacts of this step saw the motion.
+            d.Orientation = PhysicsConvert.ToJ(st.KinematicTargetRotation);
+            d.Position = PhysicsConvert.ToJ(st.KinematicTargetPosition + Vector3.Transform(st.ComBody, st.KinematicTargetRotation));
+            st.HasKinematicTarget = false;
+        }
+        var rot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+        var pos = PhysicsConvert.ToV(d.Position) - Vector3.Transform(st.ComBody, rot);
+        if (!b.IsKinematic)
+        {
+            var w = PhysicsConvert.ToV(d.AngularVelocity);
+            float maxW = b.MaxAngularVelocity;
+            float wl = w.LengthSquared();
+            if (wl > maxW * maxW)
+            {
+                d.AngularVelocity = PhysicsConvert.ToJ(w * (maxW / MathF.Sqrt(wl)));
+            }
+        }
+        st.PrevPosition = st.CurPosition;
+        st.PrevRotation = st.CurRotation;
+        st.CurPosition = pos;
+        st.CurRotation = rot;
+        if (!b.Interpolate)
+        {
+            WriteTransform(b, pos, rot);
+        }
+    }
+
+    private static void WriteTransform(RigidBody b, Vector3 pos, Quaternion rot)
+    {
+        var st = b.State;
+        var t = b.Transform;
+        if (t.Version == st.SyncedVersion && pos == st.WrittenPosition && rot == st.WrittenRotation)
+        {
+            return;
+        }
+        t.SetPositionAndRotation(pos, rot);
+        st.WrittenPosition = pos;
+        st.WrittenRotation = rot;
+        st.SyncedVersion = t.Version;
+    }
+
+    private void OnPostSubStep(TimeStep step)
+    {
+        for (int i = 0; i < _lockedBodies.Count; i++)
+        {
+            var b = _lockedBodies[i];
+            var jb = b.State.Body;
+            if (jb == null || b.IsKinematic)
+            {
+                continue;
+            }
+            ref var d = ref jb.Data;
+            var rot = PhysicsConvert.ToQ(d.Orientation);
+            d.AngularVelocity = PhysicsConvert.ToJ(RemoveLockedSpin(b.Constraints, rot, PhysicsConvert.ToV(d.AngularVelocity)));
+        }
+    }
+
+    private static Vector3 RemoveLockedSpin(BodyConstraints c, Quaternion rot, Vector3 w)
+    {
+        if ((c & BodyConstraints.FreezeRotation) == 0)
+        {
+            return w;
+        }
+        if ((c & BodyConstraints.FreezeRotation) == BodyConstraints.FreezeRotation)
+        {
+            return Vector3.Zero;
+        }
+        if ((c & BodyConstraints.FreezeRotationX) != 0)
+        {
+            var a = Vector3.Transform(Vector3.UnitX, rot);
+            w -= a * Vector3.Dot(w, a);
+        }
+        if ((c & BodyConstraints.FreezeRotationY) != 0)
+        {
+            var a = Vector3.Transform(Vector3.UnitY, rot);
+            w -= a * Vector3.Dot(w, a);
+        }
+        if ((c & BodyConstraints.FreezeRotationZ) != 0)
+        {
+            var a = Vector3.Transform(Vector3.UnitZ, rot);
+            w -= a * Vector3.Dot(w, a);
+        }
+        return w;
+    }
+
+    private static Vector3 ApplyInverseInertia(BodyState st, Quaternion rot, Vector3 worldTorque)
+    {
+        var local = Vector3.Transform(worldTorque, Quaternion.Inverse(rot));
+        var dwLocal = Vector3.TransformNormal(local, st.InverseInertiaLocal);
+        return Vector3.Transform(dwLocal, rot);
+    }
+
+    private static float InverseEffectiveMass(BodyState st, float invMass, Quaternion rot, Vector3 r, Vector3 dir)
+    {
+        var rc = Vector3.Cross(r, dir);
+        return invMass + Vector3.Dot(rc, ApplyInverseInertia(st, rot, rc));
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (dq.W < 0f)
+        {
+            dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        }
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = axis.Length();
+        if (s < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return axis / s * (angle / dt);
+    }
+
+    // ------------------------------------------------------------------ wheels
+
+    private void SimulateWheel(WheelCollider w, float dt)
+    {
+        var h = w.Holder;
+        w.Grounded = false;
+        if (h == null || h.State.Body == null || !w.IsActiveAndEnabled)
+        {
+            w.Compression = 0f;
+            FreeSpin(w, dt);
+            return;
+        }
+        var st = h.State;
+        var jb = st.Body;
+        ref var d = ref jb.Data;
+        var bodyRot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+        var com = PhysicsConvert.ToV(d.Position);
+        var bodyPos = com - Vector3.Transform(st.ComBody, bodyRot);
+
+        // The wheel's pose relative to its body, from the transforms (both drawn alike), on the true body pose.
+        var bt = h.Transform;
+        var wt = w.Transform;
+        var invBt = Quaternion.Inverse(bt.Rotation);
+        var relRot = invBt * wt.Rotation;
+        var relTop = Vector3.Transform(wt.TransformPoint(w.Center) - bt.Position, invBt);
+        var wheelRot = Quaternion.Normalize(bodyRot * relRot);
+        var top = bodyPos + Vector3.Transform(relTop, bodyRot);
+        var up = Vector3.Transform(Vector3.UnitY, wheelRot);
+        var steer = Quaternion.CreateFromAxisAngle(up, w.SteerAngle * (MathF.PI / 180f));
+        var forward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, wheelRot), steer);
+
+        float travel = w.SuspensionDistance;
+        float radius = w.Radius;
+        float rayLength = travel + radius;
+        w.RayStart = top;
+        w.RayEnd = top - up * rayLength;
+        if (!CastRay(top, -up, out var hit, rayLength, AllLayers, st))
+        {
+            w.Compression = 0f;
+            w.Hit = default;
+            FreeSpin(w, dt);
+            return;
+        }
+
+        float compression = rayLength - hit.Distance;
+        float penetration = 0f;
+        if (compression > travel)
+        {
+            penetration = compression - travel;
+            compression = travel;
+        }
+        w.Compression = compression;
+        var n = hit.Normal == Vector3.Zero ? up : hit.Normal;
+        var point = hit.Point;
+        bool kinematic = h.IsKinematic;
+
+        var groundBody = hit.Collider?.AttachedRigidBody;
+        var r = point - com;
+        var vBody = PhysicsConvert.ToV(d.Velocity) + Vector3.Cross(PhysicsConvert.ToV(d.AngularVelocity), r);
+        var vGround = groundBody != null && groundBody != h ? groundBody.GetPointVelocity(point) : Vector3.Zero;
+        var rel = vBody - vGround;
+        // What this step's gravity and other forces will add: the grip aims at the velocity after the step.
+        var predicted = rel + st.LinearNow + st.LinearPerStep * dt + (h.UseGravity ? Gravity * dt : Vector3.Zero);
+
+        float invMass = 1f / h.Mass;
+        int share = Math.Max(1, st.LastGroundedWheels);
+        float compressionSpeed = -Vector3.Dot(rel, up);
+        var spring = w.Suspension;
+        float springForce = spring.Spring * (compression - MathX.Clamp01(spring.TargetPosition) * travel) + spring.Damper * compressionSpeed;
+        springForce = MathF.Max(0f, springForce);
+        if (penetration > 0f)
+        {
+            // Bottomed out: stop the compression like a contact would, and push the intrusion out gently.
+            float k = InverseEffectiveMass(st, invMass, bodyRot, r, up) * share;
+            float stopSpeed = MathF.Max(0f, -Vector3.Dot(predicted, up)) + penetration * 0.2f / dt;
+            springForce = MathF.Max(springForce, stopSpeed / (k * dt));
+        }
+        float load = springForce * MathF.Max(0f, Vector3.Dot(n, up));
+
+        var fwdG = forward - n * Vector3.Dot(forward, n);
+        fwdG = fwdG.LengthSquared() > 1e-8f ? Vector3.Normalize(fwdG) : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, wheelRot), n));
+        var side = Vector3.Cross(n, fwdG);
+        float vx = Vector3.Dot(rel, fwdG);
+        float vy = Vector3.Dot(rel, side);
+
+        float inertia = MathF.Max(0.5f * w.Mass * radius * radius, 1e-4f);
+        float omega = w.Omega + w.MotorTorque / inertia * dt;
+        float brakeStep = MathF.Max(0f, w.BrakeTorque) / inertia * dt;
+        float braked = MathX.MoveTowards(omega, 0f, brakeStep);
+        float brakeLeft = brakeStep - MathF.Abs(omega - braked);
+        omega = braked;
+
+        float speedRef = MathF.Max(MathF.Abs(vx), WheelMinSpeed);
+        float forwardSlip = (omega * radius - vx) / speedRef;
+        float sideSlip = MathF.Atan(vy / speedRef);
+        var ff = w.ForwardFriction;
+        var sf = w.SidewaysFriction;
+
+        float fx = 0f;
+        float fy = 0f;
+        if (load > 0f)
+        {
+            // Tire force from the curve, never more than what brings wheel and ground to the same speed this step.
+            float invX = InverseEffectiveMass(st, invMass, bodyRot, r, fwdG) * share;
+            float vxAfter = Vector3.Dot(predicted, fwdG);
+            float fxCurve = load * ff.Evaluate(forwardSlip);
+            float fxEqual = (omega * radius - vxAfter) / ((radius * radius / inertia + invX) * dt);
+            fx = MathF.Sign(fxEqual) * MathF.Min(MathF.Abs(fxCurve), MathF.Abs(fxEqual));
+
+            float invY = InverseEffectiveMass(st, invMass, bodyRot, r, side) * share;
+            float vyAfter = Vector3.Dot(predicted, side);
+            float fyCurve = load * sf.Evaluate(sideSlip);
+            float fyStop = -vyAfter / (invY * dt);
+            fy = MathF.Sign(fyStop) * MathF.Min(MathF.Abs(fyCurve), MathF.Abs(fyStop));
+
+            // Combined slip: the two grips share one friction ellipse.
+            float mx = load * MathF.Max(ff.Peak, 1e-4f);
+            float my = load * MathF.Max(sf.Peak, 1e-4f);
+            float e = fx * fx / (mx * mx) + fy * fy / (my * my);
+            if (e > 1f)
+            {
+                float k = 1f / MathF.Sqrt(e);
+                fx *= k;
+                fy *= k;
+            }
+        }
+        omega -= fx * radius / inertia * dt;
+        if (brakeLeft > 0f)
+        {
+            omega = MathX.MoveTowards(omega, 0f, brakeLeft);
+        }
+        if (!float.IsFinite(omega))
+        {
+            omega = 0f;
+        }
+        w.Omega = omega;
+        w.SpinDegrees = MathX.Repeat(w.SpinDegrees + omega * dt * (180f / MathF.PI), 360f);
+
+        var force = up * springForce + fwdG * fx + side * fy;
+        if (!kinematic && MathX.IsFinite(force))
+        {
+            var at = point + up * w.ForceAppPointDistance;
+            st.AddLinear(force, ForceMode.Force, h.Mass);
+            st.AddAngular(Vector3.Cross(at - com, force), ForceMode.Force);
+            if (groundBody != null && groundBody != h && !groundBody.IsKinematic)
+            {
+                groundBody.AddForceAtPosition(-force, point);
+            }
+        }
+        w.Grounded = true;
+        st.GroundedWheels++;
+        w.Hit = new WheelHit
+        {
+            Point = point,
+            Normal = n,
+            ForwardDir = fwdG,
+            SidewaysDir = side,
+            Collider = hit.Collider,
+            ForwardSlip = forwardSlip,
+            SidewaysSlip = sideSlip,
+            Force = springForce,
+        };
+        w.RayEnd = point;
+    }
+
+    private static void FreeSpin(WheelCollider w, float dt)
+    {
+        float inertia = MathF.Max(0.5f * w.Mass * w.Radius * w.Radius, 1e-4f);
+        float omega = w.Omega + w.MotorTorque / inertia * dt;
+        omega = MathX.MoveTowards(omega, 0f, MathF.Max(0f, w.BrakeTorque) / inertia * dt);
+        w.Omega = float.IsFinite(omega) ? omega : 0f;
+        w.SpinDegrees = MathX.Repeat(w.SpinDegrees + w.Omega * dt * (180f / MathF.PI), 360f);
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    private bool CastRay(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, BodyState? ignore)
+    {
+        hit = default;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        {
+            return false;
+        }
+        float len = direction.Length();
+        if (len < 1e-9f)
+        {
+            return false;
+        }
+        if (_pending.Count > 0 || _reresolveAll)
+        {
+            ResolvePending();
+        }
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            found = _world.DynamicTree.RayCast(PhysicsConvert.ToJ(origin), PhysicsConvert.ToJ(dir), _rayPre, null, out proxy, out normal, out lambda);
+        }
+        else
+        {
+            found = _world.DynamicTree.RayCast(PhysicsConvert.ToJ(origin), PhysicsConvert.ToJ(dir), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        }
+        _rayIgnore = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out var collider))
+        {
+            return false;
+        }
+        var n = PhysicsConvert.ToV(normal);
+        hit.Point = origin + dir * lambda;
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        hit.Distance = lambda;
+        hit.Collider = collider;
+        return true;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeOwner.TryGetValue(shape, out var c))
+        {
+            return false;
+        }
+        if (c.IsTrigger)
+        {
+            return false;
+        }
+        if ((_rayMask & (1 << (c.Owner.Layer & 31))) == 0)
+        {
+            return false;
+        }
+        return _rayIgnore == null || c.Holder == null || c.Holder.State != _rayIgnore;
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    private struct Pair
+    {
+        public Collider A;
+        public Collider B;
+        public RigidBodyShape ShapeA;
+        public RigidBodyShape ShapeB;
+        public int FirstSeen;
+        public int LastSeen;
+        public bool Trigger;
+        public bool Entered;
+        public Vector3 Point;
+        public Vector3 Normal; // from A toward B
+        public float Separation;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+    }
+
+    private enum EventKind
+    {
+        TriggerEnter,
+        TriggerExit,
+        CollisionEnter,
+    }
+
+    private struct ContactEvent
+    {
+        public EventKind Kind;
+        public Collider A;
+        public Collider B;
+        public SceneObject? BodyObjectA;
+        public SceneObject? BodyObjectB;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+        public float Impulse;
+    }
+
+    private static ulong PairKey(int a, int b) => ((ulong)(uint)a << 32) | (uint)b;
+
+    /// <summary>Called by the narrow phase for each touching shape pair (single-threaded step).</summary>
+    private void Record(RigidBodyShape sA, RigidBodyShape sB, Collider cA, Collider cB, in JVector pA, in JVector pB, in JVector normal, float penetration, bool trigger)
+    {
+        var n = PhysicsConvert.ToV(normal);
+        if (cA.Id > cB.Id)
+        {
+            (cA, cB) = (cB, cA);
+            (sA, sB) = (sB, sA);
+            n = -n;
+        }
+        ulong key = PairKey(cA.Id, cB.Id);
+        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (!exists || p.A == null)
+        {
+            p.A = cA;
+            p.B = cB;
+            p.FirstSeen = _stepIndex;
+            p.Entered = false;
+            p.LastSeen = 0;
+        }
+        p.Trigger = trigger;
+        if (p.LastSeen != _stepIndex)
+        {
+            var point = (PhysicsConvert.ToV(pA) + PhysicsConvert.ToV(pB)) * 0.5f;
+            p.ShapeA = sA;
+            p.ShapeB = sB;
+            p.Point = point;
+            p.Normal = n;
+            p.Separation = -penetration;
+            p.VelocityA = PointVelocity(sA.RigidBody, point);
+            p.VelocityB = PointVelocity(sB.RigidBody, point);
+        }
+        p.LastSeen = _stepIndex;
+    }
+
+    private static Vector3 PointVelocity(JBody? jb, Vector3 point)
+    {
+        if (jb == null || jb.MotionType == MotionType.Static)
+        {
+            return Vector3.Zero;
+        }
+        return PhysicsConvert.ToV(jb.Velocity) + Vector3.Cross(PhysicsConvert.ToV(jb.AngularVelocity), point - PhysicsConvert.ToV(jb.Position));
+    }
+
+    private static bool Resting(Collider c)
+    {
+        var jb = c.StaticBody ?? c.Holder?.State.Body;
+        return jb == null || jb.MotionType != MotionType.Dynamic || !jb.IsActive;
+    }
+
+    private void ProcessPairs()
+    {
+        _pairKeys.Clear();
+        foreach (var kv in _pairs)
+        {
+            _pairKeys.Add(kv.Key);
+        }
+        for (int i = 0; i < _pairKeys.Count; i++)
+        {
+            ulong key = _pairKeys[i];
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref p))
+            {
+                continue;
+            }
+            if (p.LastSeen == _stepIndex)
+            {
+                if (!p.Entered)
+                {
+                    p.Entered = true;
+                    QueueEvent(ref p, p.Trigger ? EventKind.TriggerEnter : EventKind.CollisionEnter, true);
+                }
+                continue;
+            }
+            bool asleep = Resting(p.A) && Resting(p.B) && p.A.World == this && p.B.World == this;
+            if (asleep)
+            {
+                // Nothing moved, so nothing was tested: the touch goes on.
+                p.LastSeen = _stepIndex;
+                continue;
+            }
+            if (!p.Trigger && _stepIndex - p.LastSeen <= CollisionGraceSteps)
+            {
+                continue;
+            }
+            if (p.Entered && p.Trigger)
+            {
+                QueueEvent(ref p, EventKind.TriggerExit, false);
+            }
+            _pairs.Remove(key);
+        }
+    }
+
+    private void QueueEvent(ref Pair p, EventKind kind, bool withImpulse)
+    {
+        float impulse = 0f;
+        if (withImpulse && kind == EventKind.CollisionEnter && p.ShapeA != null && p.ShapeB != null)
+        {
+            impulse = ArbiterImpulse(p.ShapeA, p.ShapeB);
+        }
+        _events.Add(new ContactEvent
+        {
+            Kind = kind,
+            A = p.A,
+            B = p.B,
+            BodyObjectA = p.A.AttachedRigidBody?.OwnerOrNull,
+            BodyObjectB = p.B.AttachedRigidBody?.OwnerOrNull,
+            Point = p.Point,
+            Normal = p.Normal,
+            Separation = p.Separation,
+            VelocityA = p.VelocityA,
+            VelocityB = p.VelocityB,
+            Impulse = impulse,
+        });
+    }
+
+    private float ArbiterImpulse(RigidBodyShape a, RigidBodyShape b)
+    {
+        ulong ia = a.ShapeId;
+        ulong ib = b.ShapeId;
+        if (ia > ib)
+        {
+            (ia, ib) = (ib, ia);
+        }
+        if (!_world.GetArbiter(ia, ib, out var arbiter) || arbiter == null)
+        {
+            return 0f;
+        }
+        ref var cd = ref arbiter.Handle.Data;
+        float sum = 0f;
+        uint mask = (uint)cd.UsageMask;
+        if ((mask & (uint)ContactData.MaskContact0) != 0)
+        {
+            sum += cd.Contact0.Impulse;
+        }
+        if ((mask & (uint)ContactData.MaskContact1) != 0)
+        {
+            sum += cd.Contact1.Impulse;
+        }
+        if ((mask & (uint)ContactData.MaskContact2) != 0)
+        {
+            sum += cd.Contact2.Impulse;
+        }
+        if ((mask & (uint)ContactData.MaskContact3) != 0)
+        {
+            sum += cd.Contact3.Impulse;
+        }
+        // The solver's impulses are per substep; the step's total is their sum.
+        return MathF.Abs(sum) * _world.SubstepCount;
+    }
+
+    /// <summary>A collider left the world: the touches it had end (trigger exits are delivered at the next step).</summary>
+    private void EndPairsOf(Collider c, SceneObject? holderObject)
+    {
+        _pairKeys.Clear();
+        foreach (var kv in _pairs)
+        {
+            if (kv.Value.A == c || kv.Value.B == c)
+            {
+                _pairKeys.Add(kv.Key);
+            }
+        }
+        for (int i = 0; i < _pairKeys.Count; i++)
+        {
+            ref var p = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, _pairKeys[i]);
+            if (p.Entered && p.Trigger)
+            {
+                QueueEvent(ref p, EventKind.TriggerExit, false);
+                var e = _events[^1];
+                if (p.A == c)
+                {
+                    e.BodyObjectA = holderObject;
+                }
+                else
+                {
+                    e.BodyObjectB = holderObject;
+                }
+                _events[^1] = e;
+            }
+            _pairs.Remove(_pairKeys[i]);
+        }
+    }
+
+    private void DeliverEvents()
+    {
+        // Hooks may add or end contacts (a collider switched off queues its exits): those go out in this pass too.
+        int guard = 0;
+        for (int i = 0; i < _events.Count && guard < 100000; i++, guard++)
+        {
+            var e = _events[i];
+            Deliver(e, e.A, e.B, e.BodyObjectA, e.VelocityA, e.VelocityB, -e.Normal);
+            Deliver(e, e.B, e.A, e.BodyObjectB, e.VelocityB, e.VelocityA, e.Normal);
+        }
+        _events.Clear();
+    }
+
+    private void Deliver(in ContactEvent e, Collider self, Collider other, SceneObject? bodyObject, Vector3 selfVelocity, Vector3 otherVelocity, Vector3 normalTowardSelf)
+    {
+        var obj = self.OwnerOrNull;
+        if (obj != null)
+        {
+            DeliverTo(obj, e, self, other, selfVelocity, otherVelocity, normalTowardSelf);
+        }
+        if (bodyObject != null && bodyObject != obj)
+        {
+            DeliverTo(bodyObject, e, self, other, selfVelocity, otherVelocity, normalTowardSelf);
+        }
+    }
+
+    private void DeliverTo(SceneObject obj, in ContactEvent e, Collider self, Collider other, Vector3 selfVelocity, Vector3 otherVelocity, Vector3 normalTowardSelf)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var list = obj.ComponentList;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed || !c.Awoken)
+            {
+                continue;
+            }
+            try
+            {
+                switch (e.Kind)
+                {
+                    case EventKind.TriggerEnter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case EventKind.TriggerExit:
+                        c.OnTriggerExit(other);
+                        break;
+                    default:
+                        _collision.Reset(other, self);
+                        _collision.RelativeVelocity = otherVelocity - selfVelocity;
+                        _collision.Impulse = e.Impulse;
+                        _collision.AddContact(new ContactPoint(e.Point, normalTowardSelf, e.Separation, self, other));
+                        c.OnCollisionEnter(_collision);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _context.Log.Error($"{c.GetType().Name} on '{obj.Name}' failed in its {HookName(e.Kind)} hook: {ex}");
+            }
+        }
+    }
+
+    private static string HookName(EventKind k) => k switch
+    {
+        EventKind.TriggerEnter => "trigger-enter",
+        EventKind.TriggerExit => "trigger-exit",
+        _ => "collision-enter",
+    };
+
+    /// <summary>Records touching pairs for the contact hooks, turns trigger overlaps into reports only.</summary>
+    private sealed class ContactRecorder : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld _owner;
+        private readonly INarrowPhaseFilter? _inner;
+
+        public ContactRecorder(PhysicsWorld owner, INarrowPhaseFilter? inner)
+        {
+            _owner = owner;
+            _inner = inner;
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (_inner != null && !_inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            {
+                return false;
+            }
+            var map = _owner._shapeOwner;
+            if (!map.TryGetValue(shapeA, out var cA) || !map.TryGetValue(shapeB, out var cB))
+            {
+                return true;
+            }
+            bool trigger = cA.IsTrigger || cB.IsTrigger;
+            if (trigger && penetration < 0f)
+            {
+                return false;
+            }
+            _owner.Record(shapeA, shapeB, cA, cB, pointA, pointB, normal, penetration, trigger);
+            return !trigger;
+        }
+    }
+
+    // ------------------------------------------------------------------ bounds and debug data
+
+    internal static Bounds ColliderBounds(Collider c)
+    {
+        c.GetLocalBox(out var center, out var size);
+        Vector3 pos;
+        Quaternion rot;
+        Vector3 scale;
+        if (c.World != null && c.Holder?.State.Body is { } jb)
+        {
+            var st = c.Holder.State;
+            var bodyRot = Quaternion.Normalize(PhysicsConvert.ToQ(jb.Orientation));
+            var bodyPos = PhysicsConvert.ToV(jb.Position) - Vector3.Transform(st.ComBody, bodyRot);
+            rot = bodyRot * c.RelRotation;
+            pos = bodyPos + Vector3.Transform(c.RelOffset, bodyRot);
+            scale = c.SyncedScale;
+        }
+        else if (c.OwnerOrNull != null)
+        {
+            var t = c.Transform;
+            pos = t.Position;
+            rot = t.Rotation;
+            scale = Vector3.Abs(t.LossyScale);
+        }
+        else
+        {
+            return default;
+        }
+        var worldCenter = pos + Vector3.Transform(center * scale, rot);
+        var half = size * scale * 0.5f;
+        var m = Matrix4x4.CreateFromQuaternion(rot);
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new Bounds(worldCenter, extent);
+    }
+
+    private void FillDebug()
+    {
+        _debug.Clear();
+        foreach (var kv in _pairs)
+        {
+            if (kv.Value.LastSeen == _stepIndex)
+            {
+                _debug.ContactList.Add(new DebugContact(kv.Value.Point, kv.Value.Normal, kv.Value.Trigger));
+            }
+        }
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var w = _wheels[i];
+            if (w.Holder != null && w.IsActiveAndEnabled)
+            {
+                _debug.WheelRayList.Add(new DebugWheelRay(w.RayStart, w.RayEnd, w.Grounded, w.Grounded ? w.Hit.Point : w.RayEnd));
+            }
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.GetLocalBox(out var center, out var size);
+            Vector3 pos;
+            Quaternion rot;
+            DebugBoxKind kind;
+            if (c.Holder?.State.Body is { } jb)
+            {
+                var st = c.Holder.State;
+                var bodyRot = Quaternion.Normalize(PhysicsConvert.ToQ(jb.Orientation));
+                var bodyPos = PhysicsConvert.ToV(jb.Position) - Vector3.Transform(st.ComBody, bodyRot);
+                rot = bodyRot * c.RelRotation;
+                pos = bodyPos + Vector3.Transform(c.RelOffset, bodyRot);
+                kind = c.Holder.IsKinematic ? DebugBoxKind.Kinematic : jb.IsActive ? DebugBoxKind.Dynamic : DebugBoxKind.Sleeping;
+            }
+            else if (c.StaticBody is { } sb)
+            {
+                pos = PhysicsConvert.ToV(sb.Position);
+                rot = PhysicsConvert.ToQ(sb.Orientation);
+                kind = DebugBoxKind.Static;
+            }
+            else
+            {
+                continue;
+            }
+            if (c.IsTrigger)
+            {
+                kind = DebugBoxKind.Trigger;
+            }
+            var s = c.SyncedScale;
+            _debug.BoxList.Add(new DebugBox(pos + Vector3.Transform(center * s, rot), size * s, rot, kind));
+        }
+    }
+
+    // ------------------------------------------------------------------ small matrix helpers
+
+    private static Matrix4x4 Diag(Vector3 d) => new(d.X, 0, 0, 0, 0, d.Y, 0, 0, 0, 0, d.Z, 0, 0, 0, 0, 0);
+
+    private static Matrix4x4 Scale3(Vector3 d, float m) => Diag(d * m);
+
+    private static Matrix4x4 Add3(Matrix4x4 a, Matrix4x4 b)
+    {
+        var r = a + b;
+        r.M44 = 0f;
+        r.M14 = r.M24 = r.M34 = r.M41 = r.M42 = r.M43 = 0f;
+        return r;
+    }
+
+    private static void MaskAxis(ref Matrix4x4 m, int axis, bool locked)
+    {
+        if (!locked)
+        {
+            return;
+        }
+        switch (axis)
+        {
+            case 0:
+                m.M11 = m.M12 = m.M13 = m.M21 = m.M31 = 0f;
+                break;
+            case 1:
+                m.M21 = m.M22 = m.M23 = m.M12 = m.M32 = 0f;
+                break;
+            default:
+                m.M31 = m.M32 = m.M33 = m.M13 = m.M23 = 0f;
+                break;
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }
