@@ -37,7 +37,7 @@ public sealed partial class Orvo_GameController
         var body = player.GetComponent<RigidBody>();
         if (body != null)
         {
-            body.Teleport(level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
+            MoveBody(body, level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
         }
         else
         {
@@ -69,6 +69,7 @@ public sealed partial class Orvo_GameController
     /// <summary>After the last objective: the bike leaves the physics and rides in the outro cut-scene.</summary>
     public void playEndingCutscene()
     {
+        IsLevelOver = true;
         var camera = bikeCamRef?.GetComponentInChildren<Camera>(includeHidden: true);
         if (camera != null)
         {

@@ -14,7 +14,10 @@ public sealed partial class Orvo_GameController
     private Routine? _levelStatus;
 
     /// <summary>The win or loss sequence has started (the result panel follows).</summary>
-    public bool IsLevelOver { get; private set; }
+    public bool IsLevelOver { get; internal set; }
+
+    /// <summary>The result panel of a won level (or the final panel) is showing.</summary>
+    public bool IsResultShown { get; private set; }
 
     protected override void OnFrame()
     {
@@ -202,6 +205,7 @@ public sealed partial class Orvo_GameController
             yield break;
         }
         PlayOnce(FX_AudioSource, SFX_Elements.LevelCompleteSFX);
+        IsResultShown = true;
         var level = CurrentLevelData;
         if (currentLevel == PlayableLevels)
         {

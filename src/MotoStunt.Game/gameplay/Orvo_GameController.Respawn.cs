@@ -62,11 +62,18 @@ public sealed partial class Orvo_GameController
         var body = player.GetComponent<RigidBody>();
         if (body != null)
         {
-            body.Teleport(position, rotation);
+            MoveBody(body, position, rotation);
         }
         else
         {
             player.Transform.SetPositionAndRotation(position, rotation);
         }
+    }
+
+    /// <summary>Teleports a body (and its object) to a pose.</summary>
+    internal static void MoveBody(RigidBody body, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        body.Position = position;
+        body.Rotation = rotation;
     }
 }
