@@ -2,9 +2,57 @@ namespace MotoStunt.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit codes: 0 done, 1 failure, 2 bad argument, 3 no display.</summary>
     public static int Main(string[] args)
     {
-        Console.WriteLine("MotoStunt: the desktop front end is being built.");
-        return args.Length == 0 ? 0 : 0;
+        LaunchConfig cfg;
+        try
+        {
+            cfg = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            return 2;
+        }
+        if (cfg.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (!cfg.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("MotoStunt: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or use --headless.");
+            return 3;
+        }
+        try
+        {
+            using var host = new DesktopHost(cfg);
+            return host.Run();
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            return 2;
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 }

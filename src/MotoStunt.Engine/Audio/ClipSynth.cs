@@ -290,6 +290,26 @@ public sealed class SynthBuffer
         return new AudioClip(name, 1, SampleRate, copy);
     }
 
+    /// <summary>
+    /// A loop exactly <paramref name="loopSeconds"/> long: whatever rings on past the loop point (note tails,
+    /// echoes) is folded back onto the start, as it would sound on the second pass, so the loop repeats
+    /// seamlessly. The buffer must be at least that long.
+    /// </summary>
+    public AudioClip ToLoop(string name, float loopSeconds)
+    {
+        int n = (int)MathF.Round(loopSeconds * SampleRate);
+        if (n <= 0 || n > _data.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(loopSeconds), $"Loop '{name}' of {loopSeconds} s does not fit a {Seconds} s buffer.");
+        }
+        var copy = new float[n];
+        for (int i = 0; i < _data.Length; i++)
+        {
+            copy[i % n] += _data[i];
+        }
+        return new AudioClip(name, 1, SampleRate, copy);
+    }
+
     private float NextNoise()
     {
         _noise ^= _noise << 13;

@@ -228,7 +228,8 @@ public sealed class ToggleGroup : Component
 /// <summary>
 /// An on/off switch. Setting <see cref="IsOn"/> to a new value fires <see cref="OnValueChanged"/> once with
 /// it (clicks do the same); setting the same value fires nothing. <see cref="Checkmark"/> is shown only
-/// while on.
+/// while on: its object (with everything under it) is active exactly while on, or, when the checkmark sits on
+/// the toggle's own object, the graphic's enabled flag follows instead.
 /// </summary>
 public sealed class Toggle : Selectable
 {
@@ -237,7 +238,7 @@ public sealed class Toggle : Selectable
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
-    /// <summary>The graphic shown while on (its enabled flag follows <see cref="IsOn"/>).</summary>
+    /// <summary>The graphic shown while on.</summary>
     public Graphic? Checkmark { get; set; }
 
     public bool IsOn
@@ -271,10 +272,7 @@ public sealed class Toggle : Selectable
             return;
         }
         _isOn = value;
-        if (Checkmark != null)
-        {
-            Checkmark.Enabled = value;
-        }
+        ShowCheckmark();
         if (value)
         {
             _group?.NotifyOn(this);
@@ -288,9 +286,23 @@ public sealed class Toggle : Selectable
     protected internal override void OnCreate()
     {
         base.OnCreate();
-        if (Checkmark != null)
+        ShowCheckmark();
+    }
+
+    private void ShowCheckmark()
+    {
+        var c = Checkmark;
+        if (c == null || c.OwnerOrNull == null)
         {
-            Checkmark.Enabled = _isOn;
+            return;
+        }
+        if (c.Owner == OwnerOrNull)
+        {
+            c.Enabled = _isOn;
+        }
+        else
+        {
+            c.Owner.SetActive(_isOn);
         }
     }
 

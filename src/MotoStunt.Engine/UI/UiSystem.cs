@@ -14,7 +14,8 @@ namespace MotoStunt.Engine;
 /// <see cref="CanvasGroup.BlocksRaycasts"/> false let the pointer through everything below them.
 /// </para>
 /// <para>
-/// A click is a press and a release over the same widget by the same pointer. Sliders follow a held
+/// A click is a press and a release over the same widget by the same pointer. A mouse press while fingers
+/// are on the screen is left to the touches (hosts mirror the mouse as a touch). Sliders follow a held
 /// pointer; input fields take focus on click and lose it when a press lands anywhere else. Widget callbacks
 /// that throw are logged and never stop the frame. Routing allocates nothing.
 /// </para>
@@ -37,6 +38,20 @@ public sealed class UiSystem
         {
             _slots[i] = new PointerSlot();
         }
+    }
+
+    /// <summary>Goes up whenever a rect transform's or canvas's layout value changes (screen rectangles are cached against it).</summary>
+    public int LayoutSerial { get; private set; }
+
+    /// <summary>Goes up whenever a rect transform or canvas is created or destroyed (parent look-ups are cached against it).</summary>
+    public int StructureSerial { get; private set; }
+
+    internal void LayoutChanged() => LayoutSerial++;
+
+    internal void StructureChanged()
+    {
+        StructureSerial++;
+        LayoutSerial++;
     }
 
     /// <summary>Enabled canvases in draw order (ascending sort order, then enable order).</summary>
@@ -134,7 +149,12 @@ public sealed class UiSystem
         var mouseSlot = _slots[0];
         if (input.PointerDown)
         {
-            Press(mouseSlot, MousePointer, mouse);
+            // Hosts that mirror the mouse as a touch would otherwise click twice: while fingers are down,
+            // the touches do the pressing.
+            if (input.TouchCount == 0 && !AnyTouchHeld())
+            {
+                Press(mouseSlot, MousePointer, mouse);
+            }
         }
         else if (input.PointerHeld)
         {
@@ -270,6 +290,18 @@ public sealed class UiSystem
         {
             w.Hovered = true;
         }
+    }
+
+    private bool AnyTouchHeld()
+    {
+        for (int i = 1; i < _slots.Length; i++)
+        {
+            if (_slots[i].Id != int.MinValue)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private PointerSlot? SlotOf(int touchId)

@@ -42,7 +42,7 @@ public static class GameBootstrap
         ApplyChoices(options);
         GamePlayScene.AutopilotEnabled = options.Autopilot;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        BikeTemplates.Register(context);
+        BikeContent.Register(context);
         PlaceholderScenes.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }

@@ -161,10 +161,7 @@ internal static class GameplayUi
         ui.LoadingScreen = loading.Owner;
 
         // ---- screen fader (kept across scene loads: the first one wins) ----
-        var faderCanvas = UiBuilder.Canvas(scene, "FaderCanvas", sortOrder: 50).Owner;
-        var faderImage = UiBuilder.Image(faderCanvas, "Fader", UiPlace.Fill(), Color.Black);
-        faderImage.RaycastTarget = false;
-        faderImage.Owner.AddComponent<ScreenFader>();
+        ScreenFader.AddTo(scene);
 
         return new GameplayUiRefs
         {

@@ -25,6 +25,7 @@ internal static class GameSingletons
         SaveData.Instance = null;
         Orvo_SaveLoad.ResetForTests();
         GameHost.Detach();
+        Helper.ResetForTests();
         Action[] resets;
         lock (Resets)
         {

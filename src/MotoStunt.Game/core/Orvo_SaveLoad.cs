@@ -63,6 +63,7 @@ public static class Orvo_SaveLoad
     {
         var data = SaveData.Instance ??= new SaveData();
         var path = GetSavePath();
+        RemoveInterruptedWrites(path);
         if (!File.Exists(path))
         {
             GameHost.Log.Info("New Game Creation Successful --> " + path);
@@ -70,21 +71,17 @@ public static class Orvo_SaveLoad
             return;
         }
 
-        JsonDocument doc;
+        string? fileHash;
         try
         {
-            doc = SaveFileFormat.Parse(File.ReadAllBytes(path));
+            using var doc = SaveFileFormat.Parse(File.ReadAllBytes(path));
+            fileHash = SaveFileFormat.Merge(doc.RootElement, data);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
+            // Whatever was merged before the fault is dropped with the record: a new game starts.
             StartOverFromUnreadable(path, e.Message);
             return;
-        }
-
-        string? fileHash;
-        using (doc)
-        {
-            fileHash = SaveFileFormat.Merge(doc.RootElement, data);
         }
         var expected = HashGenerator(SaveObjectJSON());
         if (!string.Equals(expected, fileHash, StringComparison.Ordinal))
@@ -145,6 +142,34 @@ public static class Orvo_SaveLoad
         GameHost.Log.Error($"The save file {path} could not be read ({reason}); it was kept as {kept} and a new game starts.");
         GameHost.Log.Info("New Game Creation Successful --> " + path);
         SaveProgress();
+    }
+
+    /// <summary>
+    /// A save cut off by a crash or a kill leaves its temporary file beside the save (the save itself is
+    /// whole); such leftovers of other processes are removed when the game loads.
+    /// </summary>
+    private static void RemoveInterruptedWrites(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (folder == null || !Directory.Exists(folder))
+            {
+                return;
+            }
+            var ours = "." + SaveFileName + "." + Environment.ProcessId + ".tmp";
+            foreach (var temp in Directory.EnumerateFiles(folder, "." + SaveFileName + ".*.tmp"))
+            {
+                if (Path.GetFileName(temp) != ours)
+                {
+                    File.Delete(temp);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidying: a leftover that cannot be removed now is tried again at the next load.
+        }
     }
 
     /// <summary>Forgets the data folder set by the bootstrap (tests).</summary>

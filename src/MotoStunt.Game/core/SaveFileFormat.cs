@@ -127,7 +127,8 @@ internal static class SaveFileFormat
 
     /// <summary>
     /// Copies every member of <paramref name="root"/> that fits its field into <paramref name="target"/>.
-    /// Returns the digest member as read (null when it is missing or not a string).
+    /// Returns the digest member as read (null when it is missing or not a string). Throws
+    /// <see cref="InvalidOperationException"/> for a member name that is not text (half a surrogate pair).
     /// </summary>
     public static string? Merge(JsonElement root, SaveData target)
     {
@@ -171,10 +172,10 @@ internal static class SaveFileFormat
                     }
                     break;
                 case "hashOfSaveData":
-                    if (v.ValueKind == JsonValueKind.String)
+                    if (v.ValueKind == JsonValueKind.String && TryGetString(v, out var hash))
                     {
-                        fileHash = v.GetString();
-                        target.hashOfSaveData = fileHash;
+                        fileHash = hash;
+                        target.hashOfSaveData = hash;
                     }
                     break;
                 case "dailyRewardsData":
@@ -215,9 +216,24 @@ internal static class SaveFileFormat
 
     private static void ReadString(JsonElement v, ref string field)
     {
-        if (v.ValueKind == JsonValueKind.String)
+        if (v.ValueKind == JsonValueKind.String && TryGetString(v, out var s))
         {
-            field = v.GetString()!;
+            field = s;
+        }
+    }
+
+    /// <summary>A string member; false for one that escapes half a surrogate pair and so is no text at all.</summary>
+    private static bool TryGetString(JsonElement v, out string value)
+    {
+        try
+        {
+            value = v.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = "";
+            return false;
         }
     }
 

@@ -97,6 +97,9 @@ public sealed class SaveKillTests : GameTestBase
             lastCoins = coins;
         }
 
+        // Writes cut off by a kill leave only their temporary files, and loading clears those away.
+        Assert.Equal(["SavedGame.json"], Directory.GetFiles(DataFolder).Select(Path.GetFileName));
+
         // The probe really was saving when it died, not idling before its loop.
         Assert.True(progressed > Kills / 2, $"only {progressed} of {Kills} runs saved anything");
     }

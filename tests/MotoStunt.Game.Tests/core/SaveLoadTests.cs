@@ -167,6 +167,21 @@ public sealed class SaveLoadTests : GameTestBase
     }
 
     [Fact]
+    public void LoadProgress_NameEscapingHalfASurrogatePair_CountsAsMissing()
+    {
+        SaveData.Instance = new SaveData { Coins = 70, playerName = "Kim" };
+        Orvo_SaveLoad.SaveProgress();
+        var text = File.ReadAllText(SavePath);
+        File.WriteAllText(SavePath, text.Replace("\"Kim\"", "\"\\ud800\"", StringComparison.Ordinal));
+        LogLines.Clear();
+
+        var loaded = StartRun();
+
+        Assert.Equal(("(No Name)", 70), (loaded.playerName, loaded.Coins));
+        Assert.Empty(LogLines.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void LoadProgress_ExtraMember_LoadsAndVanishesOnNextSave()
     {
         StartRun();
@@ -257,6 +272,7 @@ public sealed class SaveLoadTests : GameTestBase
             { "JSON text", Encoding.UTF8.GetBytes("\"SavedGame\"") },
             { "empty", [] },
             { "invalid UTF-8", [0x7B, 0x22, 0xC3, 0x28, 0x22, 0x3A, 0x31, 0x7D] },
+            { "member name of half a surrogate pair", Encoding.UTF8.GetBytes("{\"Coins\": 5, \"\\ud800\": 1}") },
         };
     }
 

@@ -1,0 +1,222 @@
+using System.Globalization;
+
+namespace MotoStunt.Desktop;
+
+/// <summary>A command-line mistake: the message names the argument; the program prints it and exits with code 2.</summary>
+internal sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>What the player asked for on the command line.</summary>
+internal sealed record LaunchConfig
+{
+    public bool Help { get; init; }
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public string? Scene { get; init; }
+    public string? Mode { get; init; }
+    public int? Level { get; init; }
+    public int? Bike { get; init; }
+    public bool Headless { get; init; }
+    public bool Autopilot { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAt { get; init; } = 3.0;
+    public string? ReportPath { get; init; }
+    public int? Quality { get; init; }
+
+    /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
+    public double? ClickAt { get; init; }
+}
+
+/// <summary>Parses the command line (a small hand parser: every option is one word and at most one value).</summary>
+internal static class CommandLine
+{
+    public static readonly string[] Modes = { "FREE", "CAREER", "TIME_TRIAL", "GT_MODE" };
+
+    public const string HelpText = """
+        MotoStunt — a motorbike stunt game.
+
+        Usage: MotoStunt [options]
+
+          --help                 show this text and exit
+          --data-dir DIR         keep settings, saves, logs and screenshots in DIR
+          --size WxH             window size in pixels (default 1280x720)
+          --fullscreen           start in fullscreen (F11 toggles it)
+          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
+          --level N              level number (1 and up)
+          --bike N               bike number (0 and up)
+          --quality N            graphics quality 0 (low), 1 (medium) or 2 (high)
+          --headless             no window and no devices: run the game on a fixed 60 Hz clock, as fast as it goes
+          --autopilot            let the autopilot ride
+          --seconds N            stop after N seconds of game time
+          --screenshot PATH      save a PNG screenshot to PATH (needs a window)
+          --screenshot-at S      when to take it, in seconds of game time (default 3)
+          --report PATH          write a JSON summary of the run to PATH when it ends
+          --click-at S           showroom: press its colour button at S seconds (used by the window test)
+
+        Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
+        Exit codes: 0 done, 2 bad argument, 3 no display, 1 failure.
+        """;
+
+    public static LaunchConfig Parse(IReadOnlyList<string> args)
+    {
+        var c = new LaunchConfig();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string Value()
+            {
+                if (inline != null)
+                {
+                    return inline;
+                }
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+                {
+                    throw new CommandLineException($"{a} needs a value.");
+                }
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline != null)
+                {
+                    throw new CommandLineException($"{a} takes no value.");
+                }
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                case "-?":
+                    NoValue();
+                    c = c with { Help = true };
+                    break;
+                case "--data-dir":
+                    string dir = Value();
+                    if (dir.Trim().Length == 0 || dir.IndexOf('\0') >= 0)
+                    {
+                        throw new CommandLineException($"--data-dir '{dir}' is not a usable folder name.");
+                    }
+                    c = c with { DataDir = dir };
+                    break;
+                case "--size":
+                    var (w, h) = ParseSize(Value());
+                    c = c with { Width = w, Height = h };
+                    break;
+                case "--fullscreen":
+                    NoValue();
+                    c = c with { Fullscreen = true };
+                    break;
+                case "--scene":
+                    string scene = Value();
+                    if (scene.Trim().Length == 0)
+                    {
+                        throw new CommandLineException("--scene needs a scene name.");
+                    }
+                    c = c with { Scene = scene };
+                    break;
+                case "--mode":
+                    string mode = Value().ToUpperInvariant();
+                    if (Array.IndexOf(Modes, mode) < 0)
+                    {
+                        throw new CommandLineException($"--mode '{mode}' is not one of FREE, CAREER, TIME_TRIAL, GT_MODE.");
+                    }
+                    c = c with { Mode = mode };
+                    break;
+                case "--level":
+                    c = c with { Level = ParseInt(a, Value(), 1, 999) };
+                    break;
+                case "--bike":
+                    c = c with { Bike = ParseInt(a, Value(), 0, 99) };
+                    break;
+                case "--quality":
+                    c = c with { Quality = ParseInt(a, Value(), 0, 2) };
+                    break;
+                case "--headless":
+                    NoValue();
+                    c = c with { Headless = true };
+                    break;
+                case "--autopilot":
+                    NoValue();
+                    c = c with { Autopilot = true };
+                    break;
+                case "--seconds":
+                    c = c with { Seconds = ParseSeconds(a, Value(), allowZero: false) };
+                    break;
+                case "--screenshot":
+                    c = c with { ScreenshotPath = CheckPath(a, Value(), ".png") };
+                    break;
+                case "--screenshot-at":
+                    c = c with { ScreenshotAt = ParseSeconds(a, Value(), allowZero: true) };
+                    break;
+                case "--report":
+                    c = c with { ReportPath = CheckPath(a, Value(), null) };
+                    break;
+                case "--click-at":
+                    c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
+                    break;
+                default:
+                    throw new CommandLineException(a.StartsWith('-') ? $"Unknown option '{a}' (see --help)." : $"Unexpected argument '{a}' (see --help).");
+            }
+        }
+        return c;
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 320 && h >= 200 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+        throw new CommandLineException($"--size '{s}' is not WIDTHxHEIGHT between 320x200 and 16384x16384.");
+    }
+
+    private static int ParseInt(string name, string s, int min, int max)
+    {
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max)
+        {
+            return v;
+        }
+        throw new CommandLineException($"{name} '{s}' is not a whole number from {min} to {max}.");
+    }
+
+    private static double ParseSeconds(string name, string s, bool allowZero)
+    {
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && (allowZero ? v >= 0 : v > 0) && v <= 1e7)
+        {
+            return v;
+        }
+        throw new CommandLineException($"{name} '{s}' is not a number of seconds{(allowZero ? "" : " above 0")}.");
+    }
+
+    private static string CheckPath(string name, string s, string? extension)
+    {
+        if (s.Trim().Length == 0 || s.IndexOf('\0') >= 0 || s.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            throw new CommandLineException($"{name} '{s}' is not a usable file name.");
+        }
+        if (extension != null && !s.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new CommandLineException($"{name} '{s}' must end in {extension}.");
+        }
+        return s;
+    }
+}

@@ -1,0 +1,361 @@
+using System.Diagnostics;
+using System.Numerics;
+using MotoStunt.Desktop.Rendering;
+using MotoStunt.Desktop.Ui;
+using MotoStunt.Engine;
+using MotoStunt.Game.Content;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace MotoStunt.Desktop;
+
+/// <summary>No window could be opened (no display, or the driver refused): the program exits with code 3.</summary>
+internal sealed class NoDisplayException : Exception
+{
+    public NoDisplayException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// One run of the game on the desktop: the engine, the game's scenes and the showroom, and the frame loop —
+/// windowed (real clock, 60 fps target, renderer, UI painter, devices) or headless (no window and no devices,
+/// a fixed 1/60 s clock as fast as it goes).
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private const double HeadlessStep = 1.0 / 60.0;
+
+    private readonly LaunchConfig _cfg;
+    private readonly EngineContext _ctx;
+    private readonly RunStats _stats = new();
+    private readonly Action _draw;
+    private SceneRenderer? _renderer;
+    private UiPainter? _painter;
+    private RaylibInputSource? _input;
+    private AudioOutput? _audio;
+    private DebugOverlay? _overlay;
+    private bool _screenshotTaken;
+    private bool _clickDone;
+    private bool _f12Requested;
+    private string? _screenshotError;
+
+    public DesktopHost(LaunchConfig cfg)
+    {
+        _cfg = cfg;
+        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true });
+        _ctx.App.Headless = cfg.Headless;
+        _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
+        _draw = Draw;
+    }
+
+    public EngineContext Context => _ctx;
+
+    /// <summary>The scene the run starts in: the one asked for, else the game's first scene, else the showroom.</summary>
+    public string StartScene { get; private set; } = Showroom.SceneName;
+
+    public void Setup()
+    {
+        GameBootstrap.Register(_ctx, new LaunchOptions
+        {
+            StartScene = _cfg.Scene,
+            Mode = _cfg.Mode,
+            Level = _cfg.Level,
+            Bike = _cfg.Bike,
+            Autopilot = _cfg.Autopilot,
+        });
+        Showroom.Register(_ctx);
+        if (_cfg.Scene != null)
+        {
+            if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
+            {
+                throw new CommandLineException($"--scene '{_cfg.Scene}' is not a scene of this game (known: {string.Join(", ", _ctx.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal))}).");
+            }
+            StartScene = _cfg.Scene;
+        }
+        else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
+        {
+            StartScene = GameBootstrap.DefaultStartScene;
+        }
+        int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 1);
+        _ctx.Rendering.Quality.SetLevel(quality, applyExpensiveChanges: true);
+    }
+
+    public int Run()
+    {
+        Setup();
+        return _cfg.Headless ? RunHeadless() : RunWindowed();
+    }
+
+    private int RunHeadless()
+    {
+        if (_cfg.ScreenshotPath != null)
+        {
+            _ctx.Log.Warning("--screenshot needs a window; no screenshot is taken in a headless run.");
+        }
+        if (_cfg.Seconds == null)
+        {
+            _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
+        }
+        _ctx.Scenes.LoadNow(StartScene);
+        var real = Stopwatch.StartNew();
+        double limit = _cfg.Seconds ?? double.PositiveInfinity;
+        long last = Stopwatch.GetTimestamp();
+        while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested)
+        {
+            _ctx.RunFrame(HeadlessStep);
+            _stats.GameSeconds += HeadlessStep;
+            long now = Stopwatch.GetTimestamp();
+            _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
+            last = now;
+        }
+        _stats.RealSeconds = real.Elapsed.TotalSeconds;
+        Finish();
+        return 0;
+    }
+
+    private int RunWindowed()
+    {
+        var quality = _ctx.Rendering.Quality;
+        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint;
+        if (quality.MsaaSamples >= 4)
+        {
+            flags |= R.ConfigFlags.Msaa4xHint;
+        }
+        RL.SetTraceLogLevel(R.TraceLogLevel.None);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_cfg.Width, _cfg.Height, "MotoStunt");
+        if (!RL.IsWindowReady())
+        {
+            throw new NoDisplayException("MotoStunt: could not open a window (no usable display or OpenGL 3.3 driver).");
+        }
+        RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        try
+        {
+            RL.SetExitKey(R.KeyboardKey.Null);
+            RL.SetWindowMinSize(640, 360);
+            WindowIcon.Apply();
+            if (_cfg.Fullscreen)
+            {
+                ToggleFullscreen();
+            }
+            RL.SetTargetFPS(0);
+            _ctx.App.Headless = false;
+            _renderer = new SceneRenderer(_ctx);
+            _painter = new UiPainter(_ctx);
+            _overlay = new DebugOverlay(_ctx, _painter.Fonts);
+            _input = new RaylibInputSource();
+            _ctx.Input.Source = _input;
+            _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            _audio = new AudioOutput(_ctx);
+            _ctx.Scenes.LoadNow(StartScene);
+
+            var real = Stopwatch.StartNew();
+            long last = Stopwatch.GetTimestamp();
+            double limit = _cfg.Seconds ?? double.PositiveInfinity;
+            while (!RL.WindowShouldClose() && !_ctx.App.QuitRequested && _stats.GameSeconds < limit - 1e-9)
+            {
+                long start = Stopwatch.GetTimestamp();
+                double dt = (start - last) / (double)Stopwatch.Frequency;
+                last = start;
+                if (_stats.Frames == 0)
+                {
+                    dt = 1.0 / 60.0;
+                }
+                HandleHotkeys();
+                _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+                MaybeClick();
+                _ctx.RunFrame(dt, _draw);
+                _audio.Pump();
+                _stats.GameSeconds += dt;
+                long end = Stopwatch.GetTimestamp();
+                double workMs = (end - start) * 1000.0 / Stopwatch.Frequency;
+                _stats.AddFrame(workMs);
+                _overlay.AddFrame(workMs, _renderer.DrawCalls);
+                Pace(start);
+            }
+            _stats.RealSeconds = real.Elapsed.TotalSeconds;
+            Finish();
+        }
+        finally
+        {
+            _audio?.Dispose();
+            _painter?.Dispose();
+            _renderer?.Dispose();
+            RL.CloseWindow();
+        }
+        if (_screenshotError != null)
+        {
+            Console.Error.WriteLine(_screenshotError);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Waits out the rest of the frame to the engine's target rate (vsync, where offered, does the rest).</summary>
+    private void Pace(long frameStart)
+    {
+        int fps = _ctx.App.TargetFrameRate;
+        if (fps <= 0)
+        {
+            return;
+        }
+        double target = 1.0 / fps;
+        while (true)
+        {
+            double elapsed = (Stopwatch.GetTimestamp() - frameStart) / (double)Stopwatch.Frequency;
+            double left = target - elapsed;
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 0.002)
+            {
+                Thread.Sleep((int)((left - 0.0015) * 1000));
+            }
+            else
+            {
+                Thread.SpinWait(200);
+            }
+        }
+    }
+
+    private void HandleHotkeys()
+    {
+        if (RL.IsKeyPressed(R.KeyboardKey.F11))
+        {
+            ToggleFullscreen();
+        }
+        if (RL.IsKeyPressed(R.KeyboardKey.F3))
+        {
+            _overlay!.ShowFigures = !_overlay.ShowFigures;
+        }
+        if (RL.IsKeyPressed(R.KeyboardKey.F4))
+        {
+            _overlay!.ShowPhysics = !_overlay.ShowPhysics;
+        }
+        if (RL.IsKeyPressed(R.KeyboardKey.F12))
+        {
+            _f12Requested = true;
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(1280, 720);
+        }
+        else
+        {
+            int m = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            RL.ToggleFullscreen();
+        }
+    }
+
+    /// <summary>The showroom's --click-at: a real pointer click through the engine's routing, on its colour button.</summary>
+    private void MaybeClick()
+    {
+        if (_clickDone || _cfg.ClickAt == null || _stats.GameSeconds < _cfg.ClickAt.Value)
+        {
+            return;
+        }
+        _clickDone = true;
+        var target = Showroom.ClickTarget(_ctx);
+        if (target == null)
+        {
+            _ctx.Log.Warning("--click-at: the showroom's colour button is not on screen.");
+            return;
+        }
+        _input!.InjectClick(target.Value);
+    }
+
+    private void Draw()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        RL.BeginDrawing();
+        _renderer!.Render(w, h);
+        _overlay!.DrawWorld(_renderer);
+        _painter!.Paint(w, h);
+        _overlay.DrawScreen(w, h, _renderer);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (!_screenshotTaken && _cfg.ScreenshotPath != null && _stats.GameSeconds >= _cfg.ScreenshotAt)
+        {
+            _screenshotTaken = true;
+            if (!SaveScreen(_cfg.ScreenshotPath))
+            {
+                _screenshotError = $"MotoStunt: could not save the screenshot to {_cfg.ScreenshotPath}.";
+            }
+        }
+        if (_f12Requested)
+        {
+            _f12Requested = false;
+            var dir = Path.Combine(_ctx.App.DataFolder, "screenshots");
+            var path = Path.Combine(dir, $"motostunt-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            if (SaveScreen(path))
+            {
+                _ctx.Log.Info($"Screenshot saved: {path}");
+            }
+        }
+        RL.EndDrawing();
+    }
+
+    private bool SaveScreen(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, path);
+            RL.UnloadImage(img);
+            if (!ok)
+            {
+                _ctx.Log.Error($"Could not write the screenshot {path}.");
+            }
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _ctx.Log.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Finish()
+    {
+        if (_cfg.ReportPath == null)
+        {
+            return;
+        }
+        var extra = new Dictionary<string, object?>
+        {
+            ["startScene"] = StartScene,
+            ["headless"] = _cfg.Headless,
+            ["quality"] = _ctx.Rendering.Quality.Level,
+            ["fpsAverage"] = _stats.RealSeconds > 0 ? Math.Round(_stats.Frames / _stats.RealSeconds, 1) : 0,
+            ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
+            ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
+            ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
+        };
+        IReadOnlyDictionary<string, object?> game;
+        try
+        {
+            game = GameBootstrap.ReportFields(_ctx);
+        }
+        catch (Exception e)
+        {
+            _ctx.Log.Error($"The game's report fields failed: {e.Message}");
+            game = new Dictionary<string, object?>();
+        }
+        RunStats.Write(_cfg.ReportPath, _stats.ToJson(extra, game), _ctx.Log);
+    }
+
+    public void Dispose() => _ctx.Dispose();
+}

@@ -1,0 +1,191 @@
+namespace MotoStunt.Desktop.Rendering;
+
+/// <summary>The GLSL 330 programs of the desktop renderer.</summary>
+internal static class Shaders
+{
+    private const string LitVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightPos;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            vec3 n = mat3(transpose(inverse(model))) * vertexNormal;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            vec3 n = mat3(matNormal) * vertexNormal;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec4 wp = model * vec4(vertexPosition, 1.0);
+            fragPos = wp.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = n;
+            fragColor = vertexColor;
+            fragLightPos = lightVP * wp;
+        }
+        """;
+
+    public static string LitVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
+
+    /// <summary>Sun and hemisphere ambient, per pixel; Blinn specular; up to four point lights; optional shadow map; linear fog.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightPos;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 emissive;
+        uniform float shininess;
+        uniform float specularOn;
+        uniform float unlit;
+        uniform float useVertexColor;
+        uniform vec2 texScale;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        uniform float matFog;
+        uniform int pointCount;
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, sunDir)), 0.0008);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
+            {
+                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            float edge = smoothstep(0.0, 0.08, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
+            return mix(1.0, lit / 9.0, edge);
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * texScale);
+            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
+            vec4 base = tex * colDiffuse * vc;
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 col;
+            if (unlit > 0.5)
+            {
+                col = base.rgb;
+            }
+            else
+            {
+                float ndl = max(dot(n, sunDir), 0.0);
+                float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
+                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 light = amb + sunColor * ndl * sh;
+                vec3 v = normalize(viewPos - fragPos);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 l = pointPos[i].xyz - fragPos;
+                    float d = length(l);
+                    float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, l / max(d, 0.0001)), 0.0) * att * att;
+                }
+                col = base.rgb * light;
+                if (specularOn > 0.5 && shininess > 0.0)
+                {
+                    vec3 h = normalize(sunDir + v);
+                    float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
+                    col += sunColor * spec * sh * step(0.0, ndl);
+                    float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12 * shininess;
+                    col += ambientSky * rim;
+                }
+            }
+            col += emissive;
+            if (fogParams.z * matFog > 0.5)
+            {
+                float dist = length(viewPos - fragPos);
+                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+                col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            finalColor = vec4(col, base.a);
+        }
+        """;
+
+    /// <summary>Depth only, for the sun's shadow map.</summary>
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>A full-screen quad shading the sky from the view ray: gradient, sun disc and glow, hazy horizon.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec4 viewport;
+        uniform vec3 camForward;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 skyBottom;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec4 haze;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * uv.x + camUp * uv.y);
+            float t = dir.y;
+            vec3 col = t > 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.55)) : mix(skyHorizon, skyBottom, pow(-t, 0.35));
+            float s = max(dot(dir, toSun), 0.0);
+            col += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 64.0) * 0.35 + pow(s, 6.0) * 0.12);
+            float h = pow(1.0 - abs(t), 10.0) * haze.w;
+            col = mix(col, haze.rgb, h);
+            finalColor = vec4(col, 1.0);
+        }
+        """;
+}

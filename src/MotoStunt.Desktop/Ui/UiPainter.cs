@@ -1,0 +1,571 @@
+using System.Numerics;
+using MotoStunt.Engine;
+using R = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace MotoStunt.Desktop.Ui;
+
+/// <summary>
+/// Paints the canvases' graphics over the 3D view in draw order: images as anti-aliased rounded rectangles
+/// and circles (quarter-circle pieces of one smooth disc texture, so edges stay soft at any size) with
+/// vertical gradients, borders, linear and radial fills, pixel sprites and vector icons; texts with the
+/// system font, aligned, wrapped or shrunk to fit, with outline and shadow; the caret of a focused text field.
+/// </summary>
+internal sealed unsafe class UiPainter : IDisposable
+{
+    private const int DiscSize = 256;
+
+    private readonly EngineContext _ctx;
+    private readonly List<Graphic> _draw = new(256);
+    private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
+    private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Text>);
+    private readonly R.Texture2D _disc;
+    private bool _scissor;
+
+    public UiPainter(EngineContext ctx)
+    {
+        _ctx = ctx;
+        Fonts = new Fonts(ctx.Log);
+        _disc = MakeDisc();
+    }
+
+    public Fonts Fonts { get; }
+
+    public void Paint(int width, int height)
+    {
+        _ = width;
+        _ = height;
+        _ctx.Ui.GetDrawList(_draw);
+        for (int i = 0; i < _draw.Count; i++)
+        {
+            switch (_draw[i])
+            {
+                case Image img:
+                    PaintImage(img);
+                    break;
+                case Text t:
+                    PaintText(t);
+                    break;
+            }
+        }
+        if (_layouts.Count > 2048)
+        {
+            _layouts.Clear();
+        }
+    }
+
+    // ----- images -----
+
+    private void PaintImage(Image img)
+    {
+        var r = img.ScreenRect;
+        if (r.Width <= 0.5f || r.Height <= 0.5f)
+        {
+            return;
+        }
+        var c = img.DrawColor;
+        if (c.A <= 0.002f && img.BorderWidth <= 0f)
+        {
+            return;
+        }
+        var bottom = img.GradientBottom.HasValue ? Tint(img.GradientBottom.Value, img) : c;
+        var sprite = img.Sprite;
+        float scale = img.Rect.Scale;
+        float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f)
+        {
+            return;
+        }
+        if (sprite != null && sprite.Kind == SpriteKind.Icon)
+        {
+            var ir = img.PreserveAspect ? Square(r) : r;
+            Icons.Draw(sprite.IconName ?? "", ir, ToRl(c), this);
+            return;
+        }
+        if (sprite != null && sprite.Kind == SpriteKind.Pixels)
+        {
+            PaintPixels(img, sprite, r, c, fill);
+            return;
+        }
+        bool circle = sprite != null && sprite.Kind == SpriteKind.Circle;
+        float radius = circle ? MathF.Min(r.Width, r.Height) * 0.5f : MathF.Min(img.ScreenCornerRadius, MathF.Min(r.Width, r.Height) * 0.5f);
+        if (sprite != null && sprite.Kind == SpriteKind.RoundedRect && radius <= 0f)
+        {
+            radius = MathF.Min(r.Width, r.Height) * 0.25f;
+        }
+        if (img.FillMethod == FillMethod.Radial360 && fill < 0.999f)
+        {
+            RadialFill(r, fill, img.FillOrigin, img.FillClockwise, ToRl(c), circle);
+            return;
+        }
+        bool clip = false;
+        if ((img.FillMethod == FillMethod.Horizontal || img.FillMethod == FillMethod.Vertical) && fill < 0.999f)
+        {
+            clip = true;
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                float fw = r.Width * fill;
+                BeginClip(img.FillOrigin == 1 ? r.Right - fw : r.X, r.Y, fw, r.Height);
+            }
+            else
+            {
+                float fh = r.Height * fill;
+                BeginClip(r.X, img.FillOrigin == 1 ? r.Y : r.Bottom - fh, r.Width, fh);
+            }
+        }
+        if (circle && img.PreserveAspect)
+        {
+            r = Square(r);
+        }
+        if (c.A > 0.002f)
+        {
+            if (circle && MathF.Abs(r.Width - r.Height) > 1f)
+            {
+                Ellipse(r, ToRl(c), ToRl(bottom));
+            }
+            else
+            {
+                RoundedRect(r, radius, ToRl(c), ToRl(bottom));
+            }
+        }
+        if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
+        {
+            var bc = img.BorderColor with { A = img.BorderColor.A * img.EffectiveAlpha };
+            float bw = MathF.Max(1f, img.BorderWidth * scale);
+            Flush();
+            var rect = new R.Rectangle(r.X + bw * 0.5f, r.Y + bw * 0.5f, r.Width - bw, r.Height - bw);
+            float rr = MathF.Max(0f, radius - bw * 0.5f);
+            float roundness = rect.Height > 0 && rect.Width > 0 ? MathX.Clamp01(2f * rr / MathF.Min(rect.Width, rect.Height)) : 0f;
+            RL.DrawRectangleRoundedLinesEx(rect, roundness, 16, bw, ToRl(bc));
+        }
+        if (clip)
+        {
+            EndClip();
+        }
+    }
+
+    private static UiRect Square(UiRect r)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        return new UiRect(r.X + (r.Width - s) * 0.5f, r.Y + (r.Height - s) * 0.5f, s, s);
+    }
+
+    private static Color Tint(Color c, Graphic g)
+    {
+        var src = g.TintSource;
+        float a = c.A * g.EffectiveAlpha;
+        if (src != null && !src.IsDestroyed)
+        {
+            var t = src.CurrentTint;
+            return new Color(c.R * t.R, c.G * t.G, c.B * t.B, a * t.A);
+        }
+        return c with { A = a };
+    }
+
+    private void PaintPixels(Image img, Sprite sprite, UiRect r, Color c, float fill)
+    {
+        if (sprite.Pixels == null)
+        {
+            return;
+        }
+        if (!_sprites.TryGetValue(sprite, out var entry) || entry.Version != sprite.Version)
+        {
+            if (entry.Texture.Id != 0)
+            {
+                RL.UnloadTexture(entry.Texture);
+            }
+            fixed (byte* p = sprite.Pixels)
+            {
+                var im = new R.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+                var tex = RL.LoadTextureFromImage(im);
+                RL.GenTextureMipmaps(ref tex);
+                RL.SetTextureFilter(tex, R.TextureFilter.Trilinear);
+                entry = (sprite.Version, tex);
+            }
+            _sprites[sprite] = entry;
+        }
+        var dst = r;
+        if (img.PreserveAspect)
+        {
+            float s = MathF.Min(r.Width / sprite.Width, r.Height / sprite.Height);
+            float w = sprite.Width * s, h = sprite.Height * s;
+            dst = new UiRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
+        }
+        var src = new R.Rectangle(0, 0, sprite.Width, sprite.Height);
+        var d = new R.Rectangle(dst.X, dst.Y, dst.Width, dst.Height);
+        if (img.FillMethod == FillMethod.Horizontal)
+        {
+            src.Width *= fill;
+            d.Width *= fill;
+            if (img.FillOrigin == 1)
+            {
+                src.X = sprite.Width - src.Width;
+                d.X = dst.Right - d.Width;
+            }
+        }
+        else if (img.FillMethod == FillMethod.Vertical)
+        {
+            src.Height *= fill;
+            d.Height *= fill;
+            if (img.FillOrigin != 1)
+            {
+                src.Y = sprite.Height - src.Height;
+                d.Y = dst.Bottom - d.Height;
+            }
+        }
+        RL.DrawTexturePro(entry.Texture, src, d, Vector2.Zero, 0f, ToRl(c));
+    }
+
+    /// <summary>An anti-aliased rounded rectangle with a vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public void RoundedRect(UiRect r, float radius, R.Color top, R.Color bottom)
+    {
+        radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
+        if (radius < 0.75f)
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Quad(r.X, r.Y, r.Right, r.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, top, bottom);
+            return;
+        }
+        float x0 = r.X, x1 = r.X + radius, x2 = r.Right - radius, x3 = r.Right;
+        float y0 = r.Y, y1 = r.Y + radius, y2 = r.Bottom - radius, y3 = r.Bottom;
+        var c1 = Mix(top, bottom, radius / r.Height);
+        var c2 = Mix(top, bottom, 1f - radius / r.Height);
+        Rlgl.SetTexture(_disc.Id);
+        // Corners: quadrants of the disc; edges: its rim profile; the middle: its solid centre.
+        Quad(x0, y0, x1, y1, 0f, 0f, 0.5f, 0.5f, top, c1);
+        Quad(x2, y0, x3, y1, 0.5f, 0f, 1f, 0.5f, top, c1);
+        Quad(x0, y2, x1, y3, 0f, 0.5f, 0.5f, 1f, c2, bottom);
+        Quad(x2, y2, x3, y3, 0.5f, 0.5f, 1f, 1f, c2, bottom);
+        Quad(x1, y0, x2, y1, 0.5f, 0f, 0.5f, 0.5f, top, c1);
+        Quad(x1, y2, x2, y3, 0.5f, 0.5f, 0.5f, 1f, c2, bottom);
+        Quad(x0, y1, x1, y2, 0f, 0.5f, 0.5f, 0.5f, c1, c2);
+        Quad(x2, y1, x3, y2, 0.5f, 0.5f, 1f, 0.5f, c1, c2);
+        Quad(x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, c1, c2);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+    }
+
+    public void Ellipse(UiRect r, R.Color top, R.Color bottom)
+    {
+        Rlgl.SetTexture(_disc.Id);
+        Quad(r.X, r.Y, r.Right, r.Bottom, 0f, 0f, 1f, 1f, top, bottom);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+    }
+
+    public void Disc(Vector2 centre, float radius, R.Color c) => Ellipse(new UiRect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c, c);
+
+    private static R.Color Mix(R.Color a, R.Color b, float t)
+    {
+        t = MathX.Clamp01(t);
+        return new R.Color((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, R.Color top, R.Color bottom)
+    {
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+        Rlgl.Begin(R.DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+    }
+
+    private void RadialFill(UiRect r, float fill, int origin, bool clockwise, R.Color c, bool circle)
+    {
+        var centre = r.Center;
+        // Screen angles: 0 = up, growing clockwise (y grows downwards).
+        float start = origin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+        float sweep = 360f * fill * (clockwise ? 1f : -1f);
+        int segs = Math.Max(8, (int)(64 * fill));
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(R.DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 prev = Edge(start);
+        for (int i = 1; i <= segs; i++)
+        {
+            var next = Edge(start + sweep * i / segs);
+            // Counter-clockwise on screen for Raylib's 2D culling.
+            if (clockwise)
+            {
+                Rlgl.Vertex2f(centre.X, centre.Y);
+                Rlgl.Vertex2f(next.X, next.Y);
+                Rlgl.Vertex2f(prev.X, prev.Y);
+            }
+            else
+            {
+                Rlgl.Vertex2f(centre.X, centre.Y);
+                Rlgl.Vertex2f(prev.X, prev.Y);
+                Rlgl.Vertex2f(next.X, next.Y);
+            }
+            prev = next;
+        }
+        Rlgl.End();
+
+        Vector2 Edge(float deg)
+        {
+            float a = deg * MathX.Deg2Rad;
+            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            if (circle)
+            {
+                return centre + new Vector2(d.X * hw, d.Y * hh);
+            }
+            float t = MathF.Min(MathF.Abs(d.X) > 1e-5f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-5f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            return centre + d * t;
+        }
+    }
+
+    private void BeginClip(float x, float y, float w, float h)
+    {
+        Flush();
+        RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), Math.Max(0, (int)MathF.Ceiling(w)), Math.Max(0, (int)MathF.Ceiling(h)));
+        _scissor = true;
+    }
+
+    private void EndClip()
+    {
+        if (_scissor)
+        {
+            Flush();
+            RL.EndScissorMode();
+            _scissor = false;
+        }
+    }
+
+    private static void Flush() => Rlgl.DrawRenderBatchActive();
+
+    // ----- text -----
+
+    private sealed class TextLayout
+    {
+        public string? Content;
+        public float Width;
+        public float Height;
+        public float RequestedSize;
+        public bool Bold;
+        public bool Wrap;
+        public bool Shrink;
+        public float Size;
+        public readonly List<byte[]> Lines = new();
+        public readonly List<float> LineWidths = new();
+    }
+
+    private void PaintText(Text t)
+    {
+        string content = t.Content;
+        if (string.IsNullOrEmpty(content))
+        {
+            PaintCaret(t, null, default, 0f);
+            return;
+        }
+        var r = t.ScreenRect;
+        float size = MathF.Max(4f, t.ScreenFontSize);
+        if (!_layouts.TryGetValue(t, out var lay))
+        {
+            lay = new TextLayout();
+            _layouts[t] = lay;
+        }
+        if (!ReferenceEquals(lay.Content, content) || MathF.Abs(lay.Width - r.Width) > 0.5f || MathF.Abs(lay.Height - r.Height) > 0.5f
+            || lay.RequestedSize != size || lay.Bold != t.Bold || lay.Wrap != t.Wrap || lay.Shrink != t.ShrinkToFit)
+        {
+            Layout(lay, content, r, size, t.Bold, t.Wrap, t.ShrinkToFit);
+        }
+        var color = t.DrawColor;
+        if (color.A <= 0.002f)
+        {
+            return;
+        }
+        float s = lay.Size;
+        float lineH = s * 1.15f;
+        float total = lineH * lay.Lines.Count - (lineH - s);
+        var al = t.Alignment;
+        float y = al switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => r.Y,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => r.Bottom - total,
+            _ => r.Y + (r.Height - total) * 0.5f,
+        };
+        var rc = ToRl(color);
+        var oc = ToRl(t.OutlineColor with { A = t.OutlineColor.A * color.A });
+        float o = MathF.Max(1f, s / 18f);
+        float lastX = r.X;
+        for (int i = 0; i < lay.Lines.Count; i++)
+        {
+            float lw = lay.LineWidths[i];
+            float x = al switch
+            {
+                TextAlignment.TopLeft or TextAlignment.MiddleLeft or TextAlignment.BottomLeft => r.X,
+                TextAlignment.TopRight or TextAlignment.MiddleRight or TextAlignment.BottomRight => r.Right - lw,
+                _ => r.X + (r.Width - lw) * 0.5f,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            var line = lay.Lines[i];
+            if (t.Shadow)
+            {
+                Fonts.Draw(line, pos + new Vector2(o * 1.5f, o * 2f), s, t.Bold, new R.Color((byte)0, (byte)0, (byte)0, (byte)(110 * color.A)));
+            }
+            if (t.Outline)
+            {
+                Fonts.Draw(line, pos + new Vector2(-o, 0), s, t.Bold, oc);
+                Fonts.Draw(line, pos + new Vector2(o, 0), s, t.Bold, oc);
+                Fonts.Draw(line, pos + new Vector2(0, -o), s, t.Bold, oc);
+                Fonts.Draw(line, pos + new Vector2(0, o), s, t.Bold, oc);
+                Fonts.Draw(line, pos + new Vector2(o * 0.7f, o * 1.4f), s, t.Bold, oc);
+            }
+            Fonts.Draw(line, pos, s, t.Bold, rc);
+            lastX = pos.X + lw;
+            y += lineH;
+        }
+        PaintCaret(t, content, new Vector2(lastX, y - lineH), s);
+    }
+
+    private void PaintCaret(Text t, string? content, Vector2 lineEnd, float size)
+    {
+        var field = t.OwnerOrNullParentField();
+        if (field == null || !field.CaretVisible || !ReferenceEquals(field.TextComponent, t))
+        {
+            return;
+        }
+        var r = t.ScreenRect;
+        float s = size > 0 ? size : MathF.Max(4f, t.ScreenFontSize);
+        float x;
+        if (content == null)
+        {
+            x = r.X;
+        }
+        else if (field.CaretPosition >= content.Length)
+        {
+            x = lineEnd.X;
+        }
+        else
+        {
+            var prefix = Fonts.Utf8(content[..field.CaretPosition]);
+            x = r.X + Fonts.Measure(prefix, s, t.Bold).X;
+            if (t.Alignment is TextAlignment.Middle or TextAlignment.Top or TextAlignment.Bottom)
+            {
+                x += lineEnd.X - r.X - Fonts.Measure(Fonts.Utf8(content), s, t.Bold).X;
+            }
+        }
+        float cy = r.Y + (r.Height - s) * 0.5f;
+        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(UiStyle.Accent), ToRl(UiStyle.Accent));
+    }
+
+    private void Layout(TextLayout lay, string content, UiRect r, float size, bool bold, bool wrap, bool shrink)
+    {
+        lay.Content = content;
+        lay.Width = r.Width;
+        lay.Height = r.Height;
+        lay.RequestedSize = size;
+        lay.Bold = bold;
+        lay.Wrap = wrap;
+        lay.Shrink = shrink;
+        float s = size;
+        for (int attempt = 0; attempt < 12; attempt++)
+        {
+            BuildLines(lay, content, r.Width, s, bold, wrap);
+            float maxW = 0f;
+            for (int i = 0; i < lay.LineWidths.Count; i++)
+            {
+                maxW = MathF.Max(maxW, lay.LineWidths[i]);
+            }
+            float h = s * 1.15f * lay.Lines.Count;
+            if (!shrink || ((maxW <= r.Width + 0.5f || wrap) && h <= r.Height * 1.02f + 1f) || s <= 8f)
+            {
+                break;
+            }
+            s = MathF.Max(8f, s * 0.9f);
+        }
+        lay.Size = s;
+    }
+
+    private void BuildLines(TextLayout lay, string content, float width, float size, bool bold, bool wrap)
+    {
+        lay.Lines.Clear();
+        lay.LineWidths.Clear();
+        var paragraphs = content.Split('\n');
+        foreach (var para in paragraphs)
+        {
+            if (!wrap)
+            {
+                AddLine(lay, para, size, bold);
+                continue;
+            }
+            var words = para.Split(' ');
+            string current = "";
+            foreach (var w in words)
+            {
+                string candidate = current.Length == 0 ? w : current + " " + w;
+                if (current.Length > 0 && Fonts.Measure(Fonts.Utf8(candidate), size, bold).X > width)
+                {
+                    AddLine(lay, current, size, bold);
+                    current = w;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+            AddLine(lay, current, size, bold);
+        }
+    }
+
+    private void AddLine(TextLayout lay, string line, float size, bool bold)
+    {
+        var b = Fonts.Utf8(line);
+        lay.Lines.Add(b);
+        lay.LineWidths.Add(Fonts.Measure(b, size, bold).X);
+    }
+
+    // ----- helpers -----
+
+    public static R.Color ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private static R.Texture2D MakeDisc()
+    {
+        var img = RL.GenImageColor(DiscSize, DiscSize, new R.Color(255, 255, 255, 0));
+        float rad = DiscSize * 0.5f;
+        for (int y = 0; y < DiscSize; y++)
+        {
+            for (int x = 0; x < DiscSize; x++)
+            {
+                float dx = x + 0.5f - rad, dy = y + 0.5f - rad;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.Clamp01(rad - 1.5f - d + 0.5f);
+                RL.ImageDrawPixel(ref img, x, y, new R.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
+            }
+        }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, R.TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, R.TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _sprites.Values)
+        {
+            RL.UnloadTexture(s.Texture);
+        }
+        RL.UnloadTexture(_disc);
+        Fonts.Dispose();
+    }
+}
+
+internal static class TextFieldLookup
+{
+    /// <summary>The input field this text belongs to (its parent's), or null.</summary>
+    public static InputField? OwnerOrNullParentField(this Text t) => t.Owner.Parent?.GetComponent<InputField>();
+}

@@ -1,0 +1,19 @@
+using MotoStunt.Engine;
+
+namespace MotoStunt.Game.Content.Bikes;
+
+/// <summary>Registers the bike content with an engine: the "BikeTestTrack" course scene.</summary>
+public static class BikeContent
+{
+    public const string TestTrackScene = "BikeTestTrack";
+
+    /// <summary>Registers the test course; the bike spawned there is <c>BikeTemplates.All[GameManager.CurrentPlayer]</c>.</summary>
+    public static void Register(EngineContext context) => Register(context, demoRide: false);
+
+    /// <summary>As <see cref="Register(EngineContext)"/>; with <paramref name="demoRide"/> a demo rider rides the course.</summary>
+    public static void Register(EngineContext context, bool demoRide)
+    {
+        context.Scenes.Register(TestTrackScene, scene =>
+            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(GameManager.Instance.CurrentPlayer), demoRide));
+    }
+}

@@ -1,0 +1,135 @@
+using MotoStunt.Engine;
+
+namespace MotoStunt.Game.Content.Bikes;
+
+/// <summary>What makes one bike itself: its name, colours, engine voice and tuning.</summary>
+public sealed record BikeDesign
+{
+    public required string Name { get; init; }
+
+    /// <summary>Name of the template (and of the spawned root object).</summary>
+    public string TemplateName => "Bike_" + Name.Replace(' ', '_');
+
+    public required Color Paint { get; init; }
+
+    public required Color Accent { get; init; }
+
+    public Color Frame { get; init; } = new(0.16f, 0.17f, 0.19f);
+
+    public Color Seat { get; init; } = new(0.08f, 0.08f, 0.09f);
+
+    public Color RiderSuit { get; init; } = new(0.15f, 0.16f, 0.2f);
+
+    public Color Helmet { get; init; } = Color.White;
+
+    /// <summary>Dirt-bike look: knobbly tyres, high fender, number plate.</summary>
+    public bool Offroad { get; init; }
+
+    /// <summary>Fundamental of the engine's idle voice in Hz (lower is a bigger engine).</summary>
+    public float EngineHz { get; init; } = 38f;
+
+    /// <summary>Cylinders firing per crank turn: shapes the engine's timbre.</summary>
+    public int Cylinders { get; init; } = 2;
+
+    public float Mass { get; init; } = 900f;
+
+    public float BikePower { get; init; } = 120f;
+
+    public float ShiftPower { get; init; } = 150f;
+
+    public float BrakePower { get; init; } = 8000f;
+
+    public float MaxSteerAngle { get; init; } = 30f;
+
+    public float MaxTurn { get; init; } = 1.5f;
+
+    public float Springs { get; init; } = 35000f;
+
+    public float Dampers { get; init; } = 4000f;
+
+    /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
+    public float Stiffness { get; init; } = 1.8f;
+
+    /// <summary>Mass of each wheel: its spin inertia (a light wheel spins up and locks quickly).</summary>
+    public float WheelWeight { get; init; } = 40f;
+
+    /// <summary>Riding centre of mass: low and a little rearward keeps the rear wheel loaded and the bike planted.</summary>
+    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, -0.35f, -0.2f);
+
+    public float LimitForwardSpeed { get; init; } = 220f;
+
+    public float[] Gears { get; init; } = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
+
+    public float CameraDistance { get; init; } = 4f;
+
+    public float CameraHeight { get; init; } = 1.5f;
+
+    /// <summary>The garage line-up.</summary>
+    public static IReadOnlyList<BikeDesign> Catalogue() =>
+    [
+        new BikeDesign
+        {
+            Name = "Viper 250",
+            Paint = new Color(0.86f, 0.12f, 0.1f),
+            Accent = new Color(0.95f, 0.95f, 0.92f),
+            RiderSuit = new Color(0.75f, 0.1f, 0.08f),
+            Helmet = new Color(0.95f, 0.95f, 0.95f),
+            EngineHz = 46f,
+            Cylinders = 1,
+            Mass = 800f,
+            BikePower = 110f,
+            ShiftPower = 140f,
+            MaxSteerAngle = 32f,
+            MaxTurn = 1.55f,
+            LimitForwardSpeed = 200f,
+        },
+        new BikeDesign
+        {
+            Name = "Thunder 600",
+            Paint = new Color(0.1f, 0.34f, 0.86f),
+            Accent = new Color(1f, 0.8f, 0.15f),
+            RiderSuit = new Color(0.1f, 0.2f, 0.5f),
+            Helmet = new Color(1f, 0.8f, 0.15f),
+            EngineHz = 40f,
+            Cylinders = 2,
+            Mass = 900f,
+        },
+        new BikeDesign
+        {
+            Name = "Desert Raptor",
+            Paint = new Color(1f, 0.5f, 0.05f),
+            Accent = new Color(0.1f, 0.1f, 0.1f),
+            RiderSuit = new Color(0.2f, 0.22f, 0.2f),
+            Helmet = new Color(1f, 0.5f, 0.05f),
+            Offroad = true,
+            EngineHz = 50f,
+            Cylinders = 1,
+            Mass = 820f,
+            BikePower = 115f,
+            ShiftPower = 145f,
+            Springs = 30000f,
+            Dampers = 3600f,
+            Stiffness = 1.9f,
+            MaxSteerAngle = 33f,
+            LimitForwardSpeed = 190f,
+        },
+        new BikeDesign
+        {
+            Name = "Night Hawk 1000",
+            Paint = new Color(0.08f, 0.08f, 0.1f),
+            Accent = new Color(0.95f, 0.72f, 0.2f),
+            RiderSuit = new Color(0.12f, 0.12f, 0.12f),
+            Helmet = new Color(0.15f, 0.15f, 0.17f),
+            EngineHz = 32f,
+            Cylinders = 4,
+            Mass = 1000f,
+            BikePower = 135f,
+            ShiftPower = 170f,
+            BrakePower = 9000f,
+            MaxSteerAngle = 28f,
+            MaxTurn = 1.45f,
+            LimitForwardSpeed = 240f,
+            CameraDistance = 4.4f,
+        },
+    ];
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
+
+namespace MotoStunt.Game.Content.Bikes;
+
+/// <summary>What <see cref="BikeRig.Build"/> made: the rig, its camera and the on-screen ride controls.</summary>
+public sealed record BikeRigParts(BikeCamera Camera, Camera View, RideControls Controls, SceneObject Hud);
+
+/// <summary>
+/// Builds the ride's camera rig (rig → pivot → camera, with a small trigger body so the slope markers reach it),
+/// the gauges (speed, gear, tachometer, boost) and the on-screen ride controls wired to the rig's entry points.
+/// The gameplay scene and the test course both use it.
+/// </summary>
+public static class BikeRig
+{
+    /// <summary>Layers the follow camera keeps its view clear of (the course geometry).</summary>
+    public const int LineOfSightMask = 1 << 0;
+
+    public static BikeRigParts Build(Scene scene, SceneObject? target = null)
+    {
+        var rigObj = scene.CreateObject("BikeCameraRig");
+        rigObj.Layer = 2;
+        var pivot = rigObj.CreateChild("CameraPivot");
+        var camObj = pivot.CreateChild("MainCamera");
+        var view = camObj.AddComponent<Camera>();
+        view.FieldOfView = 60f;
+        view.Far = 900f;
+
+        // A kinematic trigger ball: the slope markers of the course report to the rig through it.
+        var body = rigObj.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var ball = rigObj.AddComponent<SphereCollider>();
+        ball.Radius = 0.4f;
+        ball.IsTrigger = true;
+
+        var cam = rigObj.AddComponent<BikeCamera>();
+        cam.cameraPivot = pivot.Transform;
+        cam.lineOfSightMask = LineOfSightMask;
+        cam.target = target?.Transform;
+
+        var hud = BuildHud(scene, cam, out var controls);
+        return new BikeRigParts(cam, view, controls, hud);
+    }
+
+    private static SceneObject BuildHud(Scene scene, BikeCamera cam, out RideControls controls)
+    {
+        var canvas = UiBuilder.Canvas(scene, "RideHud", sortOrder: 5);
+        var root = canvas.Owner;
+
+        // Gauges, bottom right: tachometer dial with needle, speed, gear and the boost bar.
+        var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.BottomRight(300f, 210f, -24f, -24f));
+        gauge.CornerRadius = 24f;
+        var dial = UiBuilder.Image(gauge.Owner, "TachoDial", UiPlace.At(new Vector2(0.3f, 0.45f), new Vector2(150f, 150f)), UiStyle.Inset, Sprite.Circle());
+        var revs = UiBuilder.Image(dial.Owner, "TachoArc", UiPlace.Fill(6f), UiStyle.Accent.WithAlpha(0.85f), Sprite.Circle());
+        revs.FillMethod = FillMethod.Radial360;
+        revs.FillOrigin = 2;
+        revs.FillAmount = 0f;
+        UiBuilder.Image(dial.Owner, "TachoFace", UiPlace.Fill(20f), UiStyle.Panel, Sprite.Circle());
+        var needle = UiBuilder.Image(dial.Owner, "TachoNeedle", UiPlace.At(new Vector2(0.5f), new Vector2(8f, 62f), default, new Vector2(0.5f, 1f)), new Color(1f, 0.25f, 0.15f));
+        needle.CornerRadius = 3f;
+        var rpmLabel = UiBuilder.Label(dial.Owner, "RpmLabel", "x1000 rpm", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(110f, 22f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
+        _ = rpmLabel;
+        var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.78f, 0.3f), new Vector2(130f, 64f)), 58f);
+        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.78f, 0.52f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
+        var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.3f, 0.45f), new Vector2(44f, 44f)), UiStyle.Inset);
+        gearBox.CornerRadius = 10f;
+        var gear = UiBuilder.Label(gearBox.Owner, "Gear", "N", UiPlace.Fill(2f), 34f);
+        UiBuilder.Label(gauge.Owner, "BoostLabel", "BOOST", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(260f, 20f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
+        var boost = UiBuilder.ProgressBar(gauge.Owner, "BoostBar", UiPlace.At(new Vector2(0.5f, 0.9f), new Vector2(260f, 16f)), 1f);
+        boost.Color = new Color(0.35f, 0.75f, 1f);
+        cam.BikeUI.tachometerNeedle = needle;
+        cam.BikeUI.speedText = speed;
+        cam.BikeUI.GearText = gear;
+        cam.BikeUI.barShiftGUI = boost;
+        var revGauge = root.AddComponent<RevArc>();
+        revGauge.arc = revs;
+        revGauge.bikeCamera = cam;
+
+        // On-screen ride controls: steering bottom left, pedals and brake bottom right of centre.
+        controls = root.AddComponent<RideControls>();
+        controls.bikeCamera = cam;
+        controls.leftButton = UiBuilder.IconButton(root, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120f, 120f, 30f, -30f));
+        controls.rightButton = UiBuilder.IconButton(root, "SteerRight", "arrow_right", UiPlace.BottomLeft(120f, 120f, 170f, -30f));
+        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -350f, -30f), style: ButtonStyle.Secondary);
+        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -350f, -150f), style: ButtonStyle.Primary);
+        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -480f, -40f), style: ButtonStyle.Danger);
+        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -480f, -160f), style: ButtonStyle.Success);
+
+        // Camera view, reset and lights, top right.
+        UiBuilder.Button(root, "CameraView", "CAM", UiPlace.TopRight(90f, 56f, -24f, 24f), cam.CameraSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);
+        UiBuilder.IconButton(root, "ResetBike", "retry", UiPlace.TopRight(56f, 56f, -126f, 24f), cam.RestBike);
+        UiBuilder.Button(root, "Lights", "LIGHTS", UiPlace.TopRight(110f, 56f, -194f, 24f), cam.PoliceLightSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);
+        return root;
+    }
+}
+
+/// <summary>Fills the tachometer's arc with the engine speed (the needle itself is turned by the camera rig).</summary>
+public sealed class RevArc : Component
+{
+    public Image? arc;
+    public BikeCamera? bikeCamera;
+
+    protected override void OnLateFrame()
+    {
+        var bike = bikeCamera?.bikeScript;
+        if (arc != null && bike != null)
+        {
+            arc.FillAmount = MathX.Clamp01(bike.motorRPM / BikeControl.MaxRpm) * 0.75f;
+        }
+    }
+}

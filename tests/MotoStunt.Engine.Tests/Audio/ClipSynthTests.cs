@@ -1,0 +1,162 @@
+namespace MotoStunt.Engine.Tests.Audio;
+
+public sealed class ClipSynthTests
+{
+    private static int ZeroCrossings(float[] s)
+    {
+        int n = 0;
+        for (int i = 1; i < s.Length; i++)
+        {
+            if ((s[i - 1] < 0) != (s[i] < 0))
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    private static float Peak(float[] s) => s.Max(MathF.Abs);
+
+    private static float Rms(float[] s) => MathF.Sqrt(s.Average(v => v * v));
+
+    [Theory]
+    [InlineData(Waveform.Sine, 440f)]
+    [InlineData(Waveform.Square, 220f)]
+    [InlineData(Waveform.Saw, 330f)]
+    [InlineData(Waveform.Triangle, 1000f)]
+    public void Tone_Frequency_MatchesZeroCrossings(Waveform wave, float hz)
+    {
+        var clip = ClipSynth.Tone("t", wave, hz, 1f, 0.5f);
+        Assert.Equal(1f, clip.Length, 2);
+        Assert.InRange(ZeroCrossings(clip.Samples), 2 * hz - 4, 2 * hz + 4);
+        Assert.InRange(Peak(clip.Samples), 0.45f, 0.5001f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.05f, 0.5f)]
+    [InlineData(0.1f, 1f)]
+    [InlineData(0.2f, 0.75f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1.1f, 0.25f)]
+    [InlineData(1.3f, 0f)]
+    public void Envelope_At_FollowsAttackDecaySustainRelease(float t, float expected)
+    {
+        var env = new Envelope(0.1f, 0.2f, 0.5f, 0.2f);
+        Assert.Equal(expected, env.At(t, held: 1f), 3);
+    }
+
+    [Fact]
+    public void Sweep_RisingPitch_HasMoreCrossingsAtEnd()
+    {
+        var clip = ClipSynth.Sweep("s", Waveform.Sine, 200f, 800f, 1f);
+        var s = clip.Samples;
+        int half = s.Length / 2;
+        Assert.True(ZeroCrossings(s[half..]) > 1.6 * ZeroCrossings(s[..half]));
+    }
+
+    [Fact]
+    public void ToLoop_TailPastLoopPoint_FoldsOntoStart()
+    {
+        var b = new SynthBuffer(1.5f, 1000);
+        b.Samples[1200] = 0.5f;
+        b.Samples[100] = 0.25f;
+        var clip = b.ToLoop("l", 1f);
+        Assert.Equal(1000, clip.Frames);
+        Assert.Equal(0.5f, clip.Samples[200]);
+        Assert.Equal(0.25f, clip.Samples[100]);
+    }
+
+    [Fact]
+    public void ToClip_Loopable_SeamIsSmooth()
+    {
+        var b = new SynthBuffer(0.5f);
+        b.Noise(0f, 0.5f, 0.5f, Envelope.Flat, 800f);
+        var clip = b.ToClip("n", loopable: true);
+        var s = clip.Samples;
+        float seam = MathF.Abs(s[^1] - s[0]);
+        float typical = 0f;
+        for (int i = 1; i < s.Length; i++)
+        {
+            typical = Math.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+        }
+        Assert.True(seam <= typical, $"seam step {seam} exceeds largest inner step {typical}");
+    }
+
+    public static TheoryData<string> Recipes => new()
+    {
+        "coin", "beep", "go", "checkpoint", "gear", "boost", "crash", "click", "win", "fail", "idle", "low", "high", "music0", "music1", "music2",
+    };
+
+    private static AudioClip Make(string name) => name switch
+    {
+        "coin" => SoundRecipes.Coin(),
+        "beep" => SoundRecipes.CountdownBeep(),
+        "go" => SoundRecipes.CountdownGo(),
+        "checkpoint" => SoundRecipes.Checkpoint(),
+        "gear" => SoundRecipes.GearClick(),
+        "boost" => SoundRecipes.Boost(),
+        "crash" => SoundRecipes.Crash(),
+        "click" => SoundRecipes.UiClick(),
+        "win" => SoundRecipes.LevelComplete(),
+        "fail" => SoundRecipes.LevelFailed(),
+        "idle" => SoundRecipes.EngineIdle(),
+        "low" => SoundRecipes.EngineLow(),
+        "high" => SoundRecipes.EngineHigh(),
+        "music0" => SoundRecipes.MusicLoop(0),
+        "music1" => SoundRecipes.MusicLoop(1),
+        _ => SoundRecipes.MusicLoop(2),
+    };
+
+    [Theory]
+    [MemberData(nameof(Recipes))]
+    public void Recipe_Built_IsAudibleFiniteAndWithinRange(string name)
+    {
+        var clip = Make(name);
+        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
+        Assert.InRange(Peak(clip.Samples), 0.2f, 1f);
+        Assert.True(Rms(clip.Samples) > 0.02f, $"{name} is nearly silent");
+        Assert.InRange(clip.Length, 0.05f, 20f);
+        if (name is "idle" or "low" or "high" or "music0" or "music1" or "music2")
+        {
+            // Loops: the step across the loop point is no bigger than the steps inside.
+            var s = clip.Samples;
+            float maxStep = 0f;
+            for (int i = 1; i < s.Length; i++)
+            {
+                maxStep = Math.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
+            }
+            Assert.True(MathF.Abs(s[^1] - s[0]) <= maxStep);
+        }
+    }
+
+    [Fact]
+    public void MusicLoop_Length_IsEightBars()
+    {
+        Assert.Equal(8 * 4 * 60f / 112f, SoundRecipes.MusicLoop().Length, 2);
+    }
+
+    [Theory]
+    [InlineData("idle", 35f)]
+    [InlineData("low", 63f)]
+    [InlineData("high", 105f)]
+    public void EngineLayer_Period_IsFiringFrequency(string name, float firingHz)
+    {
+        var s = Make(name).Samples;
+        // The shortest lag whose autocorrelation peaks close to the best peak is the fundamental period.
+        var r = new double[1700];
+        double best = 0;
+        for (int lag = 200; lag < r.Length; lag++)
+        {
+            double sum = 0;
+            for (int i = 0; i + lag < 30000; i++)
+            {
+                sum += s[i] * s[i + lag];
+            }
+            r[lag] = sum;
+            best = Math.Max(best, sum);
+        }
+        int period = Enumerable.Range(201, r.Length - 202).First(l => r[l] >= 0.8 * best && r[l] >= r[l - 1] && r[l] >= r[l + 1]);
+        Assert.InRange(period, 44100 / firingHz - 3, 44100 / firingHz + 3);
+    }
+}
