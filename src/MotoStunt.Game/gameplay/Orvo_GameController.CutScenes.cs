@@ -11,6 +11,9 @@ public sealed partial class Orvo_GameController
     public void onCutScenComplete()
     {
         ScreenFader.Instance?.FadeOut(1f, null, true);
+        // The bike leaves the intro mount before the intro is hidden, so it never goes inactive with it
+        // (a body switched off and on again by its parents would drop out of the physics).
+        player?.SetParent(null, keepWorldPose: true);
         currentStartCutSceneObj?.SetActive(false);
         var level = CurrentLevelData;
         if (level?.OverViewAnimator != null)
@@ -33,7 +36,6 @@ public sealed partial class Orvo_GameController
         {
             return;
         }
-        player.SetParent(null, keepWorldPose: true);
         var body = player.GetComponent<RigidBody>();
         if (body != null)
         {

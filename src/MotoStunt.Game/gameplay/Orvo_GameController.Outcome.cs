@@ -33,7 +33,8 @@ public sealed partial class Orvo_GameController
     }
 
     /// <summary>What the loading bar shows for a load's progress: the progress, and full from 0.9 on.</summary>
-    public static float LoadingBarFill(float progress) => progress >= 0.9f ? 1f : MathX.Clamp01(progress);
+    /// <remarks>A loader that adds up its steps in floats reports 0.9 as 0.8999999: that counts as 0.9.</remarks>
+    public static float LoadingBarFill(float progress) => progress >= 0.9f - 1e-4f ? 1f : MathX.Clamp01(progress);
 
     /// <summary>One tick of the time limit (every second of game time while the level has one).</summary>
     public void GameTimer()
