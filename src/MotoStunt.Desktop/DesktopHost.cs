@@ -149,6 +149,15 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Input.Source = _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
+            bool msaa = quality.MsaaSamples >= 4;
+            quality.Changed += _ =>
+            {
+                // Multisampling belongs to the window: a change of it waits for the next start.
+                if ((quality.MsaaSamples >= 4) != msaa)
+                {
+                    _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
+                }
+            };
             _ctx.Scenes.LoadNow(StartScene);
 
             var real = Stopwatch.StartNew();

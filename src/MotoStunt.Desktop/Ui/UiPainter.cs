@@ -131,7 +131,7 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
         {
-            var bc = img.BorderColor with { A = img.BorderColor.A * img.EffectiveAlpha };
+            var bc = img.BorderColor with { A = img.BorderColor.A * GroupAlpha(img) };
             float bw = MathF.Max(1f, img.BorderWidth * scale);
             Flush();
             var rect = new R.Rectangle(r.X + bw * 0.5f, r.Y + bw * 0.5f, r.Width - bw, r.Height - bw);
@@ -143,6 +143,21 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             EndClip();
         }
+    }
+
+    /// <summary>The product of the canvas-group alphas above a graphic (its own colour's alpha left out, for borders).</summary>
+    private static float GroupAlpha(Graphic g)
+    {
+        float a = 1f;
+        for (var o = g.Owner; o != null && a > 0f; o = o.Parent)
+        {
+            var grp = o.GetComponent<CanvasGroup>();
+            if (grp != null)
+            {
+                a *= grp.Alpha;
+            }
+        }
+        return a;
     }
 
     private static UiRect Square(UiRect r)

@@ -127,7 +127,7 @@ public sealed class AudioMixerTests
     public void Render_LoopAcrossBuffers_IsGapless()
     {
         // 441 frames of a 100 Hz sine at 44.1 kHz is exactly one period: a perfect loop.
-        var clip = Sine(100, 0.01f, rate: 44100);
+        var clip = Sine(100, 0.01f, rate: 44100, amp: 0.5f);
         Assert.Equal(441, clip.Frames);
         var (t, src) = Make(clip);
         using var _ = t;
@@ -144,7 +144,7 @@ public sealed class AudioMixerTests
         // Every output frame equals the continuous sine: no gap, no repeated sample, no click at the seams.
         for (int f = 0; f < all.Count / 2; f++)
         {
-            Assert.Equal(MathF.Sin(2 * MathF.PI * 100 * f / 44100f), all[f * 2], 1e-3f);
+            Assert.Equal(0.5f * MathF.Sin(2 * MathF.PI * 100 * f / 44100f), all[f * 2], 1e-3f);
         }
         Assert.True(src.IsPlaying);
     }
@@ -315,6 +315,23 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void Disable_WhilePlaying_StopsAndRefusesToPlay()
+    {
+        var (t, src) = Make(Sine(440, 1));
+        using var _ = t;
+        src.Play();
+        src.Owner.SetActive(false);
+        Assert.False(src.IsPlaying);
+        src.Play();
+        src.PlayOneShot(src.Clip);
+        Assert.False(src.IsPlaying);
+        Assert.Contains(t.LogLines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("disabled"));
+        src.Owner.SetActive(true);
+        src.Play();
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
     public void PlayOnAwake_StartsWhenEnabled()
     {
         var t = new TestEngine();
@@ -347,6 +364,35 @@ public sealed class AudioMixerTests
             }
         });
         Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.8f, -0.8f)]
+    [InlineData(0.9f, 0.8924234f)]
+    [InlineData(3f, 0.99999f)]
+    [InlineData(-50f, -1f)]
+    public void SoftClip_Level_PassesBelowKneeAndStaysInsideOne(float input, float expected)
+    {
+        float v = AudioMixer.SoftClip(input);
+        Assert.Equal(expected, v, 4);
+        Assert.InRange(v, -1f, 1f);
+    }
+
+    [Fact]
+    public void Render_LoudPileUp_StaysInsideOne()
+    {
+        var (t, src) = Make(null);
+        using var _ = t;
+        var loud = Sine(200, 0.5f);
+        for (int i = 0; i < 6; i++)
+        {
+            src.PlayOneShot(loud);
+        }
+        var buf = new float[4800];
+        t.Context.Audio.Mixer.Render(buf, Rate);
+        Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(buf.Max() > 0.95f);
     }
 
     [Theory]
