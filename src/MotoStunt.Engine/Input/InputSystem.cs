@@ -245,7 +245,14 @@ public sealed class InputSystem
         _horizontal = Smooth(_horizontal, RawHorizontal(), dt);
         _vertical = Smooth(_vertical, RawVertical(), dt);
 
-        _context.Ui.ProcessInput();
+        try
+        {
+            _context.Ui.ProcessInput();
+        }
+        catch (Exception e)
+        {
+            _context.Log.Error($"UI input routing failed: {e}");
+        }
     }
 
     private void UpdateTouches()
