@@ -374,6 +374,9 @@ internal sealed unsafe class UiPainter : IDisposable
         public float Size;
         public readonly List<byte[]> Lines = new();
         public readonly List<float> LineWidths = new();
+
+        /// <summary>The bytes of a one-line text, reused as its content changes (a ticking timer allocates nothing here).</summary>
+        public byte[] Single = new byte[64];
     }
 
     private void PaintText(Text t)
@@ -508,6 +511,19 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         lay.Lines.Clear();
         lay.LineWidths.Clear();
+        if (!wrap && content.IndexOf('\n') < 0)
+        {
+            int need = System.Text.Encoding.UTF8.GetMaxByteCount(content.Length) + 1;
+            if (lay.Single.Length < need)
+            {
+                lay.Single = new byte[Math.Max(need, lay.Single.Length * 2)];
+            }
+            int n = System.Text.Encoding.UTF8.GetBytes(content, lay.Single);
+            lay.Single[n] = 0;
+            lay.Lines.Add(lay.Single);
+            lay.LineWidths.Add(Fonts.Measure(lay.Single, size, bold).X);
+            return;
+        }
         var paragraphs = content.Split('\n');
         foreach (var para in paragraphs)
         {
