@@ -379,6 +379,12 @@ internal sealed unsafe class UiPainter : IDisposable
         public byte[] Single = new byte[64];
     }
 
+    private static readonly Vector2[] OutlineDirs =
+    {
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
+        new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    };
+
     private void PaintText(Text t)
     {
         string content = t.Content;
@@ -435,11 +441,16 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             if (t.Outline)
             {
-                Fonts.Draw(line, pos + new Vector2(-o, 0), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(o, 0), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(0, -o), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(0, o), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(o * 0.7f, o * 1.4f), s, t.Bold, oc);
+                // Eight directions (and a second, inner ring for thick outlines) keep big outlines round.
+                for (int k = 0; k < 8; k++)
+                {
+                    var d = OutlineDirs[k];
+                    Fonts.Draw(line, pos + d * o, s, t.Bold, oc);
+                    if (o > 3f)
+                    {
+                        Fonts.Draw(line, pos + d * (o * 0.5f), s, t.Bold, oc);
+                    }
+                }
             }
             Fonts.Draw(line, pos, s, t.Bold, rc);
             lastX = pos.X + lw;
