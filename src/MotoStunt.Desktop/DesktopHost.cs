@@ -85,7 +85,16 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Setup();
-        return _cfg.Headless ? RunHeadless() : RunWindowed();
+        try
+        {
+            return _cfg.Headless ? RunHeadless() : RunWindowed();
+        }
+        catch (Exception e) when (e is not (CommandLineException or NoDisplayException))
+        {
+            // The console gets one line (from Program); the log file keeps the whole story.
+            _ctx.Log.Error($"The game stopped: {e}");
+            throw;
+        }
     }
 
     private int RunHeadless()
