@@ -27,10 +27,11 @@ public static class BikeRig
         view.FieldOfView = 60f;
         view.Far = 900f;
 
-        // A kinematic trigger ball: the slope markers of the course report to the rig through it.
+        // A weightless trigger ball: the slope markers of the course report to the rig through it. The body is
+        // dynamic (static and kinematic bodies do not meet static markers) and is placed by the rig every frame.
         var body = rigObj.AddComponent<RigidBody>();
-        body.IsKinematic = true;
         body.UseGravity = false;
+        body.Mass = 1f;
         var ball = rigObj.AddComponent<SphereCollider>();
         ball.Radius = 0.4f;
         ball.IsTrigger = true;
