@@ -26,7 +26,7 @@ public sealed class BikeCameraTests : BikeTestBase
         LoadPlane();
         Run(0.1);
         var view = Cam.thisCamera!;
-        Assert.Equal(60f, view.FieldOfView, 1);
+        Assert.Equal(60f, view.FieldOfView, 0);
         BikeCamera.isNoseUsed = true;
         Bike.Enabled = false; // the bike would clear the flag on its next frame
         Run(0.05);

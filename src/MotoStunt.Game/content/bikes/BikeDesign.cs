@@ -43,9 +43,9 @@ public sealed record BikeDesign
 
     public float MaxTurn { get; init; } = 1.5f;
 
-    public float Springs { get; init; } = 35000f;
+    public float Springs { get; init; } = 55000f;
 
-    public float Dampers { get; init; } = 4000f;
+    public float Dampers { get; init; } = 5000f;
 
     /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
     public float Stiffness { get; init; } = 1.8f;
@@ -107,8 +107,6 @@ public sealed record BikeDesign
             Mass = 820f,
             BikePower = 115f,
             ShiftPower = 145f,
-            Springs = 30000f,
-            Dampers = 3600f,
             Stiffness = 1.9f,
             MaxSteerAngle = 33f,
             LimitForwardSpeed = 190f,
