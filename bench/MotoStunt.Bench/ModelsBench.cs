@@ -87,6 +87,16 @@ public static class ModelsBench
             ctx.Ui.GetDrawList(draw);
         }, warmup: 200, calls: 2000);
         Console.WriteLine($"menu frame with 26 widgets ({draw.Count} graphics), pointer moving, draw list built: {r}");
+        var hit = Measure.Run(() => ctx.Ui.IsOverUi(new System.Numerics.Vector2(300 + frame++ % 600, 300)), warmup: 200, calls: 2000);
+        Console.WriteLine($"  of which one hit test: {hit}");
+        var list = Measure.Run(() => ctx.Ui.GetDrawList(draw), warmup: 200, calls: 2000);
+        Console.WriteLine($"  of which the draw list: {list}");
+        using var empty = NewContext();
+        empty.Input.Source = new ScriptedInputSource();
+        empty.Scenes.Register("Empty", _ => { });
+        empty.Scenes.LoadNow("Empty");
+        var bare = Measure.Run(() => empty.RunFrame(1 / 60.0), warmup: 200, calls: 2000);
+        Console.WriteLine($"  an empty frame for comparison: {bare}");
     }
 
     private static void Ik()

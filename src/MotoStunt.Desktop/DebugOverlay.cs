@@ -42,9 +42,10 @@ internal sealed class DebugOverlay
     {
         if (!ShowPhysics)
         {
+            _ctx.Physics.DebugEnabled = false;
             return;
         }
-        PhysicsDebugDraw.Draw(_ctx, renderer.LastCamera);
+        PhysicsDebugDraw.Draw(_ctx, renderer);
     }
 
     public void DrawScreen(int width, int height, SceneRenderer renderer)
@@ -74,8 +75,9 @@ internal sealed class DebugOverlay
             string s = $"{avg:0.0} ms (max {max:0.0})  {RL.GetFPS()} fps\n{renderer.DrawCalls} draw calls  {renderer.Triangles / 1000.0:0.0}k triangles\n{renderer.VisibleRenderers}/{_ctx.Rendering.Renderers.Count} meshes  {particles} particles\nquality {q.Level} {q.Name}  {width}x{height}  {_ctx.Scenes.ActiveName}";
             _text = System.Text.Encoding.UTF8.GetBytes(s + "\0");
         }
-        var panel = new R.Rectangle(10, 10, 430, 118);
-        RL.DrawRectangleRounded(panel, 0.15f, 8, new R.Color(10, 14, 22, 200));
-        _fonts.Draw(_text, new Vector2(22, 18), 20f, false, new R.Color(230, 240, 255, 255));
+        // Bottom right, clear of the game's usual top bars.
+        var panel = new R.Rectangle(width - 450, height - 138, 430, 118);
+        RL.DrawRectangleRounded(panel, 0.15f, 8, new R.Color(10, 14, 22, 210));
+        _fonts.Draw(_text, new Vector2(panel.X + 12, panel.Y + 8), 20f, false, new R.Color(230, 240, 255, 255));
     }
 }

@@ -78,7 +78,7 @@ internal sealed class DesktopHost : IDisposable
         {
             StartScene = GameBootstrap.DefaultStartScene;
         }
-        int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 2);
+        int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 1);
         _ctx.Rendering.Quality.SetLevel(quality, applyExpensiveChanges: true);
     }
 

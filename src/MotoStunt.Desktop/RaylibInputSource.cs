@@ -7,8 +7,10 @@ namespace MotoStunt.Desktop;
 
 /// <summary>
 /// Keyboard, mouse, touch screen and the first gamepad, read from Raylib once a frame. The mouse is the
-/// primary pointer and also a touch (id 0) while its left button is held, so touch-only controls work with a
-/// mouse. A pointer press can also be injected (<see cref="InjectClick"/>), which goes through the same path.
+/// primary pointer; with <see cref="MouseAsTouch"/> it is also reported as touch 0 while its left button is
+/// held. That is off by default because the UI routes the pointer and every touch on their own, so a mouse
+/// reported twice would click each button twice. A pointer click can be injected (<see cref="InjectClick"/>);
+/// it goes through the same path as the real mouse.
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
@@ -33,6 +35,9 @@ internal sealed class RaylibInputSource : IInputSource
     };
 
     private Vector2? _injectAt;
+
+    /// <summary>Also report the held left mouse button as touch 0 (for touch-only game controls).</summary>
+    public bool MouseAsTouch { get; set; }
     private int _injectFrames;
 
     /// <summary>Presses the primary pointer at <paramref name="position"/> for two frames, then releases it (a click).</summary>
@@ -85,7 +90,7 @@ internal sealed class RaylibInputSource : IInputSource
                 state.SetTouch(RL.GetTouchPointId(i), RL.GetTouchPosition(i));
             }
         }
-        else if (left)
+        else if (left && MouseAsTouch)
         {
             state.SetTouch(0, mouse);
         }

@@ -60,6 +60,15 @@ internal static class Showroom
         cam.FieldOfView = 55f;
         cam.Far = 400f;
 
+        // A small front view in the corner (how a rear-view mirror is made): a second camera with a viewport.
+        var frontObj = scene.CreateObject("Front Camera");
+        frontObj.Transform.Position = new Vector3(0.8f, 1.9f, 5.2f);
+        frontObj.Transform.LookAt(new Vector3(0, 1.0f, 0));
+        var front = frontObj.AddComponent<Camera>();
+        front.Depth = -1f;
+        front.FieldOfView = 40f;
+        front.Viewport = new ViewportRect(0.475f, 0.8f, 0.215f, 0.165f);
+
         BuildGround(scene);
         var paint = new Material(Paints[0], "Paint") { Shininess = 0.7f };
         var turntable = BuildBike(scene, paint);
@@ -82,8 +91,9 @@ internal static class Showroom
             TextureScale = new Vector2(0.25f, 0.25f),
             Shininess = 0f,
         };
+        // Fine enough to pass 65 535 vertices, so the renderer's split into 16-bit pieces is always in use.
         var ground = scene.CreateObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(MeshBuilder.Plane(new Vector2(600, 600), 8, Color.White), grass).CastShadows = false;
+        ground.AddComponent<MeshRenderer>().Set(MeshBuilder.Plane(new Vector2(600, 600), 260, Color.White), grass).CastShadows = false;
 
         // The track: asphalt strips and white kerb lines merged into one mesh each.
         var asphalt = new Material(Color.White, "Asphalt")
@@ -366,6 +376,13 @@ internal static class Showroom
         ring.RaycastTarget = false;
         controller.Radial = ring;
         UiBuilder.Icon(p, "TimerIcon", "timer", UiPlace.TopLeft(34, 34, 280, 474), UiStyle.TextColor);
+
+        var frame = UiBuilder.Image(root, "FrontFrame", UiPlace.TopLeft(283, 123, 606, 574), new Color(0, 0, 0, 0.02f));
+        frame.CornerRadius = 6f;
+        frame.BorderWidth = 3f;
+        frame.BorderColor = new Color(1, 1, 1, 0.85f);
+        frame.RaycastTarget = false;
+        UiBuilder.Label(root, "FrontLabel", "Front camera", UiPlace.TopLeft(200, 26, 614, 548), UiStyle.SmallSize, TextAlignment.MiddleLeft);
 
         var hint = UiBuilder.Panel(root, "Hint", UiPlace.BottomLeft(560, 52, 24, -24));
         UiBuilder.Label(hint.Owner, "Keys", "F3 figures   F4 physics   F11 fullscreen   F12 screenshot", UiPlace.Fill(12), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);

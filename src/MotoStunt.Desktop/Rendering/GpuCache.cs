@@ -40,10 +40,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Texture2D>);
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Texture2D> _evictTextures = new();
-    private int[] _remap = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
-    private int _stampValue;
-    private readonly List<int> _chunkTriangles = new();
     private readonly Log _log;
 
     public GpuCache(Log log)
@@ -177,55 +173,14 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private void UploadChunked(Mesh mesh, GpuMesh g)
     {
-        var v = mesh.Vertices;
-        var idx = mesh.Indices;
-        if (_remap.Length < v.Length)
+        var parts = MeshChunker.Split(mesh.VertexCount, mesh.Indices, MaxChunkVertices);
+        g.Chunks = new R.Mesh[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
         {
-            _remap = new int[v.Length];
-            _stamp = new int[v.Length];
+            var (vmap, local) = parts[i];
+            g.Chunks[i] = Build(mesh, vmap, vmap.Length, local, null, local.Length);
+            RL.UploadMesh(ref g.Chunks[i], mesh.IsDynamic);
         }
-        var chunks = new List<R.Mesh>();
-        var verts = new List<int>();
-        int t = 0;
-        while (t < idx.Length)
-        {
-            _stampValue++;
-            verts.Clear();
-            _chunkTriangles.Clear();
-            while (t + 2 < idx.Length)
-            {
-                int need = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    if (_stamp[idx[t + k]] != _stampValue)
-                    {
-                        need++;
-                    }
-                }
-                if (verts.Count + need > MaxChunkVertices)
-                {
-                    break;
-                }
-                for (int k = 0; k < 3; k++)
-                {
-                    int vi = idx[t + k];
-                    if (_stamp[vi] != _stampValue)
-                    {
-                        _stamp[vi] = _stampValue;
-                        _remap[vi] = verts.Count;
-                        verts.Add(vi);
-                    }
-                    _chunkTriangles.Add(_remap[vi]);
-                }
-                t += 3;
-            }
-            var vmap = verts.ToArray();
-            var local = _chunkTriangles.ToArray();
-            var m = Build(mesh, vmap, vmap.Length, local, null, local.Length);
-            RL.UploadMesh(ref m, mesh.IsDynamic);
-            chunks.Add(m);
-        }
-        g.Chunks = chunks.ToArray();
         g.ChunkCount = g.Chunks.Length;
     }
 
@@ -356,5 +311,61 @@ internal sealed unsafe class GpuCache : IDisposable
             RL.UnloadTexture(t.Texture);
         }
         _textures.Clear();
+    }
+}
+
+/// <summary>Splits a triangle list into pieces of at most a given number of vertices (16-bit GPU indices), keeping triangle order.</summary>
+internal static class MeshChunker
+{
+    /// <summary>Each piece: the source vertex of each of its vertices, and its triangles in its own numbering.</summary>
+    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, int[] indices, int maxVertices)
+    {
+        if (maxVertices < 3)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        }
+        var remap = new int[vertexCount];
+        var stamp = new int[vertexCount];
+        int stampValue = 0;
+        var result = new List<(int[], int[])>();
+        var verts = new List<int>();
+        var tris = new List<int>();
+        int t = 0;
+        while (t + 2 < indices.Length)
+        {
+            stampValue++;
+            verts.Clear();
+            tris.Clear();
+            while (t + 2 < indices.Length)
+            {
+                int need = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = indices[t + k];
+                    if (stamp[v] != stampValue && (k == 0 || (v != indices[t] && (k < 2 || v != indices[t + 1]))))
+                    {
+                        need++;
+                    }
+                }
+                if (verts.Count + need > maxVertices)
+                {
+                    break;
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int vi = indices[t + k];
+                    if (stamp[vi] != stampValue)
+                    {
+                        stamp[vi] = stampValue;
+                        remap[vi] = verts.Count;
+                        verts.Add(vi);
+                    }
+                    tris.Add(remap[vi]);
+                }
+                t += 3;
+            }
+            result.Add((verts.ToArray(), tris.ToArray()));
+        }
+        return result;
     }
 }

@@ -29,9 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int MeshKey;
     }
 
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    private static class OpaqueOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             int c = a.MaterialKey.CompareTo(b.MaterialKey);
             if (c != 0)
@@ -43,13 +43,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class FarToNear : IComparer<DrawItem>
+    private static class FarToNear
     {
-        public int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
+        public static int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
     }
 
-    private static readonly OpaqueOrder OpaqueComparer = new();
-    private static readonly FarToNear TransparentComparer = new();
+    // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped anew each call).
+    private static readonly Comparison<DrawItem> OpaqueComparer = OpaqueOrder.Compare;
+    private static readonly Comparison<DrawItem> TransparentComparer = FarToNear.Compare;
 
     private readonly EngineContext _ctx;
     private readonly GpuCache _cache;
@@ -137,7 +138,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Matrix4x4.Transpose(m);
     }
 
-    /// <summary>Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Draws the world into the current target of <paramref name="width"/> × <paramref name="height"/> pixels:
+    /// the main camera over the whole target, then every other enabled camera with a smaller viewport (a
+    /// rear-view mirror, say) into its own picture placed over its viewport, in depth order.
+    /// </summary>
     public void Render(int width, int height)
     {
         _cache.Frame++;
@@ -159,59 +164,140 @@ internal sealed unsafe class SceneRenderer : IDisposable
             rendering.LastDrawCalls = 0;
             return;
         }
-        cam.RaiseBeforeRender();
         var quality = rendering.Quality;
         float scale = quality.ResolutionScale;
-        int rw = width, rh = height;
         bool scaled = scale < 0.999f;
-        if (scaled)
+        // The main view's meshes and the sun's shadow map come first, before any target is bound.
         {
-            rw = Math.Max(16, (int)(width * scale));
-            rh = Math.Max(16, (int)(height * scale));
-            if (_scaled.Id == 0 || _scaled.Texture.Width != rw || _scaled.Texture.Height != rh)
+            var t = cam.Transform;
+            float far = MathF.Max(cam.Near + 1f, cam.Far * quality.DrawDistanceShare);
+            Collect(cam, t.Position, width / MathF.Max(1f, height), far);
+            _shadowReady = false;
+            if (quality.ShadowDetail >= 1 && _opaqueCount > 0)
             {
-                if (_scaled.Id != 0)
-                {
-                    RL.UnloadRenderTexture(_scaled);
-                }
-                _scaled = RL.LoadRenderTexture(rw, rh);
-                RL.SetTextureFilter(_scaled.Texture, R.TextureFilter.Bilinear);
+                int size = quality.ShadowDetail >= 2 ? 2048 : 1024;
+                float range = quality.ShadowDetail >= 2 ? 70f : 45f;
+                rendering.GetSun(out var sunDir, out _, out _);
+                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, size, range);
+                _shadowTexel = 1f / size;
+                _shadowReady = true;
             }
         }
-        else if (_scaled.Id != 0)
+        if (scaled)
         {
-            RL.UnloadRenderTexture(_scaled);
-            _scaled = default;
+            int rw = Math.Max(16, (int)(width * scale));
+            int rh = Math.Max(16, (int)(height * scale));
+            EnsureTarget(ref _scaled, rw, rh);
+            RL.BeginTextureMode(_scaled);
+            RenderView(cam, rw, rh, main: true);
+            RL.EndTextureMode();
+            RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+            DrawCalls++;
         }
+        else
+        {
+            if (_scaled.Id != 0)
+            {
+                RL.UnloadRenderTexture(_scaled);
+                _scaled = default;
+            }
+            RenderView(cam, width, height, main: true);
+        }
+        VisibleRenderers = _opaqueCount + _transparentCount;
+        RenderInsets(cam, width, height);
+        rendering.LastDrawCalls = DrawCalls;
+        rendering.LastTriangles = Triangles;
+    }
 
+    private readonly List<Camera> _insets = new();
+    private readonly Dictionary<Camera, R.RenderTexture2D> _insetTargets = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Camera>);
+
+    private void RenderInsets(Camera main, int width, int height)
+    {
+        _insets.Clear();
+        var cams = _ctx.Rendering.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!ReferenceEquals(c, main) && !c.Viewport.IsFull && c.Viewport.Width > 0f && c.Viewport.Height > 0f)
+            {
+                int k = _insets.Count;
+                _insets.Add(c);
+                while (k > 0 && _insets[k - 1].Depth > c.Depth)
+                {
+                    _insets[k] = _insets[k - 1];
+                    k--;
+                }
+                _insets[k] = c;
+            }
+        }
+        for (int i = 0; i < _insets.Count; i++)
+        {
+            var c = _insets[i];
+            var vp = c.Viewport;
+            int vw = Math.Max(16, (int)(vp.Width * width)), vh = Math.Max(16, (int)(vp.Height * height));
+            _insetTargets.TryGetValue(c, out var rt);
+            EnsureTarget(ref rt, vw, vh);
+            _insetTargets[c] = rt;
+            RL.BeginTextureMode(rt);
+            RenderView(c, vw, vh, main: false);
+            RL.EndTextureMode();
+            RL.DrawTexturePro(rt.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(vp.X * width, vp.Y * height, vw, vh), Vector2.Zero, 0f, R.Color.White);
+            DrawCalls++;
+        }
+        if (_insetTargets.Count > _insets.Count + 4)
+        {
+            // Cameras come and go with scenes: drop the pictures of the ones no longer drawn.
+            foreach (var kv in _insetTargets)
+            {
+                if (!_insets.Contains(kv.Key))
+                {
+                    RL.UnloadRenderTexture(kv.Value);
+                    _insetTargets.Remove(kv.Key);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
+    {
+        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
+        {
+            return;
+        }
+        if (rt.Id != 0)
+        {
+            RL.UnloadRenderTexture(rt);
+        }
+        rt = RL.LoadRenderTexture(w, h);
+        RL.SetTextureFilter(rt.Texture, R.TextureFilter.Bilinear);
+    }
+
+    /// <summary>One camera's view over the whole current target of <paramref name="rw"/> × <paramref name="rh"/>; the main view also renders the sun's shadow map, which the others reuse.</summary>
+    private void RenderView(Camera cam, int rw, int rh, bool main)
+    {
+        cam.RaiseBeforeRender();
+        var rendering = _ctx.Rendering;
+        var settings = rendering.Settings;
+        var quality = rendering.Quality;
         var camT = cam.Transform;
         var camPos = camT.Position;
         var camRot = camT.Rotation;
         var fwd = Vector3.Transform(Vector3.UnitZ, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
         var right = Vector3.Transform(Vector3.UnitX, camRot);
-        var vp = cam.Viewport;
-        float aspect = (rw * vp.Width) / MathF.Max(1f, rh * vp.Height);
+        float aspect = rw / MathF.Max(1f, rh);
         float far = MathF.Max(cam.Near + 1f, cam.Far * quality.DrawDistanceShare);
 
         rendering.GetSun(out var sunDir, out var sunColor, out float sunIntensity);
-        Collect(cam, camPos, aspect, far);
-
-        bool shadows = quality.ShadowDetail >= 1 && _opaqueCount > 0;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        float shadowTexel = 0f;
-        if (shadows)
+        if (!main)
         {
-            int size = quality.ShadowDetail >= 2 ? 2048 : 1024;
-            float range = quality.ShadowDetail >= 2 ? 70f : 45f;
-            lightVP = RenderShadows(camPos, fwd, sunDir, size, range);
-            shadowTexel = 1f / size;
+            Collect(cam, camPos, aspect, far);
         }
 
-        if (scaled)
-        {
-            RL.BeginTextureMode(_scaled);
-        }
+        bool shadows = quality.ShadowDetail >= 1 && _shadowReady;
+
         RL.ClearBackground(ToRl(settings.FogEnabled ? settings.FogColor : settings.SkyHorizon));
         DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
 
@@ -253,8 +339,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogParams = new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f),
             Specular = quality.Specular ? 1f : 0f,
             ShadowOn = shadows ? 1f : 0f,
-            ShadowTexel = shadowTexel,
-            LightVP = lightVP,
+            ShadowTexel = _shadowTexel,
+            LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
         frame.PointCount = points;
@@ -283,16 +369,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         RL.EndMode3D();
-        if (scaled)
-        {
-            RL.EndTextureMode();
-            var src = new R.Rectangle(0, 0, rw, -rh);
-            RL.DrawTexturePro(_scaled.Texture, src, new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
-            DrawCalls++;
-        }
-        rendering.LastDrawCalls = DrawCalls;
-        rendering.LastTriangles = Triangles;
         cam.RaiseAfterRender();
+    }
+
+    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private float _shadowTexel;
+    private bool _shadowReady;
+
+    /// <summary>Opens a 3D mode with the main camera as last drawn (for debug drawing); false without a camera.</summary>
+    public bool BeginCameraMode()
+    {
+        var cam = LastCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            return false;
+        }
+        var t = cam.Transform;
+        var rot = t.Rotation;
+        var rc = new R.Camera3D
+        {
+            Position = M(t.Position),
+            Target = M(t.Position + Vector3.Transform(Vector3.UnitZ, rot)),
+            Up = M(Vector3.Transform(Vector3.UnitY, rot)),
+            FovY = cam.FieldOfView,
+            Projection = R.CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        RL.BeginMode3D(rc);
+        return true;
     }
 
     private void Collect(Camera cam, Vector3 camPos, float aspect, float far)
@@ -345,9 +449,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _opaque[_opaqueCount++] = item;
             }
         }
-        VisibleRenderers = _opaqueCount + _transparentCount;
-        Array.Sort(_opaque, 0, _opaqueCount, OpaqueComparer);
-        Array.Sort(_transparent, 0, _transparentCount, TransparentComparer);
+        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparer);
+        _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparer);
     }
 
     private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
@@ -439,8 +542,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(Camera cam, int w, int h, Vector3 fwd, Vector3 right, Vector3 up, float aspect, Vector3 sunDir, Color sunColor, RenderSettings s)
     {
         float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        var vp = cam.Viewport;
-        var rect = new Vector4(vp.X * w, (1f - vp.Y - vp.Height) * h, vp.Width * w, vp.Height * h);
+        var rect = new Vector4(0, 0, w, h);
         RL.SetShaderValue(_sky, _skyLoc.Viewport, rect, R.ShaderUniformDataType.Vec4);
         RL.SetShaderValue(_sky, _skyLoc.Forward, fwd, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _skyLoc.Right, right * tanV * aspect, R.ShaderUniformDataType.Vec3);
@@ -453,7 +555,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
         RL.SetShaderValue(_sky, _skyLoc.Haze, haze, R.ShaderUniformDataType.Vec4);
         RL.BeginShaderMode(_sky);
-        RL.DrawRectangle((int)(vp.X * w), (int)(vp.Y * h), (int)(vp.Width * w), (int)(vp.Height * h), R.Color.White);
+        RL.DrawRectangle(0, 0, w, h, R.Color.White);
         RL.EndShaderMode();
         DrawCalls++;
     }

@@ -131,7 +131,7 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         if (img.BorderWidth > 0f && img.BorderColor.A > 0f)
         {
-            var bc = img.BorderColor with { A = img.BorderColor.A * img.EffectiveAlpha };
+            var bc = img.BorderColor with { A = img.BorderColor.A * GroupAlpha(img) };
             float bw = MathF.Max(1f, img.BorderWidth * scale);
             Flush();
             var rect = new R.Rectangle(r.X + bw * 0.5f, r.Y + bw * 0.5f, r.Width - bw, r.Height - bw);
@@ -143,6 +143,21 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             EndClip();
         }
+    }
+
+    /// <summary>The product of the canvas-group alphas above a graphic (its own colour's alpha left out, for borders).</summary>
+    private static float GroupAlpha(Graphic g)
+    {
+        float a = 1f;
+        for (var o = g.Owner; o != null && a > 0f; o = o.Parent)
+        {
+            var grp = o.GetComponent<CanvasGroup>();
+            if (grp != null)
+            {
+                a *= grp.Alpha;
+            }
+        }
+        return a;
     }
 
     private static UiRect Square(UiRect r)
@@ -223,7 +238,7 @@ internal sealed unsafe class UiPainter : IDisposable
         radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
         if (radius < 0.75f)
         {
-            Rlgl.SetTexture(0);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Quad(r.X, r.Y, r.Right, r.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, top, bottom);
             return;
         }
@@ -242,14 +257,14 @@ internal sealed unsafe class UiPainter : IDisposable
         Quad(x0, y1, x1, y2, 0f, 0.5f, 0.5f, 0.5f, c1, c2);
         Quad(x2, y1, x3, y2, 0.5f, 0.5f, 1f, 0.5f, c1, c2);
         Quad(x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, c1, c2);
-        Rlgl.SetTexture(0);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     public void Ellipse(UiRect r, R.Color top, R.Color bottom)
     {
         Rlgl.SetTexture(_disc.Id);
         Quad(r.X, r.Y, r.Right, r.Bottom, 0f, 0f, 1f, 1f, top, bottom);
-        Rlgl.SetTexture(0);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     public void Disc(Vector2 centre, float radius, R.Color c) => Ellipse(new UiRect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c, c);
@@ -289,7 +304,7 @@ internal sealed unsafe class UiPainter : IDisposable
         float sweep = 360f * fill * (clockwise ? 1f : -1f);
         int segs = Math.Max(8, (int)(64 * fill));
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
-        Rlgl.SetTexture(0);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(R.DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vector2 prev = Edge(start);

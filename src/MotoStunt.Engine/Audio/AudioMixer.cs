@@ -4,7 +4,7 @@ namespace MotoStunt.Engine;
 /// Mixes every playing voice of the enabled sources into interleaved stereo floats. Pitch resamples by
 /// linear interpolation; loops wrap inside one buffer with no gap (the sample after the last is the first);
 /// each voice is scaled by its one-shot scale, its source's volume and pan, and the listener's volume; the
-/// sum is clipped to −1..1. While the listener is paused the output is silence and only sources that ignore
+/// sum passes a soft limiter (<see cref="SoftClip"/>) that keeps it inside −1..1. While the listener is paused the output is silence and only sources that ignore
 /// the pause advance. At most <see cref="MaxVoices"/> voices are heard at once: the most important by
 /// priority (then the newest source); the rest advance silently. Rendering allocates nothing.
 /// Call from the main thread (between frames), as the audio system owns the sources' play state.
@@ -65,10 +65,28 @@ public sealed class AudioMixer
         }
         for (int i = 0; i < output.Length; i++)
         {
-            float s = output[i];
-            output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            output[i] = SoftClip(output[i]);
         }
     }
+
+    /// <summary>
+    /// The master limiter: unchanged up to ±<see cref="ClipKnee"/>, then bent smoothly (same slope at the knee)
+    /// toward ±1, which it never reaches, so a pile-up of loud sounds saturates instead of crackling.
+    /// </summary>
+    public static float SoftClip(float s)
+    {
+        float a = MathF.Abs(s);
+        if (a <= ClipKnee)
+        {
+            return s;
+        }
+        float over = (a - ClipKnee) / (1f - ClipKnee);
+        float bent = ClipKnee + (1f - ClipKnee) * MathF.Tanh(over);
+        return s < 0f ? -bent : bent;
+    }
+
+    /// <summary>Level above which the master limiter starts to bend the signal.</summary>
+    public const float ClipKnee = 0.8f;
 
     /// <summary>Moves every playing voice on by <paramref name="seconds"/> without producing sound (no device attached).</summary>
     public void Advance(double seconds)

@@ -21,7 +21,21 @@ public sealed class AudioSource : Component
     private float _pan;
     private AudioSystem? _system;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? _clip;
+
+    /// <summary>The clip <see cref="Play"/> starts. Changing it to another clip stops the main clip (one-shots go on).</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (!ReferenceEquals(_clip, value))
+            {
+                _clip = value;
+                Main.Stop();
+            }
+        }
+    }
 
     /// <summary>0..1 (clamped).</summary>
     public float Volume

@@ -36,6 +36,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _pending = new();
     private readonly List<RigidBody> _massDirty = new();
     private readonly List<RigidBody> _lockedBodies = new();
+    private readonly List<RigidBody> _spreading = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Pair> _pairs = new();
     private readonly List<ulong> _pairKeys = new();
@@ -58,6 +59,7 @@ public sealed class PhysicsWorld
         _world.AllowDeactivation = true;
         _recorder = new ContactRecorder(this, _world.NarrowPhaseFilter);
         _world.NarrowPhaseFilter = _recorder;
+        _world.PreSubStep += OnPreSubStep;
         _world.PostSubStep += OnPostSubStep;
         _rayPre = RayPreFilter;
         _collision = new Collision(null!);
@@ -110,16 +112,14 @@ public sealed class PhysicsWorld
             st.LastGroundedWheels = st.GroundedWheels;
             st.GroundedWheels = 0;
         }
-        for (int i = 0; i < _wheels.Count; i++)
-        {
-            SimulateWheel(_wheels[i], dt);
-        }
+        SimulateWheels(dt);
         for (int i = 0; i < _bodies.Count; i++)
         {
             BeforeWorldStep(_bodies[i], dt);
         }
 
         _world.Step(dt, false);
+        _spreading.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -143,6 +143,18 @@ public sealed class PhysicsWorld
             var st = b.State;
             if (!b.Interpolate || st.Body == null)
             {
+                continue;
+            }
+            var t = b.Transform;
+            if (t.Version != st.SyncedVersion)
+            {
+                // Game code placed the object since the last step: that pose wins, and the body takes it.
+                if (b.IsKinematic)
+                {
+                    continue;
+                }
+                Teleport(b, t.Position, t.Rotation);
+                st.SyncedVersion = t.Version;
                 continue;
             }
             var pos = Vector3.Lerp(st.PrevPosition, st.CurPosition, alpha);
@@ -968,22 +980,32 @@ public sealed class PhysicsWorld
         }
         var v = PhysicsConvert.ToV(d.Velocity);
         var w = PhysicsConvert.ToV(d.AngularVelocity);
-        bool pushed = st.LinearPerStep != Vector3.Zero || st.LinearNow != Vector3.Zero || st.TorquePerStep != Vector3.Zero
-            || st.TorqueNow != Vector3.Zero || st.AngularAccelPerStep != Vector3.Zero || st.AngularNow != Vector3.Zero;
+        // Instant changes go in now; continuous forces are spread over the substeps like gravity (see OnPreSubStep).
+        bool pushed = st.LinearNow != Vector3.Zero || st.TorqueNow != Vector3.Zero || st.AngularNow != Vector3.Zero;
+        st.SpreadLinear = st.LinearPerStep;
+        st.SpreadAngular = st.AngularAccelPerStep;
+        if (st.TorquePerStep != Vector3.Zero)
+        {
+            st.SpreadAngular += ApplyInverseInertia(st, rot, st.TorquePerStep);
+        }
+        st.Spreading = st.SpreadLinear != Vector3.Zero || st.SpreadAngular != Vector3.Zero;
+        if (st.Spreading)
+        {
+            _spreading.Add(b);
+        }
         if (pushed)
         {
-            v += st.LinearPerStep * dt + st.LinearNow;
-            var torque = st.TorquePerStep * dt + st.TorqueNow;
-            if (torque != Vector3.Zero)
+            v += st.LinearNow;
+            if (st.TorqueNow != Vector3.Zero)
             {
-                w += ApplyInverseInertia(st, rot, torque);
+                w += ApplyInverseInertia(st, rot, st.TorqueNow);
             }
-            w += st.AngularAccelPerStep * dt + st.AngularNow;
-            st.ClearPending();
-            if (!jb.IsActive)
-            {
-                jb.SetActivationState(true);
-            }
+            w += st.AngularNow;
+        }
+        st.ClearPending();
+        if ((pushed || st.Spreading) && !jb.IsActive)
+        {
+            jb.SetActivationState(true);
         }
         var c = b.Constraints;
         if ((c & BodyConstraints.FreezePosition) != 0)
@@ -1066,6 +1088,39 @@ public sealed class PhysicsWorld
         st.SyncedVersion = t.Version;
     }
 
+    private void OnPreSubStep(TimeStep step)
+    {
+        float h = _lastDt / Math.Max(1, _world.SubstepCount);
+        for (int i = 0; i < _spreading.Count; i++)
+        {
+            var b = _spreading[i];
+            var st = b.State;
+            var jb = st.Body;
+            if (jb == null || b.IsKinematic)
+            {
+                continue;
+            }
+            ref var d = ref jb.Data;
+            var v = PhysicsConvert.ToV(d.Velocity) + st.SpreadLinear * h;
+            var w = PhysicsConvert.ToV(d.AngularVelocity) + st.SpreadAngular * h;
+            var c = b.Constraints;
+            if ((c & BodyConstraints.FreezePositionX) != 0)
+            {
+                v.X = 0f;
+            }
+            if ((c & BodyConstraints.FreezePositionY) != 0)
+            {
+                v.Y = 0f;
+            }
+            if ((c & BodyConstraints.FreezePositionZ) != 0)
+            {
+                v.Z = 0f;
+            }
+            d.Velocity = PhysicsConvert.ToJ(v);
+            d.AngularVelocity = PhysicsConvert.ToJ(RemoveLockedSpin(c, PhysicsConvert.ToQ(d.Orientation), w));
+        }
+    }
+
     private void OnPostSubStep(TimeStep step)
     {
         for (int i = 0; i < _lockedBodies.Count; i++)
@@ -1142,19 +1197,50 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------------ wheels
 
-    private void SimulateWheel(WheelCollider w, float dt)
+    private void SimulateWheels(float dt)
     {
-        var h = w.Holder;
-        w.Grounded = false;
-        if (h == null || h.State.Body == null || !w.IsActiveAndEnabled)
+        for (int i = 0; i < _wheels.Count; i++)
         {
-            w.Compression = 0f;
-            FreeSpin(w, dt);
-            return;
+            var w = _wheels[i];
+            w.Grounded = false;
+            w.Prepared = false;
+            var h = w.Holder;
+            if (h == null || h.State.Body == null || !w.IsActiveAndEnabled)
+            {
+                w.Compression = 0f;
+                w.Hit = default;
+                FreeSpin(w, dt);
+            }
         }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var wheels = b.State.Wheels;
+            if (wheels.Count == 0 || b.State.Body == null)
+            {
+                continue;
+            }
+            int grounded = 0;
+            for (int k = 0; k < wheels.Count; k++)
+            {
+                var w = wheels[k];
+                if (w.IsActiveAndEnabled && PrepareWheel(b, w, dt))
+                {
+                    grounded++;
+                }
+            }
+            if (grounded > 0)
+            {
+                SolveWheelFriction(b, dt);
+            }
+        }
+    }
+
+    /// <summary>Ray, suspension force and the wheel's ground frame; false (and a free spin) when in the air.</summary>
+    private bool PrepareWheel(RigidBody h, WheelCollider w, float dt)
+    {
         var st = h.State;
-        var jb = st.Body;
-        ref var d = ref jb.Data;
+        ref var d = ref st.Body!.Data;
         var bodyRot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
         var com = PhysicsConvert.ToV(d.Position);
         var bodyPos = com - Vector3.Transform(st.ComBody, bodyRot);
@@ -1181,7 +1267,7 @@ public sealed class PhysicsWorld
             w.Compression = 0f;
             w.Hit = default;
             FreeSpin(w, dt);
-            return;
+            return false;
         }
 
         float compression = rayLength - hit.Distance;
@@ -1194,29 +1280,21 @@ public sealed class PhysicsWorld
         w.Compression = compression;
         var n = hit.Normal == Vector3.Zero ? up : hit.Normal;
         var point = hit.Point;
-        bool kinematic = h.IsKinematic;
-
         var groundBody = hit.Collider?.AttachedRigidBody;
+        if (groundBody == h)
+        {
+            groundBody = null;
+        }
         var r = point - com;
         var vBody = PhysicsConvert.ToV(d.Velocity) + Vector3.Cross(PhysicsConvert.ToV(d.AngularVelocity), r);
-        var vGround = groundBody != null && groundBody != h ? groundBody.GetPointVelocity(point) : Vector3.Zero;
+        var vGround = groundBody != null ? groundBody.GetPointVelocity(point) : Vector3.Zero;
         var rel = vBody - vGround;
-        // What this step's gravity and other forces will add: the grip aims at the velocity after the step.
-        var predicted = rel + st.LinearNow + st.LinearPerStep * dt + (h.UseGravity ? Gravity * dt : Vector3.Zero);
 
         float invMass = 1f / h.Mass;
-        int share = Math.Max(1, st.LastGroundedWheels);
         float compressionSpeed = -Vector3.Dot(rel, up);
         var spring = w.Suspension;
         float springForce = spring.Spring * (compression - MathX.Clamp01(spring.TargetPosition) * travel) + spring.Damper * compressionSpeed;
         springForce = MathF.Max(0f, springForce);
-        if (penetration > 0f)
-        {
-            // Bottomed out: stop the compression like a contact would, and push the intrusion out gently.
-            float k = InverseEffectiveMass(st, invMass, bodyRot, r, up) * share;
-            float stopSpeed = MathF.Max(0f, -Vector3.Dot(predicted, up)) + penetration * 0.2f / dt;
-            springForce = MathF.Max(springForce, stopSpeed / (k * dt));
-        }
         float load = springForce * MathF.Max(0f, Vector3.Dot(n, up));
 
         var fwdG = forward - n * Vector3.Dot(forward, n);
@@ -1229,62 +1307,42 @@ public sealed class PhysicsWorld
         float omega = w.Omega + w.MotorTorque / inertia * dt;
         float brakeStep = MathF.Max(0f, w.BrakeTorque) / inertia * dt;
         float braked = MathX.MoveTowards(omega, 0f, brakeStep);
-        float brakeLeft = brakeStep - MathF.Abs(omega - braked);
-        omega = braked;
+        w.BrakeLeft = brakeStep - MathF.Abs(omega - braked);
+        w.Omega = braked;
 
         float speedRef = MathF.Max(MathF.Abs(vx), WheelMinSpeed);
-        float forwardSlip = (omega * radius - vx) / speedRef;
+        float forwardSlip = (braked * radius - vx) / speedRef;
         float sideSlip = MathF.Atan(vy / speedRef);
         var ff = w.ForwardFriction;
         var sf = w.SidewaysFriction;
+        // Grip limits: the curve at this slip; near standstill the tire holds like static friction, up to the peak.
+        float planar = MathF.Sqrt(vx * vx + vy * vy);
+        float still = 1f - MathX.Clamp01((planar - 0.5f) / 1.5f);
+        w.LimitX = load * MathF.Max(MathF.Abs(ff.Evaluate(forwardSlip)), still * ff.Peak);
+        w.LimitY = load * MathF.Max(MathF.Abs(sf.Evaluate(sideSlip)), still * sf.Peak);
+        w.PeakX = load * MathF.Max(ff.Peak, 1e-4f);
+        w.PeakY = load * MathF.Max(sf.Peak, 1e-4f);
+        w.Inertia = inertia;
+        w.ContactR = r;
+        w.ForwardG = fwdG;
+        w.SideG = side;
+        w.Up = up;
+        w.GroundVelocity = vGround;
+        w.GroundBody = groundBody;
+        w.ImpulseX = 0f;
+        w.ImpulseY = 0f;
+        w.ImpulseN = 0f;
+        w.Penetration = penetration;
+        w.Prepared = true;
+        w.SpringForce = springForce;
 
-        float fx = 0f;
-        float fy = 0f;
-        if (load > 0f)
+        if (!h.IsKinematic)
         {
-            // Tire force from the curve, never more than what brings wheel and ground to the same speed this step.
-            float invX = InverseEffectiveMass(st, invMass, bodyRot, r, fwdG) * share;
-            float vxAfter = Vector3.Dot(predicted, fwdG);
-            float fxCurve = load * ff.Evaluate(forwardSlip);
-            float fxEqual = (omega * radius - vxAfter) / ((radius * radius / inertia + invX) * dt);
-            fx = MathF.Sign(fxEqual) * MathF.Min(MathF.Abs(fxCurve), MathF.Abs(fxEqual));
-
-            float invY = InverseEffectiveMass(st, invMass, bodyRot, r, side) * share;
-            float vyAfter = Vector3.Dot(predicted, side);
-            float fyCurve = load * sf.Evaluate(sideSlip);
-            float fyStop = -vyAfter / (invY * dt);
-            fy = MathF.Sign(fyStop) * MathF.Min(MathF.Abs(fyCurve), MathF.Abs(fyStop));
-
-            // Combined slip: the two grips share one friction ellipse.
-            float mx = load * MathF.Max(ff.Peak, 1e-4f);
-            float my = load * MathF.Max(sf.Peak, 1e-4f);
-            float e = fx * fx / (mx * mx) + fy * fy / (my * my);
-            if (e > 1f)
-            {
-                float k = 1f / MathF.Sqrt(e);
-                fx *= k;
-                fy *= k;
-            }
-        }
-        omega -= fx * radius / inertia * dt;
-        if (brakeLeft > 0f)
-        {
-            omega = MathX.MoveTowards(omega, 0f, brakeLeft);
-        }
-        if (!float.IsFinite(omega))
-        {
-            omega = 0f;
-        }
-        w.Omega = omega;
-        w.SpinDegrees = MathX.Repeat(w.SpinDegrees + omega * dt * (180f / MathF.PI), 360f);
-
-        var force = up * springForce + fwdG * fx + side * fy;
-        if (!kinematic && MathX.IsFinite(force))
-        {
+            var force = up * springForce;
             var at = point + up * w.ForceAppPointDistance;
             st.AddLinear(force, ForceMode.Force, h.Mass);
             st.AddAngular(Vector3.Cross(at - com, force), ForceMode.Force);
-            if (groundBody != null && groundBody != h && !groundBody.IsKinematic)
+            if (groundBody != null && !groundBody.IsKinematic)
             {
                 groundBody.AddForceAtPosition(-force, point);
             }
@@ -1303,6 +1361,147 @@ public sealed class PhysicsWorld
             Force = springForce,
         };
         w.RayEnd = point;
+        return true;
+    }
+
+    /// <summary>
+    /// Tire forces of one body's grounded wheels, solved together: each wheel's impulse drives its slip toward zero
+    /// over the step, within its grip limit, with the body's velocity after this step's other forces in view.
+    /// </summary>
+    private void SolveWheelFriction(RigidBody h, float dt)
+    {
+        var st = h.State;
+        var wheels = st.Wheels;
+        ref var d = ref st.Body!.Data;
+        var rot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+        float invMass = 1f / h.Mass;
+        var v = PhysicsConvert.ToV(d.Velocity) + st.LinearNow + st.LinearPerStep * dt + (h.UseGravity ? Gravity * dt : Vector3.Zero);
+        var wv = PhysicsConvert.ToV(d.AngularVelocity) + st.AngularNow + st.AngularAccelPerStep * dt
+            + ApplyInverseInertia(st, rot, st.TorquePerStep * dt + st.TorqueNow);
+        bool kinematic = h.IsKinematic;
+        if (kinematic)
+        {
+            invMass = 0f;
+        }
+        for (int iter = 0; iter < 6; iter++)
+        {
+            for (int k = 0; k < wheels.Count; k++)
+            {
+                var w = wheels[k];
+                if (!w.Prepared)
+                {
+                    continue;
+                }
+                var r = w.ContactR;
+                float radius = w.Radius;
+                Vector3 rel;
+                if (!kinematic)
+                {
+                    // The end of the travel is a contact: the compression may reach it this step but not pass it,
+                    // and an intrusion beyond it is eased out.
+                    rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
+                    float vn = Vector3.Dot(rel, w.Up);
+                    float bias = w.Penetration > 0f ? MathF.Min(w.Penetration * 0.2f / dt, 2f) : -(w.SuspensionDistance - w.Compression) / dt;
+                    float kn = InverseEffectiveMass(st, invMass, rot, r, w.Up);
+                    float pn = MathF.Max(0f, w.ImpulseN + (bias - vn) / kn);
+                    float dpn = pn - w.ImpulseN;
+                    w.ImpulseN = pn;
+                    v += w.Up * (dpn * invMass);
+                    wv += ApplyInverseInertia(st, rot, Vector3.Cross(r, w.Up * dpn));
+                }
+
+                rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
+                float vx = Vector3.Dot(rel, w.ForwardG);
+                float kx = radius * radius / w.Inertia + (kinematic ? 0f : InverseEffectiveMass(st, invMass, rot, r, w.ForwardG));
+                float dpx = (w.Omega * radius - vx) / kx;
+                float limX = w.LimitX * dt;
+                float px = MathX.Clamp(w.ImpulseX + dpx, -limX, limX);
+                dpx = px - w.ImpulseX;
+                w.ImpulseX = px;
+                w.Omega -= dpx * radius / w.Inertia;
+                if (w.BrakeLeft > 0f)
+                {
+                    // The brake holds the wheel against the ground's pull while it can.
+                    float held = MathF.Min(MathF.Abs(w.Omega), w.BrakeLeft);
+                    w.Omega -= MathF.Sign(w.Omega) * held;
+                    w.BrakeLeft -= held;
+                }
+                if (!kinematic)
+                {
+                    v += w.ForwardG * (dpx * invMass);
+                    wv += ApplyInverseInertia(st, rot, Vector3.Cross(r, w.ForwardG * dpx));
+                }
+
+                if (kinematic)
+                {
+                    continue;
+                }
+                rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
+                float vy = Vector3.Dot(rel, w.SideG);
+                float ky = InverseEffectiveMass(st, invMass, rot, r, w.SideG);
+                float dpy = -vy / ky;
+                float limY = w.LimitY * dt;
+                float py = MathX.Clamp(w.ImpulseY + dpy, -limY, limY);
+                dpy = py - w.ImpulseY;
+                w.ImpulseY = py;
+                v += w.SideG * (dpy * invMass);
+                wv += ApplyInverseInertia(st, rot, Vector3.Cross(r, w.SideG * dpy));
+            }
+        }
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var w = wheels[k];
+            if (!w.Prepared)
+            {
+                continue;
+            }
+            float fx = w.ImpulseX / dt;
+            float fy = w.ImpulseY / dt;
+            // Combined slip: the two grips share one friction ellipse.
+            float e = fx * fx / (w.PeakX * w.PeakX) + fy * fy / (w.PeakY * w.PeakY);
+            if (e > 1f)
+            {
+                float s = 1f / MathF.Sqrt(e);
+                float fxNew = fx * s;
+                w.Omega += (fx - fxNew) * dt * w.Radius / w.Inertia;
+                fx = fxNew;
+                fy *= s;
+            }
+            if (w.BrakeLeft > 0f)
+            {
+                w.Omega = MathX.MoveTowards(w.Omega, 0f, w.BrakeLeft);
+            }
+            if (!float.IsFinite(w.Omega))
+            {
+                w.Omega = 0f;
+            }
+            w.SpinDegrees = MathX.Repeat(w.SpinDegrees + w.Omega * dt * (180f / MathF.PI), 360f);
+            float stop = w.ImpulseN / dt;
+            if (stop > 0f)
+            {
+                w.Hit.Force += stop;
+            }
+            var force = w.ForwardG * fx + w.SideG * fy;
+            if (!kinematic && MathX.IsFinite(force))
+            {
+                var at = w.Hit.Point + w.Up * w.ForceAppPointDistance;
+                var comNow = PhysicsConvert.ToV(d.Position);
+                st.AddLinear(force, ForceMode.Force, h.Mass);
+                st.AddAngular(Vector3.Cross(at - comNow, force), ForceMode.Force);
+                // The end-of-travel stop acts at once, so the body goes no further than the travel within this step.
+                var stopImpulse = w.Up * w.ImpulseN;
+                if (w.ImpulseN > 0f && MathX.IsFinite(stopImpulse))
+                {
+                    st.AddLinear(stopImpulse, ForceMode.Impulse, h.Mass);
+                    st.AddAngular(Vector3.Cross(w.Hit.Point - comNow, stopImpulse), ForceMode.Impulse);
+                }
+                if (w.GroundBody != null && !w.GroundBody.IsKinematic)
+                {
+                    w.GroundBody.AddForceAtPosition(-(force + w.Up * stop), w.Hit.Point);
+                }
+            }
+            w.GroundBody = null;
+        }
     }
 
     private static void FreeSpin(WheelCollider w, float dt)
@@ -1383,8 +1582,6 @@ public sealed class PhysicsWorld
     {
         public Collider A;
         public Collider B;
-        public RigidBodyShape ShapeA;
-        public RigidBodyShape ShapeB;
         public int FirstSeen;
         public int LastSeen;
         public bool Trigger;
@@ -1394,6 +1591,10 @@ public sealed class PhysicsWorld
         public float Separation;
         public Vector3 VelocityA;
         public Vector3 VelocityB;
+        public Vector3 ComVelocityA;
+        public Vector3 ComVelocityB;
+        public ulong ShapeLo;
+        public ulong ShapeHi;
     }
 
     private enum EventKind
@@ -1441,16 +1642,18 @@ public sealed class PhysicsWorld
             p.LastSeen = 0;
         }
         p.Trigger = trigger;
+        p.ShapeLo = Math.Min(sA.ShapeId, sB.ShapeId);
+        p.ShapeHi = Math.Max(sA.ShapeId, sB.ShapeId);
         if (p.LastSeen != _stepIndex)
         {
             var point = (PhysicsConvert.ToV(pA) + PhysicsConvert.ToV(pB)) * 0.5f;
-            p.ShapeA = sA;
-            p.ShapeB = sB;
             p.Point = point;
             p.Normal = n;
             p.Separation = -penetration;
             p.VelocityA = PointVelocity(sA.RigidBody, point);
             p.VelocityB = PointVelocity(sB.RigidBody, point);
+            p.ComVelocityA = sA.RigidBody is { } ja ? PhysicsConvert.ToV(ja.Velocity) : Vector3.Zero;
+            p.ComVelocityB = sB.RigidBody is { } jbb ? PhysicsConvert.ToV(jbb.Velocity) : Vector3.Zero;
         }
         p.LastSeen = _stepIndex;
     }
@@ -1501,9 +1704,18 @@ public sealed class PhysicsWorld
                 p.LastSeen = _stepIndex;
                 continue;
             }
-            if (!p.Trigger && _stepIndex - p.LastSeen <= CollisionGraceSteps)
+            if (!p.Trigger)
             {
-                continue;
+                // A resting contact is kept by the solver without new tests: it lasts while its arbiter does.
+                if (_world.GetArbiter(p.ShapeLo, p.ShapeHi, out _) && p.A.World == this && p.B.World == this)
+                {
+                    p.LastSeen = _stepIndex;
+                    continue;
+                }
+                if (_stepIndex - p.LastSeen <= CollisionGraceSteps)
+                {
+                    continue;
+                }
             }
             if (p.Entered && p.Trigger)
             {
@@ -1516,9 +1728,9 @@ public sealed class PhysicsWorld
     private void QueueEvent(ref Pair p, EventKind kind, bool withImpulse)
     {
         float impulse = 0f;
-        if (withImpulse && kind == EventKind.CollisionEnter && p.ShapeA != null && p.ShapeB != null)
+        if (withImpulse && kind == EventKind.CollisionEnter)
         {
-            impulse = ArbiterImpulse(p.ShapeA, p.ShapeB);
+            impulse = ContactImpulse(p);
         }
         _events.Add(new ContactEvent
         {
@@ -1536,40 +1748,25 @@ public sealed class PhysicsWorld
         });
     }
 
-    private float ArbiterImpulse(RigidBodyShape a, RigidBodyShape b)
+    /// <summary>The contact impulse of the step the pair met: a dynamic side's momentum change along the normal, gravity taken out.</summary>
+    private float ContactImpulse(in Pair p)
     {
-        ulong ia = a.ShapeId;
-        ulong ib = b.ShapeId;
-        if (ia > ib)
+        var body = DynamicBody(p.A);
+        var before = p.ComVelocityA;
+        if (body == null)
         {
-            (ia, ib) = (ib, ia);
+            body = DynamicBody(p.B);
+            before = p.ComVelocityB;
         }
-        if (!_world.GetArbiter(ia, ib, out var arbiter) || arbiter == null)
+        if (body?.State.Body is not { } jb)
         {
             return 0f;
         }
-        ref var cd = ref arbiter.Handle.Data;
-        float sum = 0f;
-        uint mask = (uint)cd.UsageMask;
-        if ((mask & (uint)ContactData.MaskContact0) != 0)
-        {
-            sum += cd.Contact0.Impulse;
-        }
-        if ((mask & (uint)ContactData.MaskContact1) != 0)
-        {
-            sum += cd.Contact1.Impulse;
-        }
-        if ((mask & (uint)ContactData.MaskContact2) != 0)
-        {
-            sum += cd.Contact2.Impulse;
-        }
-        if ((mask & (uint)ContactData.MaskContact3) != 0)
-        {
-            sum += cd.Contact3.Impulse;
-        }
-        // The solver's impulses are per substep; the step's total is their sum.
-        return MathF.Abs(sum) * _world.SubstepCount;
+        var change = PhysicsConvert.ToV(jb.Velocity) - before - (body.UseGravity ? Gravity * _lastDt : Vector3.Zero);
+        return MathF.Abs(Vector3.Dot(change, p.Normal)) * body.Mass;
     }
+
+    private static RigidBody? DynamicBody(Collider c) => c.Holder is { IsKinematic: false } h && h.State.Body != null ? h : null;
 
     /// <summary>A collider left the world: the touches it had end (trigger exits are delivered at the next step).</summary>
     private void EndPairsOf(Collider c, SceneObject? holderObject)

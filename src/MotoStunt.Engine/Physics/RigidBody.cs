@@ -373,6 +373,10 @@ internal sealed class BodyState
     public Vector3 TorqueNow;
     public Vector3 AngularNow;
 
+    public Vector3 SpreadLinear;
+    public Vector3 SpreadAngular;
+    public bool Spreading;
+
     public Vector3 MovePosition;
     public Quaternion MoveRotation = Quaternion.Identity;
     public bool HasMovePosition;

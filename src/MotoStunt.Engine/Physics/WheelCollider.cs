@@ -27,6 +27,26 @@ public sealed class WheelCollider : Component
     internal Vector3 RayStart;
     internal Vector3 RayEnd;
 
+    // Scratch of the step's tire solve.
+    internal bool Prepared;
+    internal float BrakeLeft;
+    internal float LimitX;
+    internal float LimitY;
+    internal float PeakX;
+    internal float PeakY;
+    internal float Inertia;
+    internal float ImpulseX;
+    internal float ImpulseY;
+    internal float ImpulseN;
+    internal float Penetration;
+    internal float SpringForce;
+    internal Vector3 ContactR;
+    internal Vector3 ForwardG;
+    internal Vector3 SideG;
+    internal Vector3 Up;
+    internal Vector3 GroundVelocity;
+    internal RigidBody? GroundBody;
+
     /// <summary>Wheel radius, metres. Default 0.5.</summary>
     public float Radius
     {

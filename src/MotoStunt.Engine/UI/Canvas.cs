@@ -25,16 +25,52 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     internal long EnableSerial;
+    private float _constantScale = 1f;
+    private float _match = 0.5f;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.FitInside;
+    private Vector2 _referenceResolution = new(1280, 720);
 
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            _referenceResolution = value;
+            OwnerOrNull?.Context?.Ui.LayoutChanged();
+        }
+    }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.FitInside;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set
+        {
+            _scaleMode = value;
+            OwnerOrNull?.Context?.Ui.LayoutChanged();
+        }
+    }
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches width, 1 height.</summary>
-    public float Match { get; set; } = 0.5f;
+    public float Match
+    {
+        get => _match;
+        set
+        {
+            _match = value;
+            OwnerOrNull?.Context?.Ui.LayoutChanged();
+        }
+    }
 
     /// <summary>For <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScale { get; set; } = 1f;
+    public float ConstantScale
+    {
+        get => _constantScale;
+        set
+        {
+            _constantScale = value;
+            OwnerOrNull?.Context?.Ui.LayoutChanged();
+        }
+    }
 
     /// <summary>Higher draws later (on top) and is hit first.</summary>
     public int SortOrder { get; set; }
@@ -80,13 +116,18 @@ public sealed class Canvas : Component
         {
             Owner.AddComponent<RectTransform>();
         }
+        Context.Ui.StructureChanged();
     }
 
     protected internal override void OnEnabled() => Context.Ui.Register(this);
 
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Ui.Unregister(this);
 
-    protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Ui.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        OwnerOrNull?.Context?.Ui.Unregister(this);
+        OwnerOrNull?.Context?.Ui.StructureChanged();
+    }
 }
 
 /// <summary>

@@ -82,6 +82,8 @@ public enum TextAlignment
 public sealed class Text : Graphic
 {
     private string _content = string.Empty;
+    private int _number;
+    private bool _hasNumber;
 
     public Text()
     {
@@ -92,7 +94,23 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set
+        {
+            _content = value ?? string.Empty;
+            _hasNumber = false;
+        }
+    }
+
+    /// <summary>Shows a whole number; builds a new string only when the number changes (counters updated every frame).</summary>
+    public void SetNumber(int value)
+    {
+        if (_hasNumber && _number == value)
+        {
+            return;
+        }
+        _hasNumber = true;
+        _number = value;
+        _content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Font size in reference pixels (the painter multiplies by the canvas scale).</summary>

@@ -19,15 +19,63 @@ public sealed class RectTransform : Component
     private Canvas? _cachedCanvas;
     private bool _canvasLookedUp;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchoredPosition;
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    // The last result, valid while nothing in the UI's layout, this transform's pose or the screen changed.
+    private int _cacheSerial = -1;
+    private int _cacheVersion;
+    private int _cacheWidth;
+    private int _cacheHeight;
+    private UiRect _cacheRect;
+    private Vector2 _cacheScale;
+    private int _structureSerial = -1;
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Change(ref _anchorMin, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Change(ref _anchorMax, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Change(ref _pivot, value);
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Change(ref _sizeDelta, value);
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Change(ref _anchoredPosition, value);
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            OwnerOrNull?.Context?.Ui.LayoutChanged();
+        }
+    }
+
+    protected internal override void OnCreate() => Context.Ui.StructureChanged();
+
+    protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Ui.StructureChanged();
 
     /// <summary>Sets anchors, pivot, size and position in one go.</summary>
     public void Set(UiPlace place)
@@ -104,10 +152,41 @@ public sealed class RectTransform : Component
 
     private UiRect Compute(out Vector2 childScale)
     {
-        if (!_canvasLookedUp || Owner.Parent != _cachedParentObject || (_cachedParent != null && _cachedParent.IsDestroyed))
+        var ctx = Owner.Context;
+        var ui = ctx?.Ui;
+        int width = ctx?.Input.ScreenWidth ?? 1280;
+        int height = ctx?.Input.ScreenHeight ?? 720;
+        if (ui != null && ui.StructureSerial != _structureSerial)
         {
-            RefreshParent();
+            _structureSerial = ui.StructureSerial;
+            _canvasLookedUp = false;
         }
+        if (!_canvasLookedUp || Owner.Parent != _cachedParentObject || _cacheVersion != Transform.Version || (_cachedParent != null && _cachedParent.IsDestroyed))
+        {
+            // Re-parenting anywhere above bumps this transform's version, so the nearest rect is found again.
+            RefreshParent();
+            _cacheSerial = -1;
+        }
+        if (ui != null && _cacheSerial == ui.LayoutSerial && _cacheVersion == Transform.Version && _cacheWidth == width && _cacheHeight == height)
+        {
+            childScale = _cacheScale;
+            return _cacheRect;
+        }
+        var rect = ComputeFresh(out childScale, width, height);
+        if (ui != null)
+        {
+            _cacheSerial = ui.LayoutSerial;
+            _cacheVersion = Transform.Version;
+            _cacheWidth = width;
+            _cacheHeight = height;
+            _cacheRect = rect;
+            _cacheScale = childScale;
+        }
+        return rect;
+    }
+
+    private UiRect ComputeFresh(out Vector2 childScale, int width, int height)
+    {
         var canvas = _cachedCanvas;
         float canvasScale = canvas?.Scale ?? 1f;
         var ls = Transform.LocalScale;
@@ -124,8 +203,7 @@ public sealed class RectTransform : Component
         }
         else
         {
-            var ctx = Owner.Context;
-            parentRect = new UiRect(0, 0, ctx?.Input.ScreenWidth ?? 1280, ctx?.Input.ScreenHeight ?? 720);
+            parentRect = new UiRect(0, 0, width, height);
             scale = new Vector2(canvasScale);
         }
         var pMin = parentRect.Min;

@@ -115,6 +115,28 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>
+    /// A modal dialog: a full-screen dimmer (named <paramref name="name"/>, returned object) that blocks the
+    /// screen behind it, a centred panel ("Panel") and a title ("Title") along the panel's top. Put the
+    /// dialog's content and buttons on the returned panel; hide the dialog with the dimmer's object.
+    /// </summary>
+    public static Image Dialog(SceneObject parent, string name, string title, float width, float height)
+    {
+        var dim = Dimmer(parent, name);
+        var panel = Panel(dim.Owner, "Panel", UiPlace.Centre(width, height));
+        Label(panel.Owner, "Title", title, UiPlace.Fill(24, 18, 24, height - 18 - 56), UiStyle.HeadingSize);
+        return panel;
+    }
+
+    /// <summary>An icon with a number or word beside it (coins, timer, lives) on a small panel; returns the label to update.</summary>
+    public static Text IconLabel(SceneObject parent, string name, string icon, string text, UiPlace place, Color? iconColour = null)
+    {
+        var chip = Panel(parent, name, place);
+        float h = place.SizeDelta.Y;
+        Icon(chip.Owner, "Icon", icon, UiPlace.MiddleLeft(h * 0.7f, h * 0.7f, h * 0.2f, 0), iconColour ?? UiStyle.Gold);
+        return Label(chip.Owner, "Value", text, UiPlace.Fill(h * 1.05f, 0, h * 0.3f, 0), Math.Min(UiStyle.HeadingSize, h * 0.55f), TextAlignment.MiddleLeft);
+    }
+
     /// <summary>A full-screen dimmer behind a dialog; blocks clicks.</summary>
     public static Image Dimmer(SceneObject parent, string name = "Dimmer", float alpha = 0.55f) =>
         Image(parent, name, UiPlace.Fill(), new Color(0, 0, 0, alpha));

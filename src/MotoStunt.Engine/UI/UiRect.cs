@@ -63,6 +63,19 @@ public readonly record struct UiPlace(Vector2 AnchorMin, Vector2 AnchorMax, Vect
 
     public static UiPlace BottomRight(float width, float height, float x = 0f, float y = 0f) => At(new Vector2(1, 1), new Vector2(width, height), new Vector2(x, y));
 
+    /// <summary>
+    /// Cell <paramref name="index"/> of a grid filled row by row from the parent's top-left: <paramref name="columns"/>
+    /// cells of <paramref name="cellWidth"/>×<paramref name="cellHeight"/> per row, <paramref name="spacing"/> apart,
+    /// starting at (<paramref name="x"/>, <paramref name="y"/>). Level-select buttons, bike cards.
+    /// </summary>
+    public static UiPlace Cell(int index, int columns, float cellWidth, float cellHeight, float spacing = 16f, float x = 0f, float y = 0f)
+    {
+        columns = Math.Max(1, columns);
+        int col = index % columns;
+        int row = index / columns;
+        return TopLeft(cellWidth, cellHeight, x + col * (cellWidth + spacing), y + row * (cellHeight + spacing));
+    }
+
     /// <summary>A band across the parent's full width at its top, <paramref name="height"/> tall.</summary>
     public static UiPlace TopBar(float height) => new(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, height), Vector2.Zero);
 

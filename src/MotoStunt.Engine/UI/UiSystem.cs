@@ -40,6 +40,20 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Goes up whenever a rect transform's or canvas's layout value changes (screen rectangles are cached against it).</summary>
+    public int LayoutSerial { get; private set; }
+
+    /// <summary>Goes up whenever a rect transform or canvas is created or destroyed (parent look-ups are cached against it).</summary>
+    public int StructureSerial { get; private set; }
+
+    internal void LayoutChanged() => LayoutSerial++;
+
+    internal void StructureChanged()
+    {
+        StructureSerial++;
+        LayoutSerial++;
+    }
+
     /// <summary>Enabled canvases in draw order (ascending sort order, then enable order).</summary>
     public IReadOnlyList<Canvas> Canvases
     {
@@ -127,9 +141,16 @@ public sealed class UiSystem
         var input = _context.Input;
         SortIfNeeded();
 
-        // Mouse: hover, then the primary button.
+        // Mouse: hover, then the primary button. Without an input source there is no pointer at all.
         var mouse = input.PointerPosition;
-        HitTest(mouse);
+        if (input.Source != null)
+        {
+            HitTest(mouse);
+        }
+        else
+        {
+            HitResultClear();
+        }
         IsPointerOverUi = _hit.Blocked;
         SetHovered(_hit.Widget);
         var mouseSlot = _slots[0];
@@ -190,7 +211,7 @@ public sealed class UiSystem
         for (int i = 0; i < _slots.Length; i++)
         {
             var s = _slots[i];
-            if (s.Pressed != null && !s.Pressed.IsInteractable)
+            if (s.Pressed != null && (s.Pressed.IsDestroyed || !s.Pressed.IsInteractable))
             {
                 HitResultClear();
                 Release(s, s.LastPosition, cancel: true);
@@ -248,7 +269,7 @@ public sealed class UiSystem
     {
         var w = slot.Pressed;
         slot.Pressed = null;
-        if (w == null)
+        if (w == null || w.IsDestroyed)
         {
             return;
         }
@@ -263,6 +284,10 @@ public sealed class UiSystem
 
     private void SetHovered(Selectable? w)
     {
+        if (_hovered != null && _hovered.IsDestroyed)
+        {
+            _hovered = null;
+        }
         if (_hovered == w)
         {
             return;

@@ -20,11 +20,11 @@ public static class Helper
     /// <summary>Colour of a success message.</summary>
     public static readonly Color SuccessColor = Color.Yellow;
 
-    /// <summary>Colour of a refusal message.</summary>
-    public static readonly Color RefusalColor = Color.Red;
+    /// <summary>Colour of a refusal message: a warm red that stays readable on the dark panels.</summary>
+    public static readonly Color RefusalColor = new(1f, 0.3f, 0.26f);
 
-    /// <summary>Colour of the coin offer's message (shown 2 s).</summary>
-    public static readonly Color RewardColor = Color.Green;
+    /// <summary>Colour of the coin offer's message (shown 2 s): a bright, not glaring, green.</summary>
+    public static readonly Color RewardColor = new(0.36f, 0.95f, 0.42f);
 
     // The fades of the message each label shows now, so that a newer message replaces an older one.
     private static readonly ConditionalWeakTable<Text, MessageFades> Fades = new();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace MotoStunt.Game;
 
 /// <summary>
@@ -147,7 +149,31 @@ public sealed class Orvo_DailyRewardsSaveableData
     }
 
     /// <summary>The claim time of a calendar that was never claimed: year 1 as general date-and-time text.</summary>
-    public static string NeverClaimedText => DateTime.MinValue.ToString("G", System.Globalization.CultureInfo.CurrentCulture);
+    public static string NeverClaimedText => FormatClaimTime(DateTime.MinValue);
+
+    /// <summary>A claim time as the block stores it: general date-and-time text of the current culture.</summary>
+    public static string FormatClaimTime(DateTime localTime) => localTime.ToString("G", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// The last claim time. Text written under the current culture reads back as written; text from another
+    /// culture (the device's language changed) or a round-trip stamp is tried next. Text that is no time at
+    /// all reads as never claimed, so the next reward is due rather than lost.
+    /// </summary>
+    public DateTime ParseLastClaimTime()
+    {
+        var text = lastRewardClaimTime;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return DateTime.MinValue;
+        }
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var t)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out t)
+            || DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t))
+        {
+            return t;
+        }
+        return DateTime.MinValue;
+    }
 }
 
 /// <summary>The saved claim state of one daily reward card.</summary>

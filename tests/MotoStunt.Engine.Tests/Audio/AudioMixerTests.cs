@@ -127,7 +127,7 @@ public sealed class AudioMixerTests
     public void Render_LoopAcrossBuffers_IsGapless()
     {
         // 441 frames of a 100 Hz sine at 44.1 kHz is exactly one period: a perfect loop.
-        var clip = Sine(100, 0.01f, rate: 44100);
+        var clip = Sine(100, 0.01f, rate: 44100, amp: 0.5f);
         Assert.Equal(441, clip.Frames);
         var (t, src) = Make(clip);
         using var _ = t;
@@ -144,7 +144,7 @@ public sealed class AudioMixerTests
         // Every output frame equals the continuous sine: no gap, no repeated sample, no click at the seams.
         for (int f = 0; f < all.Count / 2; f++)
         {
-            Assert.Equal(MathF.Sin(2 * MathF.PI * 100 * f / 44100f), all[f * 2], 1e-3f);
+            Assert.Equal(0.5f * MathF.Sin(2 * MathF.PI * 100 * f / 44100f), all[f * 2], 1e-3f);
         }
         Assert.True(src.IsPlaying);
     }
@@ -212,6 +212,21 @@ public sealed class AudioMixerTests
         {
             Assert.Equal(0f, buf[f * 2]);
         }
+    }
+
+    [Fact]
+    public void Clip_ChangedWhilePlaying_StopsMainButNotOneShots()
+    {
+        var (t, src) = Make(Sine(440, 1));
+        using var _ = t;
+        src.Play();
+        src.PlayOneShot(Sine(880, 1));
+        src.Clip = Sine(220, 1);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0f, src.Time);
+        src.Stop();
+        src.Play();
+        Assert.True(src.IsPlaying);
     }
 
     [Fact]
@@ -332,6 +347,35 @@ public sealed class AudioMixerTests
             }
         });
         Assert.Equal(0, bytes);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(-0.8f, -0.8f)]
+    [InlineData(0.9f, 0.8924234f)]
+    [InlineData(3f, 0.99999f)]
+    [InlineData(-50f, -1f)]
+    public void SoftClip_Level_PassesBelowKneeAndStaysInsideOne(float input, float expected)
+    {
+        float v = AudioMixer.SoftClip(input);
+        Assert.Equal(expected, v, 4);
+        Assert.InRange(v, -1f, 1f);
+    }
+
+    [Fact]
+    public void Render_LoudPileUp_StaysInsideOne()
+    {
+        var (t, src) = Make(null);
+        using var _ = t;
+        var loud = Sine(200, 0.5f);
+        for (int i = 0; i < 6; i++)
+        {
+            src.PlayOneShot(loud);
+        }
+        var buf = new float[4800];
+        t.Context.Audio.Mixer.Render(buf, Rate);
+        Assert.All(buf, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(buf.Max() > 0.95f);
     }
 
     [Theory]

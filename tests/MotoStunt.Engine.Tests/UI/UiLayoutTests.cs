@@ -71,4 +71,55 @@ public sealed class UiLayoutTests
         Assert.Equal(new UiRect(540, 310, 200, 100), panel.ScreenRect);
         Assert.Equal(new UiRect(540, 310, 50, 25), child.ScreenRect);
     }
+
+    [Fact]
+    public void ScreenRect_ParentOrScreenChanges_ChildFollows()
+    {
+        using var bed = new UiTestBed();
+        var panel = UiBuilder.Group(bed.Root, "panel", UiPlace.TopLeft(400, 200));
+        var child = UiBuilder.Group(panel.Owner, "child", UiPlace.Fill(10));
+        var other = UiBuilder.Group(bed.Root, "other", UiPlace.BottomRight(100, 100));
+        Assert.Equal(new UiRect(10, 10, 380, 180), child.ScreenRect);
+
+        panel.AnchoredPosition = new Vector2(50, 60);
+        Assert.Equal(new UiRect(60, 70, 380, 180), child.ScreenRect);
+
+        panel.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        Assert.Equal(new UiRect(70, 80, 760, 360), child.ScreenRect);
+
+        child.Owner.SetParent(other.Owner, keepWorldPose: false);
+        Assert.Equal(new UiRect(1190, 630, 80, 80), child.ScreenRect);
+
+        bed.Context.Input.SetScreenSize(2560, 1440);
+        Assert.Equal(new UiRect(2380, 1260, 160, 160), child.ScreenRect);
+
+        bed.Canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        Assert.Equal(new UiRect(2470, 1350, 80, 80), child.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(0, 10f, 20f)]
+    [InlineData(3, 10f + 3 * 116f, 20f)]
+    [InlineData(4, 10f, 20f + 76f)]
+    [InlineData(9, 10f + 116f, 20f + 2 * 76f)]
+    public void Cell_Index_FillsRowsLeftToRight(int index, float x, float y)
+    {
+        using var bed = new UiTestBed();
+        var rt = UiBuilder.Group(bed.Root, "c", UiPlace.Cell(index, 4, 100, 60, 16, 10, 20));
+        Assert.Equal(new UiRect(x, y, 100, 60), rt.ScreenRect);
+    }
+
+    [Fact]
+    public void Dialog_Open_BlocksEverythingBehindIt()
+    {
+        int clicks = 0;
+        using var bed = new UiTestBed(c => UiBuilder.Button(c.Owner, "Behind", "B", UiPlace.TopLeft(100, 100), () => clicks++));
+        var panel = UiBuilder.Dialog(bed.Root, "Exit", "Quit the game?", 600, 300);
+        bed.Engine.Frames(1);
+        bed.ClickAt(new Vector2(50, 50));
+        Assert.Equal(0, clicks);
+        panel.Owner.Parent!.SetActive(false);
+        bed.ClickAt(new Vector2(50, 50));
+        Assert.Equal(1, clicks);
+    }
 }

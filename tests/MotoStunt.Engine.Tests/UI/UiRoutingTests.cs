@@ -171,6 +171,27 @@ public sealed class UiRoutingTests
     }
 
     [Fact]
+    public void Click_HandlerLoadsAnotherScene_NextSceneWorks()
+    {
+        int played = 0;
+        using var bed = new UiTestBed();
+        bed.Context.Scenes.Register("Next", s =>
+        {
+            var c = UiBuilder.Canvas(s, "Canvas");
+            UiBuilder.Button(c.Owner, "Again", "AGAIN", UiPlace.Centre(200, 80), () => played++);
+        });
+        UiBuilder.Button(bed.Root, "Go", "GO", UiPlace.Centre(200, 80), () => bed.Context.Scenes.LoadNow("Next"));
+        bed.Engine.Frames(1);
+
+        bed.ClickAt(new Vector2(640, 360));
+        Assert.Equal("Next", bed.Context.Scenes.ActiveName);
+        bed.ClickAt(new Vector2(640, 360));
+
+        Assert.Equal(1, played);
+        Assert.DoesNotContain(bed.Engine.LogLines.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void IsPointerOverUi_FollowsPointer()
     {
         using var bed = new UiTestBed(c => UiBuilder.Panel(c.Owner, "P", UiPlace.TopLeft(200, 200)));

@@ -178,4 +178,18 @@ public sealed class UiWidgetTests
         Assert.Equal(SelectionState.Disabled, b.State);
         Assert.Equal(0.5f * b.DisabledTint.A, img.DrawColor.A, 4);
     }
+
+    [Fact]
+    public void SetNumber_SameValue_KeepsTheSameString()
+    {
+        var t = new Text();
+        t.SetNumber(1250);
+        var first = t.Content;
+        t.SetNumber(1250);
+        Assert.Same(first, t.Content);
+        Assert.Equal("1250", first);
+        t.Content = "x";
+        t.SetNumber(1250);
+        Assert.Equal("1250", t.Content);
+    }
 }

@@ -1,0 +1,60 @@
+using MotoStunt.Desktop;
+
+namespace MotoStunt.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--size", "1920x1080")]
+    [InlineData("--size=800x600")]
+    public void Parse_Size_SetsWidthAndHeight(params string[] args)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.True(c.Width is 1920 or 800);
+        Assert.Equal(c.Width == 1920 ? 1080 : 600, c.Height);
+    }
+
+    [Fact]
+    public void Parse_EveryOption_IsRead()
+    {
+        var c = CommandLine.Parse(new[]
+        {
+            "--data-dir", "/tmp/x", "--fullscreen", "--scene", "GamePlay", "--mode", "time_trial", "--level", "3", "--bike", "2",
+            "--headless", "--autopilot", "--seconds", "12.5", "--screenshot", "a.png", "--screenshot-at", "2", "--report", "r.json", "--quality", "0",
+        });
+        Assert.Equal("/tmp/x", c.DataDir);
+        Assert.True(c.Fullscreen && c.Headless && c.Autopilot);
+        Assert.Equal("GamePlay", c.Scene);
+        Assert.Equal("TIME_TRIAL", c.Mode);
+        Assert.Equal(3, c.Level);
+        Assert.Equal(2, c.Bike);
+        Assert.Equal(12.5, c.Seconds);
+        Assert.Equal("a.png", c.ScreenshotPath);
+        Assert.Equal(2.0, c.ScreenshotAt);
+        Assert.Equal("r.json", c.ReportPath);
+        Assert.Equal(0, c.Quality);
+    }
+
+    [Theory]
+    [InlineData("--size", new[] { "--size", "big" })]
+    [InlineData("--size", new[] { "--size", "10x10" })]
+    [InlineData("--mode", new[] { "--mode", "RACE" })]
+    [InlineData("--level", new[] { "--level", "0" })]
+    [InlineData("--level", new[] { "--level", "two" })]
+    [InlineData("--bike", new[] { "--bike", "-1" })]
+    [InlineData("--seconds", new[] { "--seconds", "0" })]
+    [InlineData("--seconds", new[] { "--seconds", "NaN" })]
+    [InlineData("--seconds", new[] { "--seconds" })]
+    [InlineData("--report", new[] { "--report", "--headless" })]
+    [InlineData("--screenshot", new[] { "--screenshot", "shot.bmp" })]
+    [InlineData("--quality", new[] { "--quality", "3" })]
+    [InlineData("--headless", new[] { "--headless=yes" })]
+    [InlineData("--frobnicate", new[] { "--frobnicate" })]
+    [InlineData("stray", new[] { "stray" })]
+    public void Parse_BadArgument_ThrowsNamingIt(string named, string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(named, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}
