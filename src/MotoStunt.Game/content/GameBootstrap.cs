@@ -36,7 +36,7 @@ public static class GameBootstrap
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
-        Bikes.BikeContent.Register(context, options.Autopilot);
+        Bikes.BikeContent.Register(context, options.Autopilot, options.Bike);
     }
 
     /// <summary>Game facts for a run report (outcome, coins, progress); empty until the game has them.</summary>

@@ -85,6 +85,12 @@ public static class BikeFactory
         steer.Transform.LocalPosition = new Vector3(0f, WheelY, FrontZ);
         s.bikeSteer = steer.Transform;
 
+        // Bump stops: a ball round each wheel centre, a little smaller than the tyre. They touch the ground
+        // only with the suspension fully compressed, so a hard landing cannot drive a wheel's suspension ray
+        // into the ground.
+        AddBumpStop(steer, "FrontBumpStop", Vector3.Zero);
+        AddBumpStop(root, "RearBumpStop", new Vector3(0f, WheelY, RearZ));
+
         // Camera mount points: a low chase view and the rider's view.
         var cam1 = root.CreateChild("CamView1");
         cam1.Transform.LocalPosition = new Vector3(0.9f, 0.9f, -2.6f);
@@ -166,6 +172,16 @@ public static class BikeFactory
         e.MaxParticles = 120;
         return o;
     });
+
+    private static void AddBumpStop(SceneObject parent, string name, Vector3 at)
+    {
+        var o = parent.CreateChild(name);
+        o.Layer = BikeLayer;
+        o.Transform.LocalPosition = at;
+        var ball = o.AddComponent<SphereCollider>();
+        ball.Radius = WheelRadius - 0.06f;
+        ball.Friction = 0.3f;
+    }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)
     {

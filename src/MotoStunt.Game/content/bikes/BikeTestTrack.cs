@@ -25,10 +25,10 @@ public static class BikeTestTrack
     public static readonly float LipZ = RampZ + RampTransition * MathF.Sin(20f * MathX.Deg2Rad)
         + (RampHeight - RampTransition * (1f - MathF.Cos(20f * MathX.Deg2Rad))) / MathF.Tan(20f * MathX.Deg2Rad);
     public const float GapLength = 7f;
-    public const float LandingHeight = 3.2f;
-    public const float LandingLength = 22f;
+    public const float LandingHeight = 1.8f;
+    public const float LandingLength = 20f;
     public const float StraightEndZ = 230f;
-    public const float CurveRadius = 30f;
+    public const float CurveRadius = 40f;
     public const float RoadWidth = 12f;
     public const float ReturnX = 2f * CurveRadius;
 
