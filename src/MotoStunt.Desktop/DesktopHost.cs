@@ -85,7 +85,16 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Setup();
-        return _cfg.Headless ? RunHeadless() : RunWindowed();
+        try
+        {
+            return _cfg.Headless ? RunHeadless() : RunWindowed();
+        }
+        catch (Exception e) when (e is not (CommandLineException or NoDisplayException))
+        {
+            // The console gets one line (from Program); the log file keeps the whole story.
+            _ctx.Log.Error($"The game stopped: {e}");
+            throw;
+        }
     }
 
     private int RunHeadless()
@@ -149,6 +158,15 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Input.Source = _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
+            bool msaa = quality.MsaaSamples >= 4;
+            quality.Changed += _ =>
+            {
+                // Multisampling belongs to the window: a change of it waits for the next start.
+                if ((quality.MsaaSamples >= 4) != msaa)
+                {
+                    _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
+                }
+            };
             _ctx.Scenes.LoadNow(StartScene);
 
             var real = Stopwatch.StartNew();

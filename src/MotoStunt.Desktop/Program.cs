@@ -25,6 +25,12 @@ public static class Program
             Console.Error.WriteLine("MotoStunt: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or use --headless.");
             return 3;
         }
+        if (!cfg.Headless && !DisplayProbe.CanOpen(out string why))
+        {
+            // Raylib crashes when its window system fails to start, so the display is tried first.
+            Console.Error.WriteLine($"MotoStunt: {why}; run under a desktop session or xvfb-run, or use --headless.");
+            return 3;
+        }
         try
         {
             using var host = new DesktopHost(cfg);

@@ -19,11 +19,13 @@ public class ExecutableTests
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
-    [Fact]
-    public void Main_NoDisplay_OneClearLineAndExitCode3()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Main_NoDisplay_OneClearLineAndExitCode3(string? display)
     {
         var dir = ProgramRunner.TempDir("nodisplay");
-        var r = ProgramRunner.Run(new[] { "--data-dir", dir, "--seconds", "1" }, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var r = ProgramRunner.Run(new[] { "--data-dir", dir, "--seconds", "1" }, new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(3, r.ExitCode);
         Assert.Single(r.Stderr.Trim().Split('\n'));
         Assert.Contains("display", r.Stderr, StringComparison.OrdinalIgnoreCase);

@@ -11,7 +11,10 @@ public enum KeyInterpolation
     /// <summary>Straight lines between keys.</summary>
     Linear,
 
-    /// <summary>A smooth curve through the keys (Catmull-Rom): camera flights, soft motions.</summary>
+    /// <summary>
+    /// A smooth curve through the keys (a Catmull-Rom spline that allows uneven key spacing) for positions and
+    /// rotations alike: velocity carries through every key, easing only at the first and last. Camera flights.
+    /// </summary>
     Smooth,
 }
 
@@ -226,11 +229,9 @@ public sealed class AnimationClip
         float u = span > 0 ? (time - times[i]) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth)
         {
-            var p0 = vals[Math.Max(i - 1, 0)];
-            var p1 = vals[i];
-            var p2 = vals[i + 1];
-            var p3 = vals[Math.Min(i + 2, vals.Count - 1)];
-            return CatmullRom(p0, p1, p2, p3, u);
+            var m1 = Tangent(times, vals, i);
+            var m2 = Tangent(times, vals, i + 1);
+            return Hermite(vals[i], m1 * span, vals[i + 1], m2 * span, u);
         }
         return Vector3.Lerp(vals[i], vals[i + 1], u);
     }
@@ -250,18 +251,73 @@ public sealed class AnimationClip
         int i = Segment(times, time);
         float span = times[i + 1] - times[i];
         float u = span > 0 ? (time - times[i]) / span : 1f;
-        if (Interpolation == KeyInterpolation.Smooth)
+        if (Interpolation == KeyInterpolation.Smooth && vals.Count > 2)
         {
-            u = u * u * (3f - 2f * u);
+            // The same spline on the quaternion's four numbers, all on one hemisphere, then normalised:
+            // the turn keeps its speed through the keys instead of stopping at each.
+            var q1 = ToVector(vals[i]);
+            var q0 = Align(ToVector(vals[Math.Max(i - 1, 0)]), q1);
+            var q2 = Align(ToVector(vals[i + 1]), q1);
+            var q3 = Align(ToVector(vals[Math.Min(i + 2, vals.Count - 1)]), q2);
+            float t0 = times[Math.Max(i - 1, 0)], t1 = times[i], t2 = times[i + 1], t3 = times[Math.Min(i + 2, times.Count - 1)];
+            var m1 = Slope(q0, q2, t0, t2, i == 0);
+            var m2 = Slope(q1, q3, t1, t3, i + 1 == vals.Count - 1);
+            var v = Hermite4(q1, m1 * span, q2, m2 * span, u);
+            var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+            return q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : vals[i];
         }
         return Quaternion.Slerp(vals[i], vals[i + 1], u);
     }
 
-    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
+    /// <summary>
+    /// Velocity at key <paramref name="k"/> for the smooth curve: the slope between its neighbours over the time
+    /// between them (a Catmull-Rom spline that also works with unevenly spaced keys); half the one-sided slope
+    /// at the first and last key, so a flight eases out of its first key and into its last.
+    /// </summary>
+    private static Vector3 Tangent(List<float> times, List<Vector3> vals, int k)
     {
-        float t2 = t * t, t3 = t2 * t;
-        return 0.5f * ((2f * p1) + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
+        int n = vals.Count;
+        if (n < 2)
+        {
+            return Vector3.Zero;
+        }
+        int a = Math.Max(k - 1, 0);
+        int b = Math.Min(k + 1, n - 1);
+        float dt = times[b] - times[a];
+        if (dt <= 0f)
+        {
+            return Vector3.Zero;
+        }
+        var slope = (vals[b] - vals[a]) / dt;
+        return k == 0 || k == n - 1 ? slope * 0.5f : slope;
     }
+
+    private static Vector4 Slope(Vector4 before, Vector4 after, float tBefore, float tAfter, bool end)
+    {
+        float dt = tAfter - tBefore;
+        if (dt <= 0f)
+        {
+            return Vector4.Zero;
+        }
+        var slope = (after - before) / dt;
+        return end ? slope * 0.5f : slope;
+    }
+
+    private static Vector3 Hermite(Vector3 p1, Vector3 m1, Vector3 p2, Vector3 m2, float u)
+    {
+        float u2 = u * u, u3 = u2 * u;
+        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+    }
+
+    private static Vector4 Hermite4(Vector4 p1, Vector4 m1, Vector4 p2, Vector4 m2, float u)
+    {
+        float u2 = u * u, u3 = u2 * u;
+        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+    }
+
+    private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Vector4 Align(Vector4 q, Vector4 reference) => Vector4.Dot(q, reference) < 0f ? -q : q;
 
     public override string ToString() => $"AnimationClip '{Name}' ({Length:0.###} s)";
 }

@@ -11,6 +11,7 @@ public sealed class ClipStateController : IAnimatorController
     private readonly Dictionary<string, State> _states = new();
     private readonly List<Transition> _transitions = new();
     private readonly Dictionary<Animator, Dictionary<AnimationClip, Transform?[]>> _bindings = new();
+    private readonly HashSet<string> _warned = new();
     private string _default = string.Empty;
 
     public string DefaultState => _default;
@@ -51,7 +52,15 @@ public sealed class ClipStateController : IAnimatorController
                 break;
             }
         }
-        if (!_states.TryGetValue(name, out var state) || state.Clip == null)
+        if (!_states.TryGetValue(name, out var state))
+        {
+            if (name.Length > 0 && _warned.Add(name))
+            {
+                animator.OwnerOrNull?.Context?.Log.Warning($"Animator on '{animator.OwnerOrNull?.Name}' is in state '{name}', which its controller does not have.");
+            }
+            return;
+        }
+        if (state.Clip == null)
         {
             return;
         }

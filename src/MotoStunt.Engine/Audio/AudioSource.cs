@@ -3,8 +3,9 @@ namespace MotoStunt.Engine;
 /// <summary>
 /// Plays clips into the mix. <see cref="Play"/> starts <see cref="Clip"/> from the beginning (restarting it if
 /// playing); <see cref="PlayOneShot"/> adds an overlapping one-off voice that ignores <see cref="Loop"/> and
-/// <see cref="Pitch"/> changes stop nothing. A disabled source (or one on a hidden object) is silent and does
-/// not advance; muted sources advance silently. Non-looping sounds end by themselves and
+/// <see cref="Pitch"/> changes stop nothing. Disabling a source (or hiding its object) stops it, and a disabled
+/// source refuses to play (with a warning); a source not yet in a scene starts when it wakes. Muted sources
+/// advance silently. Non-looping sounds end by themselves and
 /// <see cref="IsPlaying"/> turns false, also in headless runs (the audio system advances them by real time
 /// when no device pulls the mixer). Turning <see cref="Loop"/> off while playing lets the current pass finish.
 /// </summary>
@@ -119,13 +120,27 @@ public sealed class AudioSource : Component
             OwnerOrNull?.Context?.Log.Warning($"Audio source on '{OwnerOrNull?.Name}' has no clip to play.");
             return;
         }
+        if (RefusesToPlay())
+        {
+            return;
+        }
         Main.Start(Clip, 1f);
+    }
+
+    private bool RefusesToPlay()
+    {
+        if (Awoken && !IsActiveAndEnabled && !IsDestroyed)
+        {
+            OwnerOrNull?.Context?.Log.Warning($"Audio source on '{OwnerOrNull?.Name}' is disabled and cannot play.");
+            return true;
+        }
+        return IsDestroyed;
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever plays, at Volume × <paramref name="volumeScale"/>. A null clip does nothing.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip == null)
+        if (clip == null || RefusesToPlay())
         {
             return;
         }
@@ -182,6 +197,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDisabled()
     {
         _system?.Unregister(this);
+        Stop();
     }
 
     protected internal override void OnDestroyed()

@@ -153,7 +153,7 @@ public sealed class InputSystem
 
     public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padBefore[(int)b];
 
-    /// <summary>Left stick with the dead zone applied, x right and y up.</summary>
+    /// <summary>Left stick with the dead zone applied to each axis, x right and y up.</summary>
     public Vector2 LeftStick => DeadZone(_state.LeftStick);
 
     public Vector2 RightStick => DeadZone(_state.RightStick);
@@ -245,7 +245,14 @@ public sealed class InputSystem
         _horizontal = Smooth(_horizontal, RawHorizontal(), dt);
         _vertical = Smooth(_vertical, RawVertical(), dt);
 
-        _context.Ui.ProcessInput();
+        try
+        {
+            _context.Ui.ProcessInput();
+        }
+        catch (Exception e)
+        {
+            _context.Log.Error($"UI input routing failed: {e}");
+        }
     }
 
     private void UpdateTouches()
@@ -389,14 +396,16 @@ public sealed class InputSystem
         };
     }
 
-    private static Vector2 DeadZone(Vector2 v)
+    private static Vector2 DeadZone(Vector2 v) => new(DeadZone(v.X), DeadZone(v.Y));
+
+    /// <summary>Each axis on its own: values inside the dead zone read 0, the rest is rescaled to reach ±1.</summary>
+    internal static float DeadZone(float v)
     {
-        float len = v.Length();
-        if (len < StickDeadZone)
+        float a = MathF.Abs(v);
+        if (!(a >= StickDeadZone))
         {
-            return Vector2.Zero;
+            return 0f;
         }
-        float scaled = Math.Min((len - StickDeadZone) / (1f - StickDeadZone), 1f);
-        return v / len * scaled;
+        return MathF.Sign(v) * Math.Min((a - StickDeadZone) / (1f - StickDeadZone), 1f);
     }
 }

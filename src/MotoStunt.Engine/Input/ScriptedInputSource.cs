@@ -52,7 +52,23 @@ public sealed class ScriptedInputSource : IInputSource
 
     public void SetGamepadButton(GamepadButton b, bool held) => _pad[(int)b] = held;
 
-    /// <summary>Sets the left stick (x right, y up); a short name for the common case.</summary>
+    /// <summary>
+    /// Makes "Horizontal" or "Vertical" read exactly <paramref name="value"/> (−1..1) with no key held, by
+    /// placing the left stick where the dead zone maps to that value.
+    /// </summary>
+    public void SetAxis(string axis, float value)
+    {
+        float v = Math.Clamp(value, -1f, 1f);
+        float raw = v == 0f ? 0f : MathF.Sign(v) * (InputSystem.StickDeadZone + MathF.Abs(v) * (1f - InputSystem.StickDeadZone));
+        LeftStick = axis switch
+        {
+            "Horizontal" => LeftStick with { X = raw },
+            "Vertical" => LeftStick with { Y = raw },
+            _ => throw new ArgumentException($"Unknown input axis '{axis}' (known: \"Horizontal\", \"Vertical\").", nameof(axis)),
+        };
+    }
+
+    /// <summary>Sets the left stick (x right, y up), before the dead zone.</summary>
     public void SetStick(float x, float y) => LeftStick = new Vector2(x, y);
 
     public void MovePointer(Vector2 position) => PointerPosition = position;

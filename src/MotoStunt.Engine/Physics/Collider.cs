@@ -89,7 +89,7 @@ public abstract class Collider : Component
     internal void MarkChanged()
     {
         Changed = true;
-        World?.MarkStructureDirty();
+        World?.ColliderChanged(this);
     }
 
     protected internal override void OnEnabled() => Context.Physics.Register(this);

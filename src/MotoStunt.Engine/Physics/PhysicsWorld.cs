@@ -319,16 +319,12 @@ public sealed class PhysicsWorld
         _wheels.Remove(w);
     }
 
-    internal void MarkStructureDirty()
+    /// <summary>A collider's shape, trigger flag or material changed: rebuild it at the next step.</summary>
+    internal void ColliderChanged(Collider c)
     {
-        // Collider geometry changed: its own entry is queued by the caller through Changed.
-        for (int i = 0; i < _colliders.Count; i++)
+        if (c.World == this)
         {
-            var c = _colliders[i];
-            if (c.Changed)
-            {
-                QueueResolve(c);
-            }
+            QueueResolve(c);
         }
     }
 
@@ -1054,6 +1050,22 @@ public sealed class PhysicsWorld
         }
         var rot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
         var pos = PhysicsConvert.ToV(d.Position) - Vector3.Transform(st.ComBody, rot);
+        if (!MathX.IsFinite(pos) || !MathX.IsFinite(rot) || !MathX.IsFinite(PhysicsConvert.ToV(d.Velocity)))
+        {
+            // A blown-up body (some force or pose went non-finite): put it back where it last was, at rest.
+            if (!st.ReportedBlowUp)
+            {
+                st.ReportedBlowUp = true;
+                _context.Log.Warning($"The rigid body on '{b.Owner.Name}' reached a non-finite state; it was put back at its last pose and stopped.");
+            }
+            pos = st.CurPosition;
+            rot = st.CurRotation;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.Orientation = PhysicsConvert.ToJ(rot);
+            jb.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(st.ComBody, rot));
+            jb.SetActivationState(true);
+        }
         if (!b.IsKinematic)
         {
             var w = PhysicsConvert.ToV(d.AngularVelocity);

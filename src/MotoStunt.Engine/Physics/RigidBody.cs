@@ -402,6 +402,7 @@ internal sealed class BodyState
     public Vector3 KinematicTargetPosition;
     public Quaternion KinematicTargetRotation = Quaternion.Identity;
     public bool HasKinematicTarget;
+    public bool ReportedBlowUp;
 
     public void AddLinear(Vector3 v, ForceMode mode, float mass)
     {

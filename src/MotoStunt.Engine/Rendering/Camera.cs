@@ -47,11 +47,33 @@ public sealed class Camera : Component, IRegistered
     /// <summary>Just after this camera has drawn (put back what <see cref="BeforeRender"/> changed).</summary>
     public event Action<Camera>? AfterRender;
 
-    /// <summary>Called by the renderer before drawing with this camera.</summary>
-    public void RaiseBeforeRender() => BeforeRender?.Invoke(this);
+    private bool _hookFailed;
+
+    /// <summary>Called by the renderer before drawing with this camera. A failing handler is logged (once) and never stops the frame.</summary>
+    public void RaiseBeforeRender() => Raise(BeforeRender, "before-render");
 
     /// <summary>Called by the renderer after drawing with this camera.</summary>
-    public void RaiseAfterRender() => AfterRender?.Invoke(this);
+    public void RaiseAfterRender() => Raise(AfterRender, "after-render");
+
+    private void Raise(Action<Camera>? handlers, string what)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+        try
+        {
+            handlers(this);
+        }
+        catch (Exception e)
+        {
+            if (!_hookFailed)
+            {
+                _hookFailed = true;
+                OwnerOrNull?.Context?.Log.Error($"Camera '{OwnerOrNull?.Name}' {what} hook failed: {e.Message}");
+            }
+        }
+    }
 
     /// <summary>Width / height of this camera's viewport on the current screen.</summary>
     public float Aspect

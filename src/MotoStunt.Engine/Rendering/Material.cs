@@ -34,7 +34,7 @@ public sealed class Material
     /// <summary>Tiling of <see cref="Texture"/> (UVs are multiplied by it; the shapes' flat faces have UVs in metres).</summary>
     public Vector2 TextureScale { get; set; } = Vector2.One;
 
-    /// <summary>Blended over what is behind it, drawn after the opaque meshes, far to near.</summary>
+    /// <summary>Blended over what is behind it, drawn after the opaque meshes, far to near. A colour alpha below 1 makes a material transparent too.</summary>
     public bool Transparent { get; set; }
 
     /// <summary>Light the surface gives off itself (brake lights, neon, flames); black for none.</summary>

@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Bikes;
 
 namespace MotoStunt.Game.Content;
 
@@ -27,22 +28,74 @@ public sealed record LaunchOptions
 /// </summary>
 public static class GameBootstrap
 {
-    /// <summary>The scene a player starts in when nothing else is asked for.</summary>
-    public static string DefaultStartScene { get; private set; } = "";
+    /// <summary>The scene a player starts in when nothing else is asked for (the ride, until the menus exist).</summary>
+    public static string DefaultStartScene { get; private set; } = GamePlayScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
+    /// <exception cref="ArgumentException">The mode is not one of the game's modes, or the level or bike number is below its first.</exception>
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
-        Bikes.BikeContent.Register(context, options.Autopilot, options.Bike);
+        Orvo_SaveLoad.DataFolder = context.App.DataFolder;
+        ApplyChoices(options);
+        GamePlayScene.AutopilotEnabled = options.Autopilot;
+        context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
+        BikeContent.Register(context, options.Autopilot);
+        PlaceholderScenes.Register(context);
+        DefaultStartScene = GamePlayScene.Name;
     }
 
-    /// <summary>Game facts for a run report (outcome, coins, progress); empty until the game has them.</summary>
+    /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>
+    public static void ApplyChoices(LaunchOptions options)
+    {
+        var gm = GameManager.Instance;
+        if (options.Mode != null)
+        {
+            if (!Enum.TryParse<GameMode>(options.Mode, ignoreCase: true, out var mode) || !Enum.IsDefined(mode) || int.TryParse(options.Mode, out _))
+            {
+                throw new ArgumentException($"Unknown mode \"{options.Mode}\": use FREE, CAREER, TIME_TRIAL or GT_MODE.");
+            }
+            gm.currentGameMode = mode;
+        }
+        if (options.Level != null)
+        {
+            if (options.Level < 1)
+            {
+                throw new ArgumentException($"Level {options.Level} does not exist: levels start at 1.");
+            }
+            gm.CurrentLevel = options.Level.Value;
+        }
+        if (options.Bike != null)
+        {
+            if (options.Bike < 0)
+            {
+                throw new ArgumentException($"Bike {options.Bike} does not exist: bikes start at 0.");
+            }
+            gm.CurrentPlayer = options.Bike.Value;
+        }
+    }
+
+    /// <summary>Game facts for a run report: outcome, mode, level, coins, ride time and the saved progress.</summary>
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
         _ = context;
-        return new Dictionary<string, object?>();
+        var save = SaveData.Instance;
+        return new Dictionary<string, object?>
+        {
+            ["outcome"] = RunRecord.Outcome,
+            ["mode"] = RunRecord.Mode.Length > 0 ? RunRecord.Mode : GameManager.Instance.currentGameMode.ToString(),
+            ["level"] = RunRecord.Level > 0 ? RunRecord.Level : GameManager.Instance.CurrentLevel,
+            ["collectedCoins"] = RunRecord.CollectedCoins,
+            ["levelTime"] = Math.Round(RunRecord.LevelTime, 2),
+            ["save"] = save == null ? null : new Dictionary<string, object?>
+            {
+                ["Coins"] = save.Coins,
+                ["Level"] = save.Level,
+                ["gtLevels"] = save.gtLevels,
+                ["Time_Levels"] = save.Time_Levels,
+            },
+        };
     }
 }

@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
 
 namespace MotoStunt.Game.Gameplay;
 
@@ -10,6 +11,42 @@ namespace MotoStunt.Game.Gameplay;
 public sealed partial class Orvo_GameController : Component, IGameController
 {
     // ---- Set in the scene ----
+
+    /// <summary>The gameplay UI panels.</summary>
+    public Game_Dialogues Game_Elements = new();
+
+    /// <summary>Master volume and music volume settings.</summary>
+    public Slider? soundVolumeSlider;
+
+    public Slider? MusicVolumeSlider;
+
+    /// <summary>Plays the background music.</summary>
+    public AudioSource? bgSource;
+
+    /// <summary>Short confirmation messages.</summary>
+    public Text? messageText;
+
+    /// <summary>The in-ride coin counter.</summary>
+    public Text? CollectedCoinsText;
+
+    /// <summary>Graphics quality choice (levels 0, 1, 2).</summary>
+    public Toggle? low;
+
+    public Toggle? medium;
+
+    public Toggle? high;
+
+    /// <summary>Music and sound clips.</summary>
+    public SFX_Objects SFX_Elements = new();
+
+    /// <summary>Bike templates; index = <see cref="GameManager.CurrentPlayer"/>.</summary>
+    public List<ObjectTemplate> allPlayers = new();
+
+    /// <summary>The start countdown.</summary>
+    public CountdownCameras? countDownRef;
+
+    /// <summary>The camera that follows the bike.</summary>
+    public BikeCamera? bikeCamRef;
 
     /// <summary>Scene loaded by <c>MainMenu</c>.</summary>
     public Scenes PreviousScene = Scenes.MainMenu;
@@ -79,6 +116,12 @@ public sealed partial class Orvo_GameController : Component, IGameController
     /// <summary>The spawned bike.</summary>
     public SceneObject? player;
 
+    /// <summary>The spawned bike's controller.</summary>
+    public BikeControl? playerBikeScript;
+
+    /// <summary>Every audio source of the scene, taken at start.</summary>
+    public List<AudioSource> allAudioSources = new();
+
     /// <summary>The sound-effect holder ("SFXController") and the one-shot source object created under it.</summary>
     public SceneObject? AudioSource_Parent;
 
@@ -142,9 +185,4 @@ public sealed partial class Orvo_GameController : Component, IGameController
     /// <summary>Seconds taken so far (measured in TIME_TRIAL only).</summary>
     public float ElapsedTime => levelElapsedTime;
 
-    /// <inheritdoc />
-    public void OnLevelCheck(int reason)
-    {
-        _ = reason;
-    }
 }

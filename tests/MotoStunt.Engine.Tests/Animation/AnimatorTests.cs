@@ -105,6 +105,17 @@ public sealed class AnimatorTests
         Assert.Equal("Idle", a.CurrentStateName);
     }
 
+    [Fact]
+    public void ClipStateController_UnknownState_WarnsOnce()
+    {
+        var (t, a) = Make();
+        using var _ = t;
+        a.Controller = new ClipStateController().AddState("Idle", new AnimationClip("idle", 1f));
+        a.Play("FinishAnim7");
+        t.Frames(3);
+        Assert.Single(t.LogLines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("FinishAnim7"));
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(string, float, float)>
     {
         public bool Equals((string, float, float) x, (string, float, float) y) =>

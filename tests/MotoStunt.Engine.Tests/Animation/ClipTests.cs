@@ -134,4 +134,43 @@ public sealed class ClipTests
         t.Frames(30);
         Assert.Equal(2, calls);
     }
+
+    [Fact]
+    public void Sample_Smooth_PassesKeysAndKeepsSpeedThroughThem()
+    {
+        var clip = new AnimationClip("fly") { Interpolation = KeyInterpolation.Smooth };
+        float[] times = { 0f, 1.6f, 2.6f, 4f };
+        for (int k = 0; k < times.Length; k++)
+        {
+            clip.AddPosition("", times[k], new Vector3(times[k] * 10f, k % 2, 0));
+            clip.AddEuler("", times[k], new Vector3(0, 40f * k, 0));
+        }
+        var root = new SceneObject("cam");
+        var bind = clip.Bind(root);
+
+        Vector3 At(float t)
+        {
+            clip.Sample(t, bind);
+            return root.Transform.LocalPosition;
+        }
+
+        float Yaw(float t)
+        {
+            clip.Sample(t, bind);
+            return MathX.WrapAngle360(root.Transform.LocalEulerAngles.Y);
+        }
+
+        Assert.Equal(new Vector3(16f, 1f, 0f), At(1.6f));
+        Assert.Equal(80f, Yaw(2.6f), 1);
+        const float h = 1e-3f;
+        foreach (var key in new[] { 1.6f, 2.6f })
+        {
+            var before = (At(key) - At(key - h)) / h;
+            var after = (At(key + h) - At(key)) / h;
+            Assert.True(Vector3.Distance(before, after) < 0.1f, $"speed jumps at {key}: {before} vs {after}");
+            float yawBefore = (Yaw(key) - Yaw(key - h)) / h;
+            float yawAfter = (Yaw(key + h) - Yaw(key)) / h;
+            Assert.True(yawAfter > 10f && MathF.Abs(yawBefore - yawAfter) < 5f, $"turn rate {yawBefore} vs {yawAfter} at {key}");
+        }
+    }
 }

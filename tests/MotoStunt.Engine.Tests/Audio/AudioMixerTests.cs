@@ -315,6 +315,23 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void Disable_WhilePlaying_StopsAndRefusesToPlay()
+    {
+        var (t, src) = Make(Sine(440, 1));
+        using var _ = t;
+        src.Play();
+        src.Owner.SetActive(false);
+        Assert.False(src.IsPlaying);
+        src.Play();
+        src.PlayOneShot(src.Clip);
+        Assert.False(src.IsPlaying);
+        Assert.Contains(t.LogLines.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("disabled"));
+        src.Owner.SetActive(true);
+        src.Play();
+        Assert.True(src.IsPlaying);
+    }
+
+    [Fact]
     public void PlayOnAwake_StartsWhenEnabled()
     {
         var t = new TestEngine();

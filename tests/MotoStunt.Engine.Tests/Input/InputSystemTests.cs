@@ -81,6 +81,22 @@ public sealed class InputSystemTests
         Assert.Equal(v, t.Context.Input.GetAxisRaw("Vertical"), 4);
     }
 
+    [Theory]
+    [InlineData("Horizontal", 0.35f)]
+    [InlineData("Vertical", -0.8f)]
+    [InlineData("Horizontal", 1f)]
+    [InlineData("Vertical", 0f)]
+    public void SetAxis_Scripted_ReadsExactly(string axis, float value)
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.SetAxis("Horizontal", 0.5f);
+        s.SetAxis("Vertical", 0.5f);
+        s.SetAxis(axis, value);
+        t.Frames(1);
+        Assert.Equal(value, t.Context.Input.GetAxisRaw(axis), 5);
+    }
+
     [Fact]
     public void GetAxis_Smoothed_RampsTowardRawAndSnapsOnReverse()
     {

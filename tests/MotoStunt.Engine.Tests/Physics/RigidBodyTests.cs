@@ -371,6 +371,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void OverflowingPush_PutsTheBodyBackAtRestWithAWarning()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var (obj, rb) = f.Box(new Vector3(0, 0.5f, 0), Vector3.One, 1f);
+        f.Steps(5);
+        var at = obj.Transform.Position;
+        rb.AddForce(new Vector3(3e38f, 0, 0), ForceMode.VelocityChange);
+        rb.AddForce(new Vector3(3e38f, 0, 0), ForceMode.VelocityChange);
+        f.Steps(1);
+        Assert.True(Vector3.Distance(at, obj.Transform.Position) < 0.01f);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+        Assert.Single(f.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("non-finite"));
+        f.Seconds(1f);
+        Assert.True(MathX.IsFinite(obj.Transform.Position));
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(obj, hit.Collider!.Owner);
+    }
+
+    [Fact]
     public void MaxAngularVelocity_ClampsTheSpin()
     {
         using var f = new PhysicsFixture();

@@ -76,6 +76,24 @@ public sealed class RenderWorldTests : IDisposable
     }
 
     [Fact]
+    public void RaiseBeforeRender_HandlerThrows_LoggedOnceAndTheFrameGoesOn()
+    {
+        var log = new MemoryLogSink();
+        _ctx.Log.AddSink(log);
+        Camera? cam = null;
+        _ctx.Scenes.Register("T", s => cam = s.CreateObject("cam").AddComponent<Camera>());
+        _ctx.Scenes.LoadNow("T");
+        int after = 0;
+        cam!.BeforeRender += _ => throw new InvalidOperationException("fog switch broke");
+        cam.AfterRender += _ => after++;
+        cam.RaiseBeforeRender();
+        cam.RaiseBeforeRender();
+        cam.RaiseAfterRender();
+        Assert.Equal(1, log.Entries.Count(e => e.Message.Contains("fog switch broke")));
+        Assert.Equal(1, after);
+    }
+
+    [Fact]
     public void Camera_ScreenAndWorld_RoundTripAndRightIsRight()
     {
         Camera? cam = null;

@@ -1,0 +1,47 @@
+using System.Runtime.InteropServices;
+
+namespace MotoStunt.Desktop;
+
+/// <summary>
+/// Checks that the X display named by DISPLAY can be opened before the window is made: Raylib's window
+/// layer crashes the process when it cannot connect, and a player deserves a sentence instead.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    public static bool CanOpen(out string reason)
+    {
+        reason = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            // Wayland only: nothing to probe here; the window layer reports for itself.
+            return true;
+        }
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"cannot open the display {display}";
+                return false;
+            }
+            _ = XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            reason = "the X11 client library (libX11) is missing";
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Gameplay;
+
+namespace MotoStunt.Game.Content;
+
+/// <summary>
+/// Builds the "GamePlay" scene: the controller and its sound channels, every level of both lists (only the
+/// chosen one shown), the bike camera, the countdown cameras, the fly-over rig and the whole screen layout,
+/// all wired as the controller expects.
+/// </summary>
+public static class GamePlayScene
+{
+    /// <summary>The scene's name.</summary>
+    public const string Name = nameof(Scenes.GamePlay);
+
+    /// <summary>Failure reasons, by reason index.</summary>
+    public static readonly string[] FailureReasons =
+    {
+        "Out of time! The clock beat you to the gate.",
+        "You came off the track and into the drink.",
+    };
+
+    /// <summary>Seconds between a won level's end and its result panel.</summary>
+    public const float WinDelay = 1.2f;
+
+    /// <summary>Seconds between a loss and the failure panel.</summary>
+    public const float LooseDelay = 2f;
+
+    /// <summary>Let the autopilot ride every bike spawned in this scene (set from the command line).</summary>
+    public static bool AutopilotEnabled { get; set; }
+
+    /// <summary>The course files to build (tests put smaller ones here); null means the shipped levels.</summary>
+    public static (string[] Levels, string[] GtLevels)? CourseOverride { get; set; }
+
+    /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
+    public static void Build(Scene scene)
+    {
+        var ctx = scene.Context;
+        var gm = GameManager.Instance;
+        gm.EnsureInitialized();
+        var sounds = GameplaySounds.Shared;
+
+        // ---- the controller and its sound channels ----
+        var gcObj = scene.CreateObject("GameController");
+        gcObj.Tag = GameManager.GameControllerTag;
+        var gc = gcObj.AddComponent<Orvo_GameController>();
+        gc.Enabled = false;
+        gc.PreviousScene = Scenes.MainMenu;
+        gc.NextScene = Scenes.GamePlay;
+        gc.GameWinDelay = WinDelay;
+        gc.GameLooseDelay = LooseDelay;
+        gc.ReasonBased = true;
+        gc.isRadioBg = true;
+        foreach (var reason in FailureReasons)
+        {
+            gc.States.Add(new GameOver { Reason = reason });
+        }
+        foreach (var t in BikeTemplates.All)
+        {
+            gc.allPlayers.Add(t);
+        }
+        gc.SFX_Elements.BGMusicLoops.Add(sounds.MusicA);
+        gc.SFX_Elements.BGMusicLoops.Add(sounds.MusicB);
+        gc.SFX_Elements.LevelCompleteSFX = sounds.LevelComplete;
+        gc.SFX_Elements.LevelFailedSFX = sounds.LevelFailed;
+        scene.CreateObject("SFXController");
+
+        var soundObj = scene.CreateObject("SoundManager");
+        var sm = soundObj.AddComponent<SoundManager>();
+        sm.gcRef = gc;
+        sm.bgGamePlay = Channel(soundObj, "bgGamePlay", 0.6f);
+        sm.checkPointSource = Channel(soundObj, "checkPointSource", 0.9f);
+        sm.VoiceOverSource = Channel(soundObj, "VoiceOverSource", 0.9f);
+        sm.CoinSource = Channel(soundObj, "CoinSource", 0.8f);
+        sm.GeneralFxSource = Channel(soundObj, "GeneralFxSource", 0.9f);
+        gc.bgSource = sm.bgGamePlay;
+
+        // ---- levels ----
+        var files = CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+        var levelsParent = scene.CreateObject("Levels");
+        var gtParent = scene.CreateObject("GtLevels");
+        gtParent.AddComponent<Instaniate_GT_Level>();
+        gc.otherLevelsParentObj = levelsParent;
+        gc.gtLevelObjParent = gtParent;
+        var built = new List<BuiltLevel>();
+        var gtBuilt = new List<BuiltLevel>();
+        for (int i = 0; i < files.Levels.Length; i++)
+        {
+            var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.Levels[i]), new Vector3(i * 4000f, 0f, 0f), levelsParent, "Level_" + (i + 1), gc);
+            built.Add(b);
+            gc.Levels.Add(b.Data);
+        }
+        for (int i = 0; i < files.GtLevels.Length; i++)
+        {
+            var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.GtLevels[i]), new Vector3(i * 4000f, 0f, 6000f), gtParent, "GT_" + (i + 1), gc);
+            gtBuilt.Add(b);
+            gc.Gt_Mode_Levels.Add(b.Data);
+        }
+
+        // The chosen level and its world are what the scene starts with.
+        var list = gm.currentGameMode == GameMode.GT_MODE ? gtBuilt : built;
+        BuiltLevel? current = gm.CurrentLevel >= 1 && gm.CurrentLevel <= list.Count ? list[gm.CurrentLevel - 1] : null;
+        if (current != null)
+        {
+            current.Data.LevelObject?.SetActive(true);
+            current.Environment.SetActive(true);
+            ApplyLook(ctx, current.Palette);
+        }
+        else
+        {
+            ctx.Log.Error($"Level {gm.CurrentLevel} does not exist in mode {gm.currentGameMode}.");
+        }
+
+        // ---- cameras ----
+        var camRig = scene.CreateObject("BikeCameraRig");
+        var pivot = camRig.CreateChild("Pivot");
+        var bikeCamera = pivot.CreateChild("Camera").AddComponent<Camera>();
+        bikeCamera.FieldOfView = 60f;
+        bikeCamera.Far = 1500f;
+        var bikeCam = camRig.AddComponent<BikeCamera>();
+        bikeCam.cameraPivot = pivot.Transform;
+        gc.bikeCamRef = bikeCam;
+
+        var countdownRig = scene.CreateObject("CountdownRig");
+        var cd = countdownRig.AddComponent<CountdownCameras>();
+        countdownRig.AddComponent<AudioSource>().Volume = 0.9f;
+        var camSpots = new[] { new Vector3(-3.2f, 1.0f, 4.2f), new Vector3(3.8f, 1.6f, -0.8f), new Vector3(0.6f, 2.6f, -6.5f) };
+        for (int i = 0; i < camSpots.Length; i++)
+        {
+            var c = countdownRig.CreateChild("CountdownCamera_" + (i + 1));
+            c.Transform.LocalPosition = camSpots[i];
+            c.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 0.8f, i == 2 ? 6f : 0f) - camSpots[i], Vector3.UnitY);
+            var cam = c.AddComponent<Camera>();
+            cam.FieldOfView = 55f;
+            cam.Depth = 3f;
+            cam.Far = 1500f;
+            cam.Enabled = false;
+            c.SetActive(false);
+            cd._cameras.Add(cam);
+        }
+        cd.countdownaAudios.Add(sounds.CountdownBeep);
+        cd.countdownaAudios.Add(sounds.CountdownBeep);
+        cd.countdownaAudios.Add(sounds.CountdownBeep);
+        cd.countdownaAudios.Add(sounds.CountdownGo);
+        cd.playerCam = camRig;
+        gc.countDownRef = cd;
+
+        var overview = scene.CreateObject("OverviewRig");
+        var ovCam = overview.AddComponent<Camera>();
+        ovCam.FieldOfView = 60f;
+        ovCam.Depth = 4f;
+        ovCam.Far = 2000f;
+        var ovHandler = overview.AddComponent<StartOverViewHandler>();
+        ovHandler.gcRef = gc;
+        var ovAnimator = overview.AddComponent<Animator>();
+        ovAnimator.EventReceiver = e =>
+        {
+            if (e == LevelBuilder.FlyOverEndEvent)
+            {
+                ovHandler.onOverviewSkip();
+            }
+        };
+        overview.SetActive(false);
+        gc.OverviewAimatorObj = overview;
+        cd.overCamObj = overview;
+
+        // ---- screen ----
+        var ui = GameplayUi.Build(scene, gc, bikeCam);
+        cd.canvasUi = ui.RideControls;
+        cd.countdownTexts.AddRange(ui.CountdownTexts);
+        cd.OverviewSkipButton = gc.Game_Elements.OverViewSkipButton;
+        ui.SkipButton.OnClick.AddListener(ovHandler.onOverviewSkip);
+        if (current != null)
+        {
+            ui.IntroTitleText.Content = current.Course.Title;
+            ui.IntroSubtitleText.Content = ModeTitle(gm.currentGameMode) + "  ·  Level " + gm.CurrentLevel;
+            current.Data.startCutSceneObj?.AddComponent<ShowWhileActive>().Target = ui.IntroTitle;
+        }
+
+        // ---- riders: the keyboard, and the autopilot when asked for ----
+        var riders = scene.CreateObject("Riders");
+        riders.AddComponent<KeyboardRide>().Enabled = !AutopilotEnabled;
+        riders.AddComponent<AutopilotSpawner>().Enabled = AutopilotEnabled;
+        riders.AddComponent<RunRecorder>();
+        riders.AddComponent<PauseKey>();
+
+        gc.Enabled = true;
+    }
+
+    private static AudioSource Channel(SceneObject parent, string name, float volume)
+    {
+        var src = parent.CreateChild(name).AddComponent<AudioSource>();
+        src.Volume = volume;
+        return src;
+    }
+
+    /// <summary>Sky, sun and fog of a level's palette.</summary>
+    internal static void ApplyLook(EngineContext ctx, Palette pal)
+    {
+        var rs = ctx.Rendering.Settings;
+        rs.SetSky(pal.SkyTop, pal.SkyHorizon, pal.SkyBottom);
+        rs.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.5f));
+        rs.SunColor = pal.Sun;
+        rs.SunIntensity = 1.15f;
+        rs.AmbientColor = pal.Ambient;
+        rs.FogEnabled = true;
+        rs.FogColor = pal.Fog;
+        rs.FogStart = 180f;
+        rs.FogEnd = 900f;
+    }
+
+    /// <summary>A mode's name as the screens show it.</summary>
+    public static string ModeTitle(GameMode mode) => mode switch
+    {
+        GameMode.FREE => "Free ride",
+        GameMode.TIME_TRIAL => "Time trial",
+        GameMode.GT_MODE => "GT mode",
+        _ => "Career",
+    };
+}
+
+/// <summary>Shows <see cref="Target"/> while its own object is shown (the intro title over the intro).</summary>
+public sealed class ShowWhileActive : Component
+{
+    public SceneObject? Target;
+
+    protected override void OnEnabled() => Target?.SetActive(true);
+
+    protected override void OnDisabled() => Target?.SetActive(false);
+}
+
+/// <summary>Puts the autopilot on the bike as soon as the controller has spawned it.</summary>
+public sealed class AutopilotSpawner : Component
+{
+    private Orvo_GameController? _gc;
+
+    protected override void OnFrame()
+    {
+        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
+        var bike = _gc?.player;
+        if (bike != null && bike.GetComponent<Autopilot>() == null)
+        {
+            bike.AddComponent<Autopilot>();
+            Enabled = false;
+        }
+    }
+}
+
+/// <summary>Escape pauses the ride and resumes it again.</summary>
+public sealed class PauseKey : Component
+{
+    private Orvo_GameController? _gc;
+
+    protected override void OnFrame()
+    {
+        if (!Context.Input.BackPressed)
+        {
+            return;
+        }
+        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
+        if (_gc == null || _gc.IsLevelOver || _gc.IsLoadingScene)
+        {
+            return;
+        }
+        var pause = _gc.Game_Elements.PauseMenu;
+        if (pause == null)
+        {
+            return;
+        }
+        if (pause.ActiveSelf)
+        {
+            pause.SetActive(false);
+            _gc.ResumeGame();
+        }
+        else
+        {
+            _gc.PauseGame(false);
+            pause.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
+using MotoStunt.Game.Gameplay;
+
+namespace MotoStunt.Game.Content;
+
+/// <summary>What the gameplay screen's layout hands back to the scene builder for wiring.</summary>
+internal sealed class GameplayUiRefs
+{
+    public required SceneObject RideControls { get; init; }
+
+    public required List<SceneObject> CountdownTexts { get; init; }
+
+    public required SceneObject IntroTitle { get; init; }
+
+    public required Text IntroTitleText { get; init; }
+
+    public required Text IntroSubtitleText { get; init; }
+
+    public required Button SkipButton { get; init; }
+
+    public required SceneObject SettingsPanel { get; init; }
+}
+
+/// <summary>
+/// The gameplay screen in the game's one style: the HUD (coins, objective, time limit, pause), the ride
+/// controls and gauges, the countdown numbers, the pause menu with its settings panel, the result panel of
+/// every mode and the final one, the failure panel, the loading overlay and the screen fader.
+/// </summary>
+internal static class GameplayUi
+{
+    public static GameplayUiRefs Build(Scene scene, Orvo_GameController gc, BikeCamera bikeCam)
+    {
+        var ui = gc.Game_Elements;
+        var canvas = UiBuilder.Canvas(scene, "GameplayCanvas", sortOrder: 10).Owner;
+
+        // ---- HUD ----
+        var hud = UiBuilder.Group(canvas, "HUD", UiPlace.Fill()).Owner;
+        ui.hud = hud;
+        var coins = UiBuilder.Panel(hud, "CoinCounter", UiPlace.TopLeft(190, 60, 24, 20)).Owner;
+        UiBuilder.Icon(coins, "CoinIcon", "coin", UiPlace.MiddleLeft(40, 40, 12, 0), UiStyle.Gold);
+        gc.CollectedCoinsText = UiBuilder.Label(coins, "CoinsText", "0", UiPlace.Fill(62, 6, 14, 6), UiStyle.HeadingSize, TextAlignment.MiddleLeft, UiStyle.Gold);
+        var instr = UiBuilder.Panel(hud, "Instruction", UiPlace.TopCentre(560, 52, 0, 20)).Owner;
+        UiBuilder.Icon(instr, "FlagIcon", "flag", UiPlace.MiddleLeft(30, 30, 14, 0), UiStyle.Accent);
+        ui.InstructionText = UiBuilder.Label(instr, "InstructionText", "", UiPlace.Fill(52, 4, 18, 4), UiStyle.BodySize);
+        var timer = UiBuilder.Panel(hud, "Timer", UiPlace.TopRight(180, 60, -104, 20)).Owner;
+        UiBuilder.Icon(timer, "TimerIcon", "timer", UiPlace.MiddleLeft(34, 34, 12, 0), UiStyle.TextColor);
+        ui.Timer_txt = UiBuilder.Label(timer, "Timer_txt", "00:00", UiPlace.Fill(52, 4, 12, 4), UiStyle.HeadingSize, TextAlignment.Middle);
+        ui.Timer = timer;
+        var hurry = UiBuilder.Label(hud, "HurryWarning", "HURRY UP!", UiPlace.TopRight(220, 40, -86, 88), UiStyle.BodySize, TextAlignment.Middle, UiStyle.Danger).Owner;
+        var tick = hurry.AddComponent<AudioSource>();
+        tick.Clip = GameplaySounds.Shared.WarningTick;
+        tick.Loop = true;
+        tick.PlayOnAwake = true;
+        tick.Volume = 0.7f;
+        hurry.SetActive(false);
+        gc.SFX_Elements.CountDown = hurry;
+        UiBuilder.IconButton(hud, "PauseButton", "pause", UiPlace.TopRight(64, 64, -24, 18), () =>
+        {
+            if (gc.IsLevelOver || gc.IsLoadingScene)
+            {
+                return;
+            }
+            gc.PauseGame(false);
+            ui.PauseMenu?.SetActive(true);
+        });
+
+        // ---- ride controls and gauges (shown when the countdown ends) ----
+        var ride = UiBuilder.Group(hud, "RideControls", UiPlace.Fill()).Owner;
+        HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
+        HoldButton(ride, "SteerRight", "arrow_right", UiPlace.BottomLeft(120, 120, 170, -30), () => bikeCam.BikeSteer(1f), () => bikeCam.BikeSteer(0f));
+        HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), ButtonStyle.Success);
+        HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), ButtonStyle.Danger);
+        HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), ButtonStyle.Primary);
+        HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), ButtonStyle.Secondary);
+        var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(300, 104, 0, -22)).Owner;
+        var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(84, 84, 12, 0), UiStyle.Inset, Sprite.Circle());
+        dial.RaycastTarget = false;
+        var needle = UiBuilder.Image(dial.Owner, "Needle", UiPlace.Centre(6, 36, 0, -14), UiStyle.Accent);
+        needle.RaycastTarget = false;
+        bikeCam.BikeUI.tachometerNeedle = needle;
+        bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 54, 104, 8), UiStyle.TitleSize, TextAlignment.MiddleLeft);
+        UiBuilder.Label(gauge, "SpeedUnit", "KM/H", UiPlace.TopLeft(70, 24, 104, 60), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(60, 54, -14, 8), UiStyle.TitleSize, TextAlignment.Middle);
+        UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(60, 24, -14, 60), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
+        UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 20, 176, 62), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(112, 14, 176, 84), 1f);
+
+        // ---- countdown numbers and the intro title ----
+        var countdown = new List<SceneObject>();
+        string[] numbers = { "3", "2", "1" };
+        foreach (var n in numbers)
+        {
+            var t = UiBuilder.Label(canvas, "Countdown_" + n, n, UiPlace.Centre(300, 260, 0, -30), 200f, TextAlignment.Middle, UiStyle.Gold);
+            t.Shadow = true;
+            t.Owner.SetActive(false);
+            countdown.Add(t.Owner);
+        }
+        var introTitle = UiBuilder.Group(canvas, "IntroTitle", UiPlace.BottomCentre(760, 150, 0, -60)).Owner;
+        var band = UiBuilder.Panel(introTitle, "Band", UiPlace.Fill());
+        band.Color = new Color(0.05f, 0.06f, 0.09f, 0.72f);
+        var introTitleText = UiBuilder.Label(introTitle, "Title", "", UiPlace.TopCentre(720, 70, 0, 14), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
+        var introSub = UiBuilder.Label(introTitle, "Subtitle", "", UiPlace.TopCentre(720, 40, 0, 90), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        introTitle.SetActive(false);
+
+        var skip = UiBuilder.Button(canvas, "OverViewSkipButton", "SKIP  ▸", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        ui.OverViewSkipButton = skip.Owner;
+
+        // ---- result panels ----
+        ui.careerMode_LevelComplete = ResultPanel(canvas, "careerMode_LevelComplete", "LEVEL COMPLETE!", "Career", gc, showTime: false, final: false);
+        ui.freeMode_LevelComplete = ResultPanel(canvas, "freeMode_LevelComplete", "RIDE COMPLETE!", "Free ride", gc, showTime: false, final: false);
+        ui.timeTrialMode_LevelComplete = ResultPanel(canvas, "timeTrialMode_LevelComplete", "BEAT THE CLOCK!", "Time trial", gc, showTime: true, final: false);
+        ui.gtMode_LevelComplete = ResultPanel(canvas, "gtMode_LevelComplete", "GT RACE WON!", "GT mode", gc, showTime: false, final: false);
+        ui.FinalComplete = ResultPanel(canvas, "FinalComplete", "CHAMPION!", "Every level of this mode beaten", gc, showTime: false, final: true);
+
+        // ---- failure panel ----
+        var failed = Modal(canvas, "LevelFailed", 600, 400, out var failedPanel);
+        UiBuilder.Icon(failedPanel, "FailIcon", "close", UiPlace.TopCentre(70, 70, 0, 26), UiStyle.Danger);
+        UiBuilder.Label(failedPanel, "Title", "LEVEL FAILED", UiPlace.TopCentre(540, 60, 0, 100), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Danger);
+        ui.GameOverText = UiBuilder.Label(failedPanel, "GameOverText", "", UiPlace.TopCentre(520, 70, 0, 170), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextColor, bold: false);
+        ui.GameOverText.Wrap = true;
+        UiBuilder.Button(failedPanel, "MenuButton", "MENU", UiPlace.BottomCentre(200, 70, -115, -34), gc.MainMenu, ButtonStyle.Secondary);
+        UiBuilder.Button(failedPanel, "RetryButton", "RETRY", UiPlace.BottomCentre(200, 70, 115, -34), gc.RetryLevel, ButtonStyle.Primary);
+        ui.LevelFailed = failed;
+
+        // ---- pause menu and settings ----
+        var pause = Modal(canvas, "PauseMenu", 460, 470, out var pausePanel);
+        UiBuilder.Label(pausePanel, "Title", "PAUSED", UiPlace.TopCentre(400, 64, 0, 24), UiStyle.TitleSize);
+        UiBuilder.Button(pausePanel, "ResumeButton", "RESUME", UiPlace.TopCentre(320, 66, 0, 110), () =>
+        {
+            pause.SetActive(false);
+            gc.ResumeGame();
+        });
+        UiBuilder.Button(pausePanel, "RetryButton", "RETRY", UiPlace.TopCentre(320, 66, 0, 190), gc.RetryLevel, ButtonStyle.Secondary);
+        var settings = SettingsPanel(canvas, gc);
+        UiBuilder.Button(pausePanel, "SettingsButton", "SETTINGS", UiPlace.TopCentre(320, 66, 0, 270), () => settings.SetActive(true), ButtonStyle.Secondary);
+        UiBuilder.Button(pausePanel, "MenuButton", "MAIN MENU", UiPlace.TopCentre(320, 66, 0, 350), gc.MainMenu, ButtonStyle.Danger);
+        ui.PauseMenu = pause;
+
+        var help = Modal(canvas, "HelpScreen", 640, 420, out var helpPanel);
+        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(560, 60, 0, 24), UiStyle.HeadingSize);
+        UiBuilder.Label(helpPanel, "Body", "Up / W: throttle    Down / S: brake and reverse\nLeft, Right / A, D: steer    Shift: boost    Space: hand brake\nEsc: pause    Collect coins, pass the checkpoints, reach the gate.",
+            UiPlace.Fill(30, 100, 30, 110), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextColor, bold: false).Wrap = true;
+        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 64, 0, -30), () => help.SetActive(false));
+        ui.HelpScreen = help;
+        var exit = Modal(canvas, "GameExit", 520, 300, out var exitPanel);
+        UiBuilder.Label(exitPanel, "Title", "LEAVE THE RIDE?", UiPlace.TopCentre(460, 60, 0, 40), UiStyle.HeadingSize);
+        UiBuilder.Button(exitPanel, "StayButton", "STAY", UiPlace.BottomCentre(180, 64, -100, -40), () => exit.SetActive(false), ButtonStyle.Secondary);
+        UiBuilder.Button(exitPanel, "LeaveButton", "LEAVE", UiPlace.BottomCentre(180, 64, 100, -40), gc.MainMenu, ButtonStyle.Danger);
+        ui.GameExit = exit;
+
+        // ---- loading overlay ----
+        var loadingCanvas = UiBuilder.Canvas(scene, "LoadingCanvas", sortOrder: 40).Owner;
+        var loading = UiBuilder.Image(loadingCanvas, "LoadingScreen", UiPlace.Fill(), new Color(0.04f, 0.05f, 0.08f, 0.97f));
+        loading.GradientBottom = new Color(0.1f, 0.06f, 0.04f, 1f);
+        UiBuilder.Icon(loading.Owner, "Wheel", "gear", UiPlace.Centre(90, 90, 0, -120), UiStyle.Accent);
+        UiBuilder.Label(loading.Owner, "Title", "LOADING", UiPlace.Centre(600, 70, 0, -30), UiStyle.TitleSize);
+        ui.loadingBar = UiBuilder.ProgressBar(loading.Owner, "LoadingBar", UiPlace.Centre(560, 26, 0, 40), 0f);
+        UiBuilder.Label(loading.Owner, "Tip", "Tip: hold boost on the straights, let go before the ramps.", UiPlace.Centre(900, 40, 0, 110), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        ui.LoadingScreen = loading.Owner;
+
+        // ---- screen fader (kept across scene loads: the first one wins) ----
+        ScreenFader.AddTo(scene);
+
+        return new GameplayUiRefs
+        {
+            RideControls = ride,
+            CountdownTexts = countdown,
+            IntroTitle = introTitle,
+            IntroTitleText = introTitleText,
+            IntroSubtitleText = introSub,
+            SkipButton = skip,
+            SettingsPanel = settings,
+        };
+    }
+
+    private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
+    {
+        var b = UiBuilder.IconButton(parent, name, icon, place, null, style);
+        var img = (Image)b.TargetGraphic!;
+        img.Color = img.Color.WithAlpha(0.8f);
+        b.OnPress.AddListener(press);
+        b.OnRelease.AddListener(release);
+    }
+
+    private static SceneObject Modal(SceneObject canvas, string name, float w, float h, out SceneObject panel)
+    {
+        var root = UiBuilder.Group(canvas, name, UiPlace.Fill()).Owner;
+        UiBuilder.Dimmer(root);
+        panel = UiBuilder.Panel(root, "Panel", UiPlace.Centre(w, h)).Owner;
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject ResultPanel(SceneObject canvas, string name, string title, string subtitle, Orvo_GameController gc, bool showTime, bool final)
+    {
+        var root = Modal(canvas, name, 640, showTime ? 520 : 470, out var panel);
+        UiBuilder.Icon(panel, "Trophy", final ? "trophy" : "star", UiPlace.TopCentre(72, 72, 0, -30), UiStyle.Gold);
+        UiBuilder.Label(panel, "Title", title, UiPlace.TopCentre(580, 60, 0, 46), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
+        UiBuilder.Label(panel, "Subtitle", subtitle, UiPlace.TopCentre(580, 32, 0, 104), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        float y = 150;
+        ValueRow(panel, "CollectedCoins", "Coins collected", "coin", y, counting: true);
+        y += 62;
+        ValueRow(panel, "RewardValue", "Level reward", "trophy", y, counting: true);
+        y += 62;
+        ValueRow(panel, "TotalCoinsValue", "Your coins", "coin", y, counting: true);
+        y += 62;
+        if (showTime)
+        {
+            ValueRow(panel, "LevelBestTimeValue", "Your time", "timer", y, counting: false);
+        }
+        if (final)
+        {
+            UiBuilder.Button(panel, "MenuButton", "MENU", UiPlace.BottomCentre(220, 70, -120, -30), gc.MainMenu, ButtonStyle.Secondary);
+            UiBuilder.Button(panel, "RetryButton", "RIDE AGAIN", UiPlace.BottomCentre(220, 70, 120, -30), gc.RetryLevel, ButtonStyle.Primary);
+        }
+        else
+        {
+            UiBuilder.Button(panel, "MenuButton", "MENU", UiPlace.BottomCentre(170, 70, -190, -30), gc.MainMenu, ButtonStyle.Secondary);
+            UiBuilder.Button(panel, "RetryButton", "RETRY", UiPlace.BottomCentre(170, 70, 0, -30), gc.RetryLevel, ButtonStyle.Secondary);
+            UiBuilder.Button(panel, "NextButton", "NEXT", UiPlace.BottomCentre(170, 70, 190, -30), gc.NextLevel, ButtonStyle.Success);
+        }
+        return root;
+    }
+
+    private static void ValueRow(SceneObject panel, string name, string caption, string icon, float y, bool counting)
+    {
+        var row = UiBuilder.Image(panel, name + "Row", UiPlace.TopCentre(540, 52, 0, y), UiStyle.Inset);
+        row.CornerRadius = 12f;
+        row.RaycastTarget = false;
+        UiBuilder.Icon(row.Owner, "Icon", icon, UiPlace.MiddleLeft(32, 32, 14, 0), icon == "timer" ? UiStyle.TextColor : UiStyle.Gold);
+        UiBuilder.Label(row.Owner, "Caption", caption, UiPlace.Fill(58, 4, 200, 4), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
+        var value = UiBuilder.Label(row.Owner, name, counting ? "0" : "00 : 00", UiPlace.MiddleRight(190, 44, -16, 0), UiStyle.HeadingSize, TextAlignment.MiddleRight, UiStyle.TextColor);
+        if (counting)
+        {
+            value.Owner.AddComponent<Animator>();
+            value.Owner.AddComponent<DelayedCounter>();
+        }
+    }
+
+    private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc)
+    {
+        var root = Modal(canvas, "SettingsPanel", 620, 520, out var panel);
+        UiBuilder.Label(panel, "Title", "SETTINGS", UiPlace.TopCentre(560, 60, 0, 22), UiStyle.TitleSize);
+        UiBuilder.Icon(panel, "SoundIcon", "sound", UiPlace.TopLeft(34, 34, 40, 112), UiStyle.TextColor);
+        UiBuilder.Label(panel, "SoundLabel", "Sound", UiPlace.TopLeft(140, 40, 84, 108), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        gc.soundVolumeSlider = UiBuilder.Slider(panel, "SoundSlider", UiPlace.TopLeft(300, 40, 240, 108), 0f, 1f, 1f);
+        gc.soundVolumeSlider.OnValueChanged.AddListener(_ => gc.SetVolume());
+        UiBuilder.Icon(panel, "MusicIcon", "music", UiPlace.TopLeft(34, 34, 40, 182), UiStyle.TextColor);
+        UiBuilder.Label(panel, "MusicLabel", "Music", UiPlace.TopLeft(140, 40, 84, 178), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        gc.MusicVolumeSlider = UiBuilder.Slider(panel, "MusicSlider", UiPlace.TopLeft(300, 40, 240, 178), 0f, 1f, 0.6f);
+        gc.MusicVolumeSlider.OnValueChanged.AddListener(_ => gc.setMusicVolume());
+        UiBuilder.Label(panel, "GraphicsLabel", "Graphics", UiPlace.TopLeft(160, 40, 40, 250), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        var groupObj = UiBuilder.Group(panel, "QualityGroup", UiPlace.TopLeft(540, 44, 40, 300)).Owner;
+        var group = groupObj.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
+        gc.low = UiBuilder.Toggle(groupObj, "Low", "Low", UiPlace.MiddleLeft(160, 44, 0, 0), false, group);
+        gc.medium = UiBuilder.Toggle(groupObj, "Medium", "Medium", UiPlace.MiddleLeft(160, 44, 180, 0), false, group);
+        gc.high = UiBuilder.Toggle(groupObj, "High", "High", UiPlace.MiddleLeft(160, 44, 360, 0), true, group);
+        gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 362), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
+        gc.messageText.Owner.SetActive(false);
+        UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () => root.SetActive(false), ButtonStyle.Secondary);
+        UiBuilder.Button(panel, "SaveButton", "SAVE", UiPlace.BottomCentre(200, 66, 115, -30), gc.Save, ButtonStyle.Success);
+        return root;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using MotoStunt.Engine;
+
+namespace MotoStunt.Game.Gameplay;
+
+// Checkpoints and respawn.
+public sealed partial class Orvo_GameController
+{
+    /// <summary>Puts the bike back: on the last checkpoint passed, or on the level's start.</summary>
+    public void ResetPlayerBike()
+    {
+        if (LastSpawnPoint != null)
+        {
+            Context.Log.Info("Found Last spawn");
+            RepositionPlayer();
+            return;
+        }
+        if (player == null)
+        {
+            Context.Log.Error("There is no bike to put back.");
+            return;
+        }
+        var body = player.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        var level = CurrentLevelData;
+        if (level != null)
+        {
+            PlaceBike(level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
+        }
+    }
+
+    /// <summary>Puts the bike on the last checkpoint's respawn point, with no speed.</summary>
+    public void RepositionPlayer()
+    {
+        Context.Log.Info("in RepositionPlayer => CP = " + GameManager.Instance.CurrentPlayer.ToString(CultureInfo.InvariantCulture));
+        if (player == null)
+        {
+            Context.Log.Error("There is no bike to put back.");
+            return;
+        }
+        var body = player.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        var spawn = LastSpawnPoint;
+        if (spawn != null)
+        {
+            PlaceBike(spawn.Position, spawn.Rotation);
+        }
+    }
+
+    private void PlaceBike(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (player == null)
+        {
+            return;
+        }
+        var body = player.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            MoveBody(body, position, rotation);
+        }
+        else
+        {
+            player.Transform.SetPositionAndRotation(position, rotation);
+        }
+    }
+
+    /// <summary>Teleports a body (and its object) to a pose.</summary>
+    internal static void MoveBody(RigidBody body, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        body.Position = position;
+        body.Rotation = rotation;
+    }
+}

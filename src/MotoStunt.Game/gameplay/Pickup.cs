@@ -1,0 +1,60 @@
+using MotoStunt.Engine;
+
+namespace MotoStunt.Game.Gameplay;
+
+/// <summary>A coin, star or magnet on the course, collected by riding through it.</summary>
+public sealed class Pickup : Component
+{
+    public PickupType pickupType = PickupType.Coin;
+
+    /// <summary>Coins a coin adds.</summary>
+    public int pickupAmount = 1;
+
+    /// <summary>Collected once, then it stops colliding and is no longer drawn.</summary>
+    public bool destroyAfterUse = true;
+
+    public string tagToCompareOnTriggerEnter = "Player";
+
+    public AudioClip? collectFx;
+
+    public ParticleEmitter? collectParticles;
+
+    /// <summary>Set when a coin has been collected.</summary>
+    public bool consumed;
+
+    private bool _spent;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_spent || other.Owner.Root.Tag != tagToCompareOnTriggerEnter)
+        {
+            return;
+        }
+        var sound = SoundManager.Instance;
+        if (collectFx != null)
+        {
+            sound?.PlayCoinClip(collectFx);
+        }
+        if (pickupType == PickupType.Coin)
+        {
+            sound?.onCoinPick(pickupAmount);
+            consumed = true;
+        }
+        collectParticles?.Play();
+        if (destroyAfterUse)
+        {
+            // A second body part entering in the same step must not pay again before the collider goes.
+            _spent = true;
+            var collider = GetComponent<Collider>();
+            if (collider != null)
+            {
+                collider.Enabled = false;
+            }
+            var renderer = GetComponent<MeshRenderer>();
+            if (renderer != null)
+            {
+                renderer.Enabled = false;
+            }
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
+
+namespace MotoStunt.Game.Gameplay;
+
+/// <summary>The finish point of an objective: stops the bike and, during a fade, reports the objective reached.</summary>
+public sealed class Target : Component
+{
+    /// <summary>Played on the general channel when the bike arrives (optional).</summary>
+    public AudioClip? endingClip;
+
+    public SceneObject? playerBike;
+
+    public RigidBody? playerbody;
+
+    public BikeAnimation? playerAniScript;
+
+    public BikeControl? currentbike;
+
+    private Action? _delayComplete;
+    private bool _reached;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var root = other.Owner.Root;
+        if (root.Tag != "Player")
+        {
+            return;
+        }
+        // One report per finish point: a wheel and the body entering, or a bounce, must not count the objective twice.
+        if (_reached)
+        {
+            return;
+        }
+        _reached = true;
+        setPlayer(root);
+        playerAniScript?.finishAnim();
+        if (currentbike != null)
+        {
+            currentbike.activeControl = false;
+            currentbike.speed = 0f;
+            currentbike.brake = true;
+        }
+        if (endingClip != null)
+        {
+            SoundManager.Instance?.anyClip(endingClip);
+        }
+        SoundManager.Instance?.muteGameplayBg(true);
+        StartRoutine(Finish());
+    }
+
+    /// <summary>Takes the arriving bike, its rider animation and its controller.</summary>
+    public void setPlayer(SceneObject obj)
+    {
+        playerBike = obj;
+        playerbody = obj.GetComponent<RigidBody>();
+        playerAniScript = obj.GetComponentInChildren<BikeAnimation>(includeHidden: true);
+        currentbike = obj.GetComponent<BikeControl>();
+    }
+
+    private IEnumerator Finish()
+    {
+        yield return Wait.Seconds(0.6f);
+        if (playerbody != null)
+        {
+            playerbody.IsKinematic = true;
+        }
+        yield return Wait.Seconds(0.5f);
+        _delayComplete ??= delayComplete;
+        var fader = ScreenFader.Instance;
+        if (fader != null)
+        {
+            fader.FadeInOut(3f, 1f, _delayComplete, null);
+        }
+        else
+        {
+            yield return Wait.Seconds(1f);
+            delayComplete();
+        }
+    }
+
+    /// <summary>Reports the objective reached.</summary>
+    public void delayComplete() => GameManager.Instance.TaskComplete();
+}
