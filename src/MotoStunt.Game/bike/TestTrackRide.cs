@@ -60,7 +60,7 @@ public sealed class TestTrackRide : Component
         float steer = MathX.Clamp(angle / 25f, -1f, 1f);
         // Speed for the bend ahead: how far the line turns over the next stretch.
         float bend = MathF.Max(MathF.Abs(angle), BendAhead(pos, fwd));
-        float wanted = cruiseSpeed * MathX.Clamp(1f - (bend - 15f) / 90f, 0.5f, 1f);
+        float wanted = cruiseSpeed * MathX.Clamp(1f - (bend - 10f) / 60f, 0.45f, 1f);
         // Stuck (against something, or fallen over): put the bike back on its wheels.
         _stuck = bike.speed < 2f ? _stuck + Context.Clock.FrameDeltaTime : 0f;
         if (_stuck > 2.5f)
@@ -69,7 +69,7 @@ public sealed class TestTrackRide : Component
             cam.RestBike();
         }
         float throttle = bike.speed < wanted ? 1f : 0f;
-        float back = bike.speed > wanted + 25f ? -1f : 0f;
+        float back = bike.speed > wanted + 12f ? -1f : 0f;
         if (throttle != _fwd)
         {
             _fwd = throttle;

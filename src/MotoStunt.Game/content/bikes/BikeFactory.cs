@@ -41,8 +41,10 @@ public static class BikeFactory
         rb.AngularDrag = 10f;
         rb.Interpolate = true;
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.8f, -0.05f);
-        box.Size = new Vector3(0.45f, 0.6f, 1.6f);
+        // The body reaches down below the wheel centres and out over both axles: a hard, nose-first landing
+        // lands on the body before a wheel's suspension ray can start below the ground.
+        box.Center = new Vector3(0f, 0.62f, -0.05f);
+        box.Size = new Vector3(0.45f, 0.64f, 1.6f);
 
         var bike = root.AddComponent<BikeControl>();
         bike.activeControl = true;
@@ -84,12 +86,6 @@ public static class BikeFactory
         var steer = root.CreateChild("bikeSteer");
         steer.Transform.LocalPosition = new Vector3(0f, WheelY, FrontZ);
         s.bikeSteer = steer.Transform;
-
-        // Bump stops: a ball round each wheel centre, a little smaller than the tyre. They touch the ground
-        // only with the suspension fully compressed, so a hard landing cannot drive a wheel's suspension ray
-        // into the ground.
-        AddBumpStop(steer, "FrontBumpStop", Vector3.Zero);
-        AddBumpStop(root, "RearBumpStop", new Vector3(0f, WheelY, RearZ));
 
         // Camera mount points: a low chase view and the rider's view.
         var cam1 = root.CreateChild("CamView1");
@@ -172,16 +168,6 @@ public static class BikeFactory
         e.MaxParticles = 120;
         return o;
     });
-
-    private static void AddBumpStop(SceneObject parent, string name, Vector3 at)
-    {
-        var o = parent.CreateChild(name);
-        o.Layer = BikeLayer;
-        o.Transform.LocalPosition = at;
-        var ball = o.AddComponent<SphereCollider>();
-        ball.Radius = WheelRadius - 0.06f;
-        ball.Friction = 0.3f;
-    }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)
     {
