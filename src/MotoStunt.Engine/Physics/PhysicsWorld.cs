@@ -1232,16 +1232,17 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            int grounded = 0;
+            bool any = false;
             for (int k = 0; k < wheels.Count; k++)
             {
                 var w = wheels[k];
-                if (w.IsActiveAndEnabled && PrepareWheel(b, w, dt))
+                if (w.IsActiveAndEnabled)
                 {
-                    grounded++;
+                    PrepareWheel(b, w, dt);
+                    any |= w.Prepared;
                 }
             }
-            if (grounded > 0)
+            if (any)
             {
                 SolveWheelFriction(b, dt);
             }
@@ -1271,18 +1272,45 @@ public sealed class PhysicsWorld
 
         float travel = w.SuspensionDistance;
         float radius = w.Radius;
-        float rayLength = travel + radius;
+        // The ray starts a radius above the wheel's top, so ground that has come up into the wheel is still seen,
+        // and reaches past the tire's lowest point by as far as the wheel falls this step, so a fast landing is
+        // caught before the wheel passes through the surface.
+        float reach = travel + 2f * radius;
+        var rayStart = top + up * radius;
+        var topVelocity = PhysicsConvert.ToV(d.Velocity) + Vector3.Cross(PhysicsConvert.ToV(d.AngularVelocity), top - com);
+        float fall = MathF.Max(0f, -Vector3.Dot(topVelocity, up)) * dt * 1.5f + 0.02f;
         w.RayStart = top;
-        w.RayEnd = top - up * rayLength;
-        if (!CastRay(top, -up, out var hit, rayLength, AllLayers, st))
+        w.RayEnd = top - up * (travel + radius);
+        w.Speculative = false;
+        if (!CastRay(rayStart, -up, out var hit, reach + fall, AllLayers, st))
         {
             w.Compression = 0f;
             w.Hit = default;
             FreeSpin(w, dt);
             return false;
         }
+        if (hit.Distance > reach)
+        {
+            // Out of reach now, but met within this step: only the end of the travel acts, as a predicted contact.
+            w.Compression = 0f;
+            w.Hit = default;
+            FreeSpin(w, dt);
+            var ground = hit.Collider?.AttachedRigidBody;
+            w.Speculative = true;
+            w.Prepared = true;
+            w.StopGap = hit.Distance - reach + travel;
+            w.Penetration = 0f;
+            w.ImpulseN = 0f;
+            w.ContactR = hit.Point - com;
+            w.Up = up;
+            w.GroundNormal = hit.Normal == Vector3.Zero ? up : hit.Normal;
+            w.GroundBody = ground == h ? null : ground;
+            w.GroundVelocity = w.GroundBody != null ? w.GroundBody.GetPointVelocity(hit.Point) : Vector3.Zero;
+            w.Hit.Point = hit.Point;
+            return false;
+        }
 
-        float compression = rayLength - hit.Distance;
+        float compression = reach - hit.Distance;
         float penetration = 0f;
         if (compression > travel)
         {
@@ -1290,6 +1318,7 @@ public sealed class PhysicsWorld
             compression = travel;
         }
         w.Compression = compression;
+        w.StopGap = travel - compression;
         var n = hit.Normal == Vector3.Zero ? up : hit.Normal;
         var point = hit.Point;
         var groundBody = hit.Collider?.AttachedRigidBody;
@@ -1303,7 +1332,10 @@ public sealed class PhysicsWorld
         var rel = vBody - vGround;
 
         float invMass = 1f / h.Mass;
-        float compressionSpeed = -Vector3.Dot(rel, up);
+        // How fast the travel shortens: the approach along the ground normal, measured along the suspension axis
+        // (moving along a slope does not compress the spring).
+        float upDotN = MathF.Max(Vector3.Dot(up, n), 0.2f);
+        float compressionSpeed = -Vector3.Dot(rel, n) / upDotN;
         var spring = w.Suspension;
         float springForce = spring.Spring * (compression - MathX.Clamp01(spring.TargetPosition) * travel) + spring.Damper * compressionSpeed;
         springForce = MathF.Max(0f, springForce);
@@ -1339,6 +1371,7 @@ public sealed class PhysicsWorld
         w.ForwardG = fwdG;
         w.SideG = side;
         w.Up = up;
+        w.GroundNormal = n;
         w.GroundVelocity = vGround;
         w.GroundBody = groundBody;
         w.ImpulseX = 0f;
@@ -1412,16 +1445,22 @@ public sealed class PhysicsWorld
                     // The end of the travel is a contact: the compression may reach it this step but not pass it,
                     // and an intrusion beyond it is eased out.
                     rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
-                    float vn = Vector3.Dot(rel, w.Up);
-                    float bias = w.Penetration > 0f ? MathF.Min(w.Penetration * 0.2f / dt, 2f) : -(w.SuspensionDistance - w.Compression) / dt;
-                    float kn = InverseEffectiveMass(st, invMass, rot, r, w.Up);
+                    var gn = w.GroundNormal;
+                    float vn = Vector3.Dot(rel, gn);
+                    float along = MathF.Max(Vector3.Dot(w.Up, gn), 0.2f);
+                    float bias = w.Penetration > 0f ? MathF.Min(w.Penetration * along * 0.2f / dt, 2f) : -w.StopGap * along / dt;
+                    float kn = InverseEffectiveMass(st, invMass, rot, r, gn);
                     float pn = MathF.Max(0f, w.ImpulseN + (bias - vn) / kn);
                     float dpn = pn - w.ImpulseN;
                     w.ImpulseN = pn;
-                    v += w.Up * (dpn * invMass);
-                    wv += ApplyInverseInertia(st, rot, Vector3.Cross(r, w.Up * dpn));
+                    v += gn * (dpn * invMass);
+                    wv += ApplyInverseInertia(st, rot, Vector3.Cross(r, gn * dpn));
                 }
 
+                if (w.Speculative)
+                {
+                    continue;
+                }
                 rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
                 float vx = Vector3.Dot(rel, w.ForwardG);
                 float kx = radius * radius / w.Inertia + (kinematic ? 0f : InverseEffectiveMass(st, invMass, rot, r, w.ForwardG));
@@ -1467,6 +1506,22 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
+            if (w.Speculative)
+            {
+                if (w.ImpulseN > 0f && !kinematic)
+                {
+                    var j = w.GroundNormal * w.ImpulseN;
+                    st.AddLinear(j, ForceMode.Impulse, h.Mass);
+                    st.AddAngular(Vector3.Cross(w.Hit.Point - PhysicsConvert.ToV(d.Position), j), ForceMode.Impulse);
+                    if (w.GroundBody != null && !w.GroundBody.IsKinematic)
+                    {
+                        w.GroundBody.AddForceAtPosition(-j / dt, w.Hit.Point);
+                    }
+                }
+                w.GroundBody = null;
+                w.Hit = default;
+                continue;
+            }
             float fx = w.ImpulseX / dt;
             float fy = w.ImpulseY / dt;
             // Combined slip: the two grips share one friction ellipse.
@@ -1501,7 +1556,7 @@ public sealed class PhysicsWorld
                 st.AddLinear(force, ForceMode.Force, h.Mass);
                 st.AddAngular(Vector3.Cross(at - comNow, force), ForceMode.Force);
                 // The end-of-travel stop acts at once, so the body goes no further than the travel within this step.
-                var stopImpulse = w.Up * w.ImpulseN;
+                var stopImpulse = w.GroundNormal * w.ImpulseN;
                 if (w.ImpulseN > 0f && MathX.IsFinite(stopImpulse))
                 {
                     st.AddLinear(stopImpulse, ForceMode.Impulse, h.Mass);
@@ -1509,7 +1564,7 @@ public sealed class PhysicsWorld
                 }
                 if (w.GroundBody != null && !w.GroundBody.IsKinematic)
                 {
-                    w.GroundBody.AddForceAtPosition(-(force + w.Up * stop), w.Hit.Point);
+                    w.GroundBody.AddForceAtPosition(-(force + w.GroundNormal * stop), w.Hit.Point);
                 }
             }
             w.GroundBody = null;

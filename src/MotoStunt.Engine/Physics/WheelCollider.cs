@@ -39,11 +39,14 @@ public sealed class WheelCollider : Component
     internal float ImpulseY;
     internal float ImpulseN;
     internal float Penetration;
+    internal float StopGap;
+    internal bool Speculative;
     internal float SpringForce;
     internal Vector3 ContactR;
     internal Vector3 ForwardG;
     internal Vector3 SideG;
     internal Vector3 Up;
+    internal Vector3 GroundNormal;
     internal Vector3 GroundVelocity;
     internal RigidBody? GroundBody;
 

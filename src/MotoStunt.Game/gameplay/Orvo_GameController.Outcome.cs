@@ -92,9 +92,11 @@ public sealed partial class Orvo_GameController
         ObjectivesLeft = gm.Objectives;
         bool lost = gm.GameStatus == GameManager.LooseStatus;
         var level = CurrentLevelData;
+        bool nextObjective = false;
         if (gm.Objectives >= 1 && !lost)
         {
             NextObjectiveStep(level);
+            nextObjective = true;
         }
         else if (gm.Objectives == 0)
         {
@@ -116,7 +118,33 @@ public sealed partial class Orvo_GameController
         gm.PauseTimer();
         SFX_Elements.CountDown?.SetActive(false);
         Game_Elements.hud?.SetActive(false);
-        MuteBike();
+        MuteBike(true);
+        if (nextObjective)
+        {
+            ResumeRideAfterObjective();
+        }
+    }
+
+    /// <summary>
+    /// After an objective that is not the last one the ride goes on: the finish point stopped the bike and
+    /// the check above paused the clocks, hid the HUD and muted the bike, which would leave the level stuck.
+    /// </summary>
+    private void ResumeRideAfterObjective()
+    {
+        GameManager.Instance.ResumeTimer();
+        Game_Elements.hud?.SetActive(true);
+        MuteBike(false);
+        SoundManager.Instance?.muteGameplayBg(false);
+        if (playerBikeScript != null)
+        {
+            playerBikeScript.activeControl = true;
+            playerBikeScript.brake = false;
+        }
+        var body = player?.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.IsKinematic = false;
+        }
     }
 
     private void NextObjectiveStep(Level_Data? level)
@@ -131,7 +159,7 @@ public sealed partial class Orvo_GameController
         }
     }
 
-    private void MuteBike()
+    private void MuteBike(bool mute)
     {
         if (player == null)
         {
@@ -142,7 +170,7 @@ public sealed partial class Orvo_GameController
             var source = o.GetComponent<AudioSource>();
             if (source != null)
             {
-                source.Mute = true;
+                source.Mute = mute;
             }
         }
     }

@@ -186,6 +186,39 @@ public class WheelColliderTests
         Assert.True(bike.Body.Velocity.Length() < 0.1f);
     }
 
+    [Theory]
+    [InlineData(-8f, 20f, 0f)]
+    [InlineData(-14f, 28f, -12f)]
+    [InlineData(-22f, 5f, 0f)]
+    public void FastLanding_OnAOneSidedMeshSlope_IsCaughtByTheWheels(float fallSpeed, float forwardSpeed, float pitch)
+    {
+        using var f = new PhysicsFixture();
+        // A landing slope falling 20° along +z, as a one-sided mesh (like a ramp model), then flat ground.
+        var slope = f.Scene.CreateObject("Landing");
+        slope.Transform.Rotation = MathX.Euler(20f, 0, 0);
+        slope.AddComponent<MeshCollider>().SetTriangles(
+            new[] { new Vector3(-10, 0, -30), new Vector3(10, 0, -30), new Vector3(10, 0, 30), new Vector3(-10, 0, 30) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        var bike = new BikeRig(f, new Vector3(0, 3.5f, -6f), 900f);
+        bike.Root.Transform.Rotation = MathX.Euler(pitch, 0, 0);
+        bike.Body.Velocity = new Vector3(0, fallSpeed, forwardSpeed);
+        bike.Front.Omega = bike.Rear.Omega = forwardSpeed / 0.3f;
+        float worst = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Steps(1);
+            // Height of the bike's root above the slope surface under it.
+            var p = bike.Root.Transform.Position;
+            float surface = -MathF.Tan(20f * MathF.PI / 180f) * p.Z;
+            if (MathF.Abs(p.Z) < 25f)
+            {
+                worst = MathF.Min(worst, (p.Y - surface) * MathF.Cos(20f * MathF.PI / 180f));
+            }
+        }
+        Assert.True(worst > -0.15f, $"the root sank {worst} m into the slope");
+        Assert.True(bike.Front.IsGrounded || bike.Rear.IsGrounded, "still on the slope");
+    }
+
     [Fact]
     public void DisabledWheel_HangsFree_AndGivesNoHit()
     {
