@@ -41,8 +41,10 @@ public static class BikeFactory
         rb.AngularDrag = 10f;
         rb.Interpolate = true;
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.8f, -0.05f);
-        box.Size = new Vector3(0.45f, 0.6f, 1.6f);
+        // The body reaches down below the wheel centres and out over both axles: a hard, nose-first landing
+        // lands on the body before a wheel's suspension ray can start below the ground.
+        box.Center = new Vector3(0f, 0.62f, -0.05f);
+        box.Size = new Vector3(0.45f, 0.64f, 1.6f);
 
         var bike = root.AddComponent<BikeControl>();
         bike.activeControl = true;
