@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _massDirty = new();
     private readonly List<RigidBody> _lockedBodies = new();
     private readonly List<RigidBody> _spreading = new();
+    private readonly List<IDynamicTreeProxy> _proxyHits = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Pair> _pairs = new();
     private readonly List<ulong> _pairKeys = new();
@@ -125,6 +126,7 @@ public sealed class PhysicsWorld
         {
             AfterWorldStep(_bodies[i]);
         }
+        DetectKinematicTriggers();
         ProcessPairs();
         DeliverEvents();
         if (DebugEnabled)
@@ -1734,10 +1736,79 @@ public sealed class PhysicsWorld
         return PhysicsConvert.ToV(jb.Velocity) + Vector3.Cross(PhysicsConvert.ToV(jb.AngularVelocity), point - PhysicsConvert.ToV(jb.Position));
     }
 
+    /// <summary>Whether nothing tests this collider's touches this step (static, or a sleeping dynamic body); kinematic ones are tested here.</summary>
     private static bool Resting(Collider c)
     {
         var jb = c.StaticBody ?? c.Holder?.State.Body;
-        return jb == null || jb.MotionType != MotionType.Dynamic || !jb.IsActive;
+        return jb == null || jb.MotionType == MotionType.Static || (jb.MotionType == MotionType.Dynamic && !jb.IsActive);
+    }
+
+    private struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> Hits;
+
+        public void Add(in IDynamicTreeProxy item) => Hits.Add(item);
+    }
+
+    /// <summary>
+    /// The solver never tests a kinematic body against static or sleeping ones, so trigger overlaps involving a
+    /// moving kinematic body (a cut-scene rig carrying the bike through a gate, say) are found here.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        var sink = new ProxySink { Hits = _proxyHits };
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var st = b.State;
+            if (!b.IsKinematic || st.Body == null)
+            {
+                continue;
+            }
+            var jbA = st.Body;
+            for (int k = 0; k < st.Colliders.Count; k++)
+            {
+                var c = st.Colliders[k];
+                for (int m = 0; m < c.Shapes.Count; m++)
+                {
+                    var shape = c.Shapes[m];
+                    if (shape is TriangleShape)
+                    {
+                        continue;
+                    }
+                    _proxyHits.Clear();
+                    var box = shape.WorldBoundingBox;
+                    _world.DynamicTree.Query(ref sink, in box);
+                    for (int h = 0; h < _proxyHits.Count; h++)
+                    {
+                        if (_proxyHits[h] is not RigidBodyShape other || other is TriangleShape || !_shapeOwner.TryGetValue(other, out var oc))
+                        {
+                            continue;
+                        }
+                        if (oc == c || (!c.IsTrigger && !oc.IsTrigger) || oc.Holder == b)
+                        {
+                            continue;
+                        }
+                        var jbB = other.RigidBody;
+                        if (jbB == null || (jbB.MotionType == MotionType.Dynamic && jbB.IsActive))
+                        {
+                            continue; // the solver tests awake dynamic bodies itself
+                        }
+                        var posA = jbA.Position;
+                        var posB = jbB.Position;
+                        var oriA = jbA.Orientation;
+                        var oriB = jbB.Orientation;
+                        if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB))
+                        {
+                            var mid = (posA + posB) * 0.5f;
+                            var up = new JVector(0f, 1f, 0f);
+                            Record(shape, other, c, oc, mid, mid, up, 0f, true);
+                        }
+                    }
+                }
+            }
+        }
+        _proxyHits.Clear();
     }
 
     private void ProcessPairs()
