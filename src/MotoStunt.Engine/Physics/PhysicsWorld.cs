@@ -46,6 +46,7 @@ public sealed class PhysicsWorld
     private readonly PhysicsDebugData _debug = new();
 
     private bool _reresolveAll;
+    private bool _disposed;
     private bool _wheelsDirty;
     private int _stepIndex;
     private float _lastDt = 0.02f;
@@ -97,7 +98,7 @@ public sealed class PhysicsWorld
     /// <summary>Moves the world one fixed step and delivers its trigger and collision contacts.</summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt))
+        if (!(dt > 0f) || !float.IsFinite(dt) || _disposed)
         {
             return;
         }
@@ -138,6 +139,10 @@ public sealed class PhysicsWorld
     /// <summary>Places interpolated bodies between their last two physics poses for drawing.</summary>
     internal void Interpolate(float alpha)
     {
+        if (_disposed)
+        {
+            return;
+        }
         alpha = MathX.Clamp01(alpha);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -165,8 +170,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Frees the simulation's unmanaged memory (the game is closing); the world does nothing afterwards.</summary>
+    internal void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _world.Dispose();
+    }
+
     internal void OnSceneUnloaded(Scene scene)
     {
+        if (_disposed)
+        {
+            return;
+        }
         // The scene's objects are destroyed first, which takes their parts out of the world; drop what is left.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -200,7 +220,7 @@ public sealed class PhysicsWorld
     internal void Register(RigidBody body)
     {
         var st = body.State;
-        if (st.Registered)
+        if (st.Registered || _disposed)
         {
             return;
         }
@@ -258,7 +278,7 @@ public sealed class PhysicsWorld
             st.Wheels[i].Holder = null;
         }
         st.Wheels.Clear();
-        if (jb != null)
+        if (jb != null && !_disposed)
         {
             _world.Remove(jb);
         }
@@ -274,7 +294,7 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c)
     {
-        if (c.World != null)
+        if (c.World != null || _disposed)
         {
             return;
         }
@@ -300,7 +320,7 @@ public sealed class PhysicsWorld
 
     internal void Register(WheelCollider w)
     {
-        if (w.World != null)
+        if (w.World != null || _disposed)
         {
             return;
         }
@@ -571,13 +591,16 @@ public sealed class PhysicsWorld
         }
         if (c.StaticBody != null)
         {
-            _world.Remove(c.StaticBody);
+            if (!_disposed)
+            {
+                _world.Remove(c.StaticBody);
+            }
             c.StaticBody = null;
         }
         else if (c.Holder != null)
         {
             var jb = c.Holder.State.Body;
-            if (jb != null)
+            if (jb != null && !_disposed)
             {
                 for (int i = 0; i < c.Shapes.Count; i++)
                 {
@@ -1587,7 +1610,7 @@ public sealed class PhysicsWorld
     private bool CastRay(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, BodyState? ignore)
     {
         hit = default;
-        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        if (_disposed || !MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
         {
             return false;
         }

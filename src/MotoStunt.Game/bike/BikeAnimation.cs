@@ -226,6 +226,13 @@ public sealed class BikeAnimation : Component
         }
     }
 
+    /// <summary>The frame step and the IK pass, called directly (benchmarks).</summary>
+    internal void RunFrameAndIk()
+    {
+        OnFrame();
+        OnIkPass();
+    }
+
     private static void Pin(Animator a, IkGoal goal, Transform? point)
     {
         if (point == null)

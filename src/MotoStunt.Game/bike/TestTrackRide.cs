@@ -21,7 +21,11 @@ public sealed class TestTrackRide : Component
     /// <summary>How far ahead the rider reads the line to choose a speed, metres.</summary>
     public float speedLookAhead = 35f;
 
+    /// <summary>Seconds between camera view changes (0 keeps the follow view).</summary>
+    public float viewEvery;
+
     private int _next;
+    private float _viewTimer;
     private float _stuck;
     private float _fwd = -1f;
     private float _back = -1f;
@@ -34,6 +38,15 @@ public sealed class TestTrackRide : Component
         if (cam == null || bike == null || path.Count < 2)
         {
             return;
+        }
+        if (viewEvery > 0f)
+        {
+            _viewTimer += Context.Clock.FrameDeltaTime;
+            if (_viewTimer >= viewEvery)
+            {
+                _viewTimer = 0f;
+                cam.CameraSwitch();
+            }
         }
         var pos = bike.Transform.Position;
         var flat = new Vector3(pos.X, 0f, pos.Z);

@@ -138,6 +138,19 @@ public sealed class BikeCameraTests : BikeTestBase
     }
 
     [Fact]
+    public void EntryPoints_BeforeTheRigsFirstFrame_StillReachTheBike()
+    {
+        LoadScene(scene => BikeTestTrack.Build(scene, BikeTemplates.ForIndex(0), demoRide: false));
+        var cam = Context.FindObjectOfType<BikeCamera>()!;
+        var bike = Context.FindObjectOfType<BikeControl>()!;
+        cam.BikeAccelForward(1f);
+        cam.BikeHandBrake(true);
+        Assert.Equal(1f, bike.accelFwd);
+        Assert.True(bike.brake);
+        Assert.Equal(5f, bike.myRigidbody!.Drag);
+    }
+
+    [Fact]
     public void SlopeMarkers_EnterTwiceThenExit_LowerTwiceAndRestoreOnlyTheLastSavedAngle()
     {
         LoadScene(scene =>

@@ -357,7 +357,9 @@ public sealed class BikeControlTests : BikeTestBase
         LoadPlane();
         Run(0.5);
         var s = Bike.bikeSounds;
-        Assert.True(s.IdleEngine!.Volume > 0.9f);
+        Assert.True(s.IdleEngine!.IsPlaying && s.LowEngine!.IsPlaying && s.HighEngine!.IsPlaying, "the engine layers loop from the start");
+        Assert.False(s.lowCrash!.IsPlaying);
+        Assert.True(s.IdleEngine.Volume > 0.9f);
         Assert.True(s.HighEngine!.Volume < 0.1f);
         Throttle(1f);
         RunUntil(() => Bike.currentGear >= 2 && Bike.shiftTime == 0f && Bike.motorRPM > 2500f, 10f);

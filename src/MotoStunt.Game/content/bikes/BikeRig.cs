@@ -50,8 +50,8 @@ public static class BikeRig
         var canvas = UiBuilder.Canvas(scene, "RideHud", sortOrder: 5);
         var root = canvas.Owner;
 
-        // Gauges, bottom right: tachometer dial with needle, speed, gear and the boost bar.
-        var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.BottomRight(300f, 230f, -24f, -24f));
+        // Gauges, top left: tachometer dial with needle, speed, gear and the boost bar.
+        var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.TopLeft(300f, 230f, 24f, 24f));
         gauge.CornerRadius = 24f;
         var dial = UiBuilder.Image(gauge.Owner, "TachoDial", UiPlace.At(new Vector2(0.28f, 0.4f), new Vector2(146f, 146f)), UiStyle.Inset, Sprite.Circle());
         var revs = UiBuilder.Image(dial.Owner, "TachoArc", UiPlace.Fill(6f), UiStyle.Accent.WithAlpha(0.85f), Sprite.Circle());
@@ -70,9 +70,9 @@ public static class BikeRig
         UiBuilder.Image(dial.Owner, "NeedleHub", UiPlace.At(new Vector2(0.5f), new Vector2(16f, 16f)), new Color(0.85f, 0.85f, 0.88f), Sprite.Circle());
         var rpmLabel = UiBuilder.Label(dial.Owner, "RpmLabel", "x1000 rpm", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(110f, 22f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         _ = rpmLabel;
-        var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.78f, 0.22f), new Vector2(130f, 64f)), 58f);
-        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.78f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
-        var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.78f, 0.62f), new Vector2(44f, 44f)), UiStyle.Inset);
+        var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.8f, 0.22f), new Vector2(110f, 56f)), 50f);
+        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.8f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
+        var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.8f, 0.62f), new Vector2(44f, 44f)), UiStyle.Inset);
         gearBox.CornerRadius = 10f;
         var gear = UiBuilder.Label(gearBox.Owner, "Gear", "N", UiPlace.Fill(2f), 34f);
         UiBuilder.Label(gauge.Owner, "BoostLabel", "BOOST", UiPlace.At(new Vector2(0.5f, 0.82f), new Vector2(260f, 20f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
@@ -87,15 +87,15 @@ public static class BikeRig
         revGauge.needleDots = dots;
         revGauge.bikeCamera = cam;
 
-        // On-screen ride controls: steering bottom left, pedals and brake bottom right of centre.
+        // On-screen ride controls: steering bottom left, pedals, brake and boost bottom right.
         controls = root.AddComponent<RideControls>();
         controls.bikeCamera = cam;
         controls.leftButton = UiBuilder.IconButton(root, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120f, 120f, 30f, -30f));
         controls.rightButton = UiBuilder.IconButton(root, "SteerRight", "arrow_right", UiPlace.BottomLeft(120f, 120f, 170f, -30f));
-        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -350f, -30f), style: ButtonStyle.Secondary);
-        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -350f, -150f), style: ButtonStyle.Primary);
-        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -480f, -40f), style: ButtonStyle.Danger);
-        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -480f, -160f), style: ButtonStyle.Success);
+        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -36f, -30f), style: ButtonStyle.Secondary);
+        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -30f, -156f), style: ButtonStyle.Primary);
+        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -170f, -36f), style: ButtonStyle.Danger);
+        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -176f, -166f), style: ButtonStyle.Success);
 
         // Camera view, reset and lights, top right.
         UiBuilder.Button(root, "CameraView", "CAM", UiPlace.TopRight(90f, 56f, -24f, 24f), cam.CameraSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);

@@ -74,6 +74,7 @@ public static class BikeTestTrack
             var demo = rig.Camera.Owner.AddComponent<TestTrackRide>();
             demo.bikeCamera = rig.Camera;
             demo.path = CentreLine;
+            demo.viewEvery = 8f;
         }
     }
 
@@ -293,6 +294,14 @@ public static class BikeTestTrack
                 x += ReturnX + 20f * MathF.Sign(x);
             }
             if (MathF.Abs(x - PlazaCentre.X) < PlazaSize * 0.5f + 5f && MathF.Abs(z - PlazaCentre.Z) < PlazaSize * 0.5f + 5f)
+            {
+                continue;
+            }
+            // Keep the roads, the curve and the connector back to the start clear.
+            bool nearRoad = MathF.Abs(x) < RoadWidth || MathF.Abs(x - ReturnX) < RoadWidth;
+            bool nearCurve = Vector2.Distance(new Vector2(x, z), new Vector2(CurveRadius, StraightEndZ)) < CurveRadius + RoadWidth + 4f && z > StraightEndZ - 5f;
+            bool nearConnector = Vector2.Distance(new Vector2(x, z), new Vector2(CurveRadius, -20f)) < CurveRadius + RoadWidth + 4f && z < -10f;
+            if (nearRoad || nearCurve || nearConnector)
             {
                 continue;
             }
