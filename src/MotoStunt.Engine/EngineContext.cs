@@ -323,6 +323,7 @@ public sealed class EngineContext : IDisposable
     public void Dispose()
     {
         Settings.Flush();
+        Physics.Dispose();
         _fileLog?.Dispose();
     }
 }

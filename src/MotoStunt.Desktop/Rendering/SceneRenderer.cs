@@ -58,6 +58,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Shader _litInstanced;
     private R.Shader _depth;
     private R.Shader _sky;
+    private R.Shader _fxaa;
+    private int _fxaaTexel;
     private R.Material _litMat;
     private R.Material _instMat;
     private R.Material _depthMat;
@@ -91,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litInstanced.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _fxaa = RL.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
+        _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
         _litLoc = new LitLocations(_lit);
         _instLoc = new LitLocations(_litInstanced);
         _skyLoc = new SkyLocations(_sky);
@@ -166,7 +170,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var quality = rendering.Quality;
         float scale = quality.ResolutionScale;
-        bool scaled = scale < 0.999f;
+        bool smooth = quality.EdgeSmoothing && RL.IsShaderValid(_fxaa);
+        bool scaled = scale < 0.999f || smooth;
         // The main view's meshes and the sun's shadow map come first, before any target is bound.
         {
             var t = cam.Transform;
@@ -191,7 +196,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(_scaled);
             RenderView(cam, rw, rh, main: true);
             RL.EndTextureMode();
+            if (smooth)
+            {
+                RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
+                RL.BeginShaderMode(_fxaa);
+            }
             RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+            if (smooth)
+            {
+                RL.EndShaderMode();
+            }
             DrawCalls++;
         }
         else
@@ -888,6 +902,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.UnloadShader(_litInstanced);
         RL.UnloadShader(_depth);
         RL.UnloadShader(_sky);
+        RL.UnloadShader(_fxaa);
     }
 
     private readonly struct LitLocations

@@ -16,12 +16,14 @@ internal sealed unsafe class Fonts : IDisposable
 {
     private const int SmallSize = 34;
     private const int LargeSize = 80;
+    private const int HugeSize = 160;
 
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private R.Font _regularSmall;
     private R.Font _regularLarge;
     private R.Font _boldSmall;
     private R.Font _boldLarge;
+    private R.Font _boldHuge;
     private readonly bool _own;
 
     public Fonts(Log log)
@@ -35,12 +37,14 @@ internal sealed unsafe class Fonts : IDisposable
             _regularLarge = Load(regular, LargeSize, codepoints);
             _boldSmall = Load(bold, SmallSize, codepoints);
             _boldLarge = Load(bold, LargeSize, codepoints);
+            // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
+            _boldHuge = Load(bold, HugeSize, LatinCodepoints());
             _own = _regularSmall.Texture.Id != 0 && _boldLarge.Texture.Id != 0;
         }
         if (!_own)
         {
             log.Warning("No TrueType font found through fontconfig; the UI uses Raylib's built-in font.");
-            _regularSmall = _regularLarge = _boldSmall = _boldLarge = RL.GetFontDefault();
+            _regularSmall = _regularLarge = _boldSmall = _boldLarge = _boldHuge = RL.GetFontDefault();
         }
         Source = _own ? regular! : "Raylib default";
     }
@@ -50,6 +54,10 @@ internal sealed unsafe class Fonts : IDisposable
     public R.Font Pick(float size, bool bold)
     {
         bool large = size > SmallSize * 1.1f;
+        if (bold && size > LargeSize * 1.25f && _boldHuge.Texture.Id != 0)
+        {
+            return _boldHuge;
+        }
         return bold ? (large ? _boldLarge : _boldSmall) : (large ? _regularLarge : _regularSmall);
     }
 
@@ -105,6 +113,19 @@ internal sealed unsafe class Fonts : IDisposable
         return list.ToArray();
     }
 
+    private static int[] LatinCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 256; c++)
+        {
+            if (c < 127 || c >= 160)
+            {
+                list.Add(c);
+            }
+        }
+        return list.ToArray();
+    }
+
     private static R.Font Load(string path, int size, int[] codepoints)
     {
         var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -150,6 +171,10 @@ internal sealed unsafe class Fonts : IDisposable
             RL.UnloadFont(_regularLarge);
             RL.UnloadFont(_boldSmall);
             RL.UnloadFont(_boldLarge);
+            if (_boldHuge.Texture.Id != 0)
+            {
+                RL.UnloadFont(_boldHuge);
+            }
         }
     }
 }

@@ -374,7 +374,16 @@ internal sealed unsafe class UiPainter : IDisposable
         public float Size;
         public readonly List<byte[]> Lines = new();
         public readonly List<float> LineWidths = new();
+
+        /// <summary>The bytes of a one-line text, reused as its content changes (a ticking timer allocates nothing here).</summary>
+        public byte[] Single = new byte[64];
     }
+
+    private static readonly Vector2[] OutlineDirs =
+    {
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
+        new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    };
 
     private void PaintText(Text t)
     {
@@ -432,11 +441,16 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             if (t.Outline)
             {
-                Fonts.Draw(line, pos + new Vector2(-o, 0), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(o, 0), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(0, -o), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(0, o), s, t.Bold, oc);
-                Fonts.Draw(line, pos + new Vector2(o * 0.7f, o * 1.4f), s, t.Bold, oc);
+                // Eight directions (and a second, inner ring for thick outlines) keep big outlines round.
+                for (int k = 0; k < 8; k++)
+                {
+                    var d = OutlineDirs[k];
+                    Fonts.Draw(line, pos + d * o, s, t.Bold, oc);
+                    if (o > 3f)
+                    {
+                        Fonts.Draw(line, pos + d * (o * 0.5f), s, t.Bold, oc);
+                    }
+                }
             }
             Fonts.Draw(line, pos, s, t.Bold, rc);
             lastX = pos.X + lw;
@@ -508,6 +522,19 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         lay.Lines.Clear();
         lay.LineWidths.Clear();
+        if (!wrap && content.IndexOf('\n') < 0)
+        {
+            int need = System.Text.Encoding.UTF8.GetMaxByteCount(content.Length) + 1;
+            if (lay.Single.Length < need)
+            {
+                lay.Single = new byte[Math.Max(need, lay.Single.Length * 2)];
+            }
+            int n = System.Text.Encoding.UTF8.GetBytes(content, lay.Single);
+            lay.Single[n] = 0;
+            lay.Lines.Add(lay.Single);
+            lay.LineWidths.Add(Fonts.Measure(lay.Single, size, bold).X);
+            return;
+        }
         var paragraphs = content.Split('\n');
         foreach (var para in paragraphs)
         {

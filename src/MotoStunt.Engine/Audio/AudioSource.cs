@@ -2,8 +2,8 @@ namespace MotoStunt.Engine;
 
 /// <summary>
 /// Plays clips into the mix. <see cref="Play"/> starts <see cref="Clip"/> from the beginning (restarting it if
-/// playing); <see cref="PlayOneShot"/> adds an overlapping one-off voice that ignores <see cref="Loop"/> and
-/// <see cref="Pitch"/> changes stop nothing. Disabling a source (or hiding its object) stops it, and a disabled
+/// playing); <see cref="PlayOneShot"/> adds an overlapping one-off voice that never loops and follows the
+/// source's volume, pitch, pan and mute like the main clip. Disabling a source (or hiding its object) stops it, and a disabled
 /// source refuses to play (with a warning); a source not yet in a scene starts when it wakes. Muted sources
 /// advance silently. Non-looping sounds end by themselves and
 /// <see cref="IsPlaying"/> turns false, also in headless runs (the audio system advances them by real time

@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _massDirty = new();
     private readonly List<RigidBody> _lockedBodies = new();
     private readonly List<RigidBody> _spreading = new();
+    private readonly List<IDynamicTreeProxy> _proxyHits = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ulong, Pair> _pairs = new();
     private readonly List<ulong> _pairKeys = new();
@@ -45,6 +46,7 @@ public sealed class PhysicsWorld
     private readonly PhysicsDebugData _debug = new();
 
     private bool _reresolveAll;
+    private bool _disposed;
     private bool _wheelsDirty;
     private int _stepIndex;
     private float _lastDt = 0.02f;
@@ -96,7 +98,7 @@ public sealed class PhysicsWorld
     /// <summary>Moves the world one fixed step and delivers its trigger and collision contacts.</summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt))
+        if (!(dt > 0f) || !float.IsFinite(dt) || _disposed)
         {
             return;
         }
@@ -125,6 +127,7 @@ public sealed class PhysicsWorld
         {
             AfterWorldStep(_bodies[i]);
         }
+        DetectKinematicTriggers();
         ProcessPairs();
         DeliverEvents();
         if (DebugEnabled)
@@ -136,6 +139,10 @@ public sealed class PhysicsWorld
     /// <summary>Places interpolated bodies between their last two physics poses for drawing.</summary>
     internal void Interpolate(float alpha)
     {
+        if (_disposed)
+        {
+            return;
+        }
         alpha = MathX.Clamp01(alpha);
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -163,8 +170,23 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Frees the simulation's unmanaged memory (the game is closing); the world does nothing afterwards.</summary>
+    internal void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _world.Dispose();
+    }
+
     internal void OnSceneUnloaded(Scene scene)
     {
+        if (_disposed)
+        {
+            return;
+        }
         // The scene's objects are destroyed first, which takes their parts out of the world; drop what is left.
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
@@ -198,7 +220,7 @@ public sealed class PhysicsWorld
     internal void Register(RigidBody body)
     {
         var st = body.State;
-        if (st.Registered)
+        if (st.Registered || _disposed)
         {
             return;
         }
@@ -224,8 +246,6 @@ public sealed class PhysicsWorld
         st.PrevPosition = st.CurPosition = st.WrittenPosition = pos;
         st.PrevRotation = st.CurRotation = st.WrittenRotation = rot;
         st.SyncedVersion = t.Version;
-        st.ClearPending();
-        st.HasMovePosition = st.HasMoveRotation = false;
         _reresolveAll = true;
         _wheelsDirty = true;
         MassChanged(body);
@@ -256,7 +276,7 @@ public sealed class PhysicsWorld
             st.Wheels[i].Holder = null;
         }
         st.Wheels.Clear();
-        if (jb != null)
+        if (jb != null && !_disposed)
         {
             _world.Remove(jb);
         }
@@ -272,7 +292,7 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c)
     {
-        if (c.World != null)
+        if (c.World != null || _disposed)
         {
             return;
         }
@@ -298,7 +318,7 @@ public sealed class PhysicsWorld
 
     internal void Register(WheelCollider w)
     {
-        if (w.World != null)
+        if (w.World != null || _disposed)
         {
             return;
         }
@@ -569,13 +589,16 @@ public sealed class PhysicsWorld
         }
         if (c.StaticBody != null)
         {
-            _world.Remove(c.StaticBody);
+            if (!_disposed)
+            {
+                _world.Remove(c.StaticBody);
+            }
             c.StaticBody = null;
         }
         else if (c.Holder != null)
         {
             var jb = c.Holder.State.Body;
-            if (jb != null)
+            if (jb != null && !_disposed)
             {
                 for (int i = 0; i < c.Shapes.Count; i++)
                 {
@@ -1585,7 +1608,7 @@ public sealed class PhysicsWorld
     private bool CastRay(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, BodyState? ignore)
     {
         hit = default;
-        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
+        if (_disposed || !MathX.IsFinite(origin) || !MathX.IsFinite(direction) || float.IsNaN(maxDistance) || maxDistance <= 0f)
         {
             return false;
         }
@@ -1734,10 +1757,79 @@ public sealed class PhysicsWorld
         return PhysicsConvert.ToV(jb.Velocity) + Vector3.Cross(PhysicsConvert.ToV(jb.AngularVelocity), point - PhysicsConvert.ToV(jb.Position));
     }
 
+    /// <summary>Whether nothing tests this collider's touches this step (static, or a sleeping dynamic body); kinematic ones are tested here.</summary>
     private static bool Resting(Collider c)
     {
         var jb = c.StaticBody ?? c.Holder?.State.Body;
-        return jb == null || jb.MotionType != MotionType.Dynamic || !jb.IsActive;
+        return jb == null || jb.MotionType == MotionType.Static || (jb.MotionType == MotionType.Dynamic && !jb.IsActive);
+    }
+
+    private struct ProxySink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public List<IDynamicTreeProxy> Hits;
+
+        public void Add(in IDynamicTreeProxy item) => Hits.Add(item);
+    }
+
+    /// <summary>
+    /// The solver never tests a kinematic body against static or sleeping ones, so trigger overlaps involving a
+    /// moving kinematic body (a cut-scene rig carrying the bike through a gate, say) are found here.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        var sink = new ProxySink { Hits = _proxyHits };
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            var st = b.State;
+            if (!b.IsKinematic || st.Body == null)
+            {
+                continue;
+            }
+            var jbA = st.Body;
+            for (int k = 0; k < st.Colliders.Count; k++)
+            {
+                var c = st.Colliders[k];
+                for (int m = 0; m < c.Shapes.Count; m++)
+                {
+                    var shape = c.Shapes[m];
+                    if (shape is TriangleShape)
+                    {
+                        continue;
+                    }
+                    _proxyHits.Clear();
+                    var box = shape.WorldBoundingBox;
+                    _world.DynamicTree.Query(ref sink, in box);
+                    for (int h = 0; h < _proxyHits.Count; h++)
+                    {
+                        if (_proxyHits[h] is not RigidBodyShape other || other is TriangleShape || !_shapeOwner.TryGetValue(other, out var oc))
+                        {
+                            continue;
+                        }
+                        if (oc == c || (!c.IsTrigger && !oc.IsTrigger) || oc.Holder == b)
+                        {
+                            continue;
+                        }
+                        var jbB = other.RigidBody;
+                        if (jbB == null || (jbB.MotionType == MotionType.Dynamic && jbB.IsActive))
+                        {
+                            continue; // the solver tests awake dynamic bodies itself
+                        }
+                        var posA = jbA.Position;
+                        var posB = jbB.Position;
+                        var oriA = jbA.Orientation;
+                        var oriB = jbB.Orientation;
+                        if (NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB))
+                        {
+                            var mid = (posA + posB) * 0.5f;
+                            var up = new JVector(0f, 1f, 0f);
+                            Record(shape, other, c, oc, mid, mid, up, 0f, true);
+                        }
+                    }
+                }
+            }
+        }
+        _proxyHits.Clear();
     }
 
     private void ProcessPairs()

@@ -135,6 +135,9 @@ public sealed class QualitySettings
     /// <summary>3D resolution of the applied level as a share of the window (the UI is always drawn at full size).</summary>
     public float ResolutionScale => AppliedExpensiveLevel == 0 ? 0.75f : 1f;
 
+    /// <summary>Smooth edges with a cheap full-screen pass (the levels without multisampling).</summary>
+    public bool EdgeSmoothing => MsaaSamples == 0;
+
     /// <summary>Maximum point lights the shader takes.</summary>
     public int MaxPointLights => Level switch { 0 => 0, 1 => 2, _ => 4 };
 }

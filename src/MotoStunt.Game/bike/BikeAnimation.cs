@@ -218,6 +218,19 @@ public sealed class BikeAnimation : Component
         {
             Pin(a, IkGoal.LeftFoot, p.leftFoot);
         }
+        else if (a.GetIKPositionWeight(IkGoal.LeftFoot) > 0f)
+        {
+            // Nearly stopped the left foot is not pinned: it must not reach for a stale target either, so it
+            // is let go and the riding pose puts it down beside the bike.
+            SetGoalWeights(a, IkGoal.LeftFoot, 0f);
+        }
+    }
+
+    /// <summary>The frame step and the IK pass, called directly (benchmarks).</summary>
+    internal void RunFrameAndIk()
+    {
+        OnFrame();
+        OnIkPass();
     }
 
     private static void Pin(Animator a, IkGoal goal, Transform? point)

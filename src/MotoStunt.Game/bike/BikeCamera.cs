@@ -268,9 +268,20 @@ public sealed class BikeCamera : Component
         return float.IsFinite(result) ? result : goal;
     }
 
+    /// <summary>Takes the bike and its body from <see cref="target"/> if the first frame has not done so yet.</summary>
+    private void Resolve()
+    {
+        if (target != null && !target.Owner.IsDestroyed)
+        {
+            bikeScript ??= target.Owner.GetComponent<BikeControl>();
+            myRigidbody ??= target.Owner.GetComponent<RigidBody>();
+        }
+    }
+
     /// <summary>Throttle: the bike's forward pedal amount.</summary>
     public void BikeAccelForward(float amount)
     {
+        Resolve();
         if (bikeScript != null)
         {
             bikeScript.accelFwd = amount;
@@ -280,6 +291,7 @@ public sealed class BikeCamera : Component
     /// <summary>Back pedal (negative while pressed); a pressed back pedal adds air drag.</summary>
     public void BikeAccelBack(float amount)
     {
+        Resolve();
         if (bikeScript != null)
         {
             bikeScript.accelBack = amount;
@@ -293,6 +305,7 @@ public sealed class BikeCamera : Component
     /// <summary>Steering target in [−1, 1].</summary>
     public void BikeSteer(float amount)
     {
+        Resolve();
         if (bikeScript != null)
         {
             bikeScript.steerAmount = amount;
@@ -302,6 +315,7 @@ public sealed class BikeCamera : Component
     /// <summary>Hand brake: brakes the bike and adds heavy drag while held.</summary>
     public void BikeHandBrake(bool HBrakeing)
     {
+        Resolve();
         if (bikeScript != null)
         {
             bikeScript.brake = HBrakeing;
@@ -315,6 +329,7 @@ public sealed class BikeCamera : Component
     /// <summary>Boost button.</summary>
     public void BikeShift(bool Shifting)
     {
+        Resolve();
         if (bikeScript != null)
         {
             bikeScript.shift = Shifting;
@@ -334,6 +349,7 @@ public sealed class BikeCamera : Component
     /// <summary>Puts a stuck or fallen bike back on its wheels: a hop and an upright turn. Acts once per 2 s.</summary>
     public void RestBike()
     {
+        Resolve();
         if (restTime != 0f || myRigidbody == null)
         {
             return;
@@ -457,6 +473,9 @@ public sealed class BikeCamera : Component
             Angle = oldyAngleValue;
         }
     }
+
+    /// <summary>The frame step, called directly (benchmarks).</summary>
+    internal void RunFrameStep() => OnLateFrame();
 
     private static string NumberText(int n) => n >= 0 && n < NumberTexts.Length ? NumberTexts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

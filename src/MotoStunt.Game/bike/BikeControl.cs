@@ -818,4 +818,10 @@ public sealed class BikeControl : Component
             a.Enabled = !soundmute;
         }
     }
+
+    /// <summary>The physics step, called directly (benchmarks).</summary>
+    internal void RunPhysicsStep() => OnPhysicsStep();
+
+    /// <summary>The frame step, called directly (benchmarks).</summary>
+    internal void RunFrameStep() => OnFrame();
 }

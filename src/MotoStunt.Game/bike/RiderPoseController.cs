@@ -17,6 +17,7 @@ public sealed class RiderPoseController : IAnimatorController
     private float _rise;
     private float _stuntBlend;
     private int _lastStunt = -1;
+    private float _footDown;
 
     public RiderPoseController(HumanoidRig rig)
     {
@@ -47,7 +48,7 @@ public sealed class RiderPoseController : IAnimatorController
         _stuntBlend = MathX.Lerp(_stuntBlend, stunting ? 1f : 0f, dt * 6f);
 
         // Seated riding pose.
-        float spine = 22f + 18f * _tuck - 10f * _rise;
+        float spine = 40f + 12f * _tuck - 15f * _rise;
         float hipRoll = -10f * _lean;
         var hips = _hipsRest + new Vector3(0.06f * _lean, 0.1f * _rise, 0.04f * _rise);
         float thigh = -78f + 20f * _rise;
@@ -131,9 +132,13 @@ public sealed class RiderPoseController : IAnimatorController
         Set(_rig.RightUpperArm, MathX.Euler(upperArm, 0f, armSpread + 12f));
         Set(_rig.LeftLowerArm, MathX.Euler(lowerArm, 0f, 0f));
         Set(_rig.RightLowerArm, MathX.Euler(lowerArm, 0f, 0f));
-        Set(_rig.LeftUpperLeg, MathX.Euler(thigh, 0f, -legSpread - 12f));
+        // Nearly stopped, the left foot comes off its peg and reaches for the ground.
+        _footDown = MathX.Lerp(_footDown, MathF.Abs(speed) <= 5f && grounded && state == DefaultState ? 1f : 0f, dt * 6f);
+        float leftThigh = MathX.Lerp(thigh, -25f, _footDown);
+        float leftShin = MathX.Lerp(shin, 15f, _footDown);
+        Set(_rig.LeftUpperLeg, MathX.Euler(leftThigh, 0f, -legSpread - 12f - 14f * _footDown));
         Set(_rig.RightUpperLeg, MathX.Euler(thigh, 0f, legSpread + 12f));
-        Set(_rig.LeftLowerLeg, MathX.Euler(shin, 0f, 0f));
+        Set(_rig.LeftLowerLeg, MathX.Euler(leftShin, 0f, 0f));
         Set(_rig.RightLowerLeg, MathX.Euler(shin, 0f, 0f));
         Set(_rig.LeftFoot, MathX.Euler(-15f, 0f, 0f));
         Set(_rig.RightFoot, MathX.Euler(-15f, 0f, 0f));

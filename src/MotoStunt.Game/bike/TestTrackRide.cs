@@ -18,7 +18,15 @@ public sealed class TestTrackRide : Component
     /// <summary>How far ahead along the line the rider aims, metres.</summary>
     public float lookAhead = 9f;
 
+    /// <summary>How far ahead the rider reads the line to choose a speed, metres.</summary>
+    public float speedLookAhead = 35f;
+
+    /// <summary>Seconds between camera view changes (0 keeps the follow view).</summary>
+    public float viewEvery;
+
     private int _next;
+    private float _viewTimer;
+    private float _stuck;
     private float _fwd = -1f;
     private float _back = -1f;
     private float _steer = 2f;
@@ -31,6 +39,15 @@ public sealed class TestTrackRide : Component
         {
             return;
         }
+        if (viewEvery > 0f)
+        {
+            _viewTimer += Context.Clock.FrameDeltaTime;
+            if (_viewTimer >= viewEvery)
+            {
+                _viewTimer = 0f;
+                cam.CameraSwitch();
+            }
+        }
         var pos = bike.Transform.Position;
         var flat = new Vector3(pos.X, 0f, pos.Z);
         // Advance along the line while the next point is close or behind.
@@ -38,7 +55,10 @@ public sealed class TestTrackRide : Component
         {
             var p = path[_next];
             var to = new Vector3(p.X, 0f, p.Z) - flat;
-            if (to.Length() > lookAhead)
+            var heading = bike.Transform.Forward;
+            heading.Y = 0f;
+            // A point behind the bike is passed (chasing it would only circle round it).
+            if (to.Length() > lookAhead && Vector3.Dot(to, heading) > 0f)
             {
                 break;
             }
@@ -51,9 +71,18 @@ public sealed class TestTrackRide : Component
         float angle = MathF.Atan2(Vector3.Cross(fwd, dir).Y, Vector3.Dot(fwd, dir)) * MathX.Rad2Deg;
         // A positive angle means the aim lies to the right (+X of a bike facing +Z).
         float steer = MathX.Clamp(angle / 25f, -1f, 1f);
-        float wanted = MathF.Abs(angle) > 25f ? cruiseSpeed * 0.55f : cruiseSpeed;
+        // Speed for the bend ahead: how far the line turns over the next stretch.
+        float bend = MathF.Max(MathF.Abs(angle), BendAhead(pos, fwd));
+        float wanted = cruiseSpeed * MathX.Clamp(1f - (bend - 10f) / 60f, 0.45f, 1f);
+        // Stuck (against something, or fallen over): put the bike back on its wheels.
+        _stuck = bike.speed < 2f ? _stuck + Context.Clock.FrameDeltaTime : 0f;
+        if (_stuck > 2.5f)
+        {
+            _stuck = 0f;
+            cam.RestBike();
+        }
         float throttle = bike.speed < wanted ? 1f : 0f;
-        float back = bike.speed > wanted + 25f ? -1f : 0f;
+        float back = bike.speed > wanted + 12f ? -1f : 0f;
         if (throttle != _fwd)
         {
             _fwd = throttle;
@@ -70,5 +99,25 @@ public sealed class TestTrackRide : Component
             _steer = steer;
             cam.BikeSteer(steer);
         }
+    }
+
+    /// <summary>The largest heading change, in degrees, between the bike's heading and the line up to <see cref="speedLookAhead"/> ahead.</summary>
+    private float BendAhead(Vector3 pos, Vector3 fwd)
+    {
+        float worst = 0f;
+        int i = _next;
+        for (int n = 0; n < path.Count; n++)
+        {
+            var p = path[i];
+            var d = new Vector3(p.X - pos.X, 0f, p.Z - pos.Z);
+            if (d.Length() > speedLookAhead)
+            {
+                break;
+            }
+            float a = MathF.Abs(MathF.Atan2(Vector3.Cross(fwd, d).Y, Vector3.Dot(fwd, d)) * MathX.Rad2Deg);
+            worst = MathF.Max(worst, a);
+            i = (i + 1) % path.Count;
+        }
+        return worst;
     }
 }

@@ -42,7 +42,7 @@ public static class GameBootstrap
         ApplyChoices(options);
         GamePlayScene.AutopilotEnabled = options.Autopilot;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
-        BikeContent.Register(context);
+        BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }

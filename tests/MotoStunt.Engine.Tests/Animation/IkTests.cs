@@ -152,6 +152,22 @@ public sealed class IkTests
         Assert.True(Vector3.Distance(rig.RightHand!.Position, g.Target) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(0.3f, float.NaN)]
+    public void SolveIk_BadTargetOrWeight_LeavesPoseFinite(float x, float weight)
+    {
+        var (t, _, rig, g) = Make();
+        using var _e = t;
+        var before = rig.RightHand!.Position;
+        g.Target = rig.RightUpperArm!.Position + new Vector3(x, -0.2f, 0.3f);
+        g.PositionWeight = weight;
+        t.Frames(2);
+        Assert.Equal(before, rig.RightHand.Position);
+        Assert.True(MathX.IsFinite(rig.RightLowerArm!.Rotation));
+    }
+
     [Fact]
     public void SolveIk_AnimatorDisabled_LeavesPose()
     {

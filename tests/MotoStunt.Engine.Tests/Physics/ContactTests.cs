@@ -85,6 +85,21 @@ public class ContactTests
     }
 
     [Fact]
+    public void KinematicBodyMovedThroughATrigger_ReportsEnterAndExit()
+    {
+        using var f = new PhysicsFixture();
+        var (_, gateLog) = MakeTrigger(f, new Vector3(0, 0, 5f), new Vector3(4f, 4f, 1f));
+        var (root, rb, _, _, _) = MakeBall(f, Vector3.Zero);
+        rb.IsKinematic = true;
+        for (int i = 0; i < 50; i++)
+        {
+            root.Transform.Position += new Vector3(0, 0, 0.2f);
+            f.Steps(1);
+        }
+        Assert.Equal(new[] { "enter", "exit" }, gateLog.Events);
+    }
+
+    [Fact]
     public void RayThroughTrigger_IgnoresItAndReportsNothing()
     {
         using var f = new PhysicsFixture();

@@ -183,6 +183,21 @@ public class WorldTests
     }
 
     [Fact]
+    public void DisposedGame_StopsThePhysicsQuietly()
+    {
+        var f = new PhysicsFixture();
+        f.Ground();
+        var (obj, _) = f.Box(new Vector3(0, 2f, 0), Vector3.One, 1f);
+        f.Steps(2);
+        f.Dispose();
+        f.Ctx.RunFrame(0.02);
+        f.Ctx.Destroy(obj);
+        f.Ctx.RunFrame(0.02);
+        Assert.False(f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void SceneUnload_EmptiesTheWorld()
     {
         using var f = new PhysicsFixture();

@@ -46,6 +46,18 @@ public abstract class BikeTestBase : GameTestBase
         Bind();
     }
 
+    /// <summary>A bike alone high in an empty sky (no ground, no camera rig).</summary>
+    protected void LoadSky(float height = 50f, int index = 1)
+    {
+        LoadScene(scene =>
+        {
+            var bike = BikeTemplates.ForIndex(index).Build(scene.Context);
+            bike.Transform.Position = new Vector3(0f, height, 0f);
+            scene.Add(bike);
+        });
+        Bike = Context.FindObjectOfType<BikeControl>()!;
+    }
+
     private void Bind()
     {
         Bike = Context.FindObjectOfType<BikeControl>()!;

@@ -11,9 +11,10 @@ public static class BikeContent
     public static void Register(EngineContext context) => Register(context, demoRide: false);
 
     /// <summary>As <see cref="Register(EngineContext)"/>; with <paramref name="demoRide"/> a demo rider rides the course.</summary>
-    public static void Register(EngineContext context, bool demoRide)
+    /// <summary>As <see cref="Register(EngineContext)"/>; <paramref name="bike"/> (when given) picks the bike instead of the game state.</summary>
+    public static void Register(EngineContext context, bool demoRide, int? bike = null)
     {
         context.Scenes.Register(TestTrackScene, scene =>
-            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(GameManager.Instance.CurrentPlayer), demoRide));
+            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(bike ?? GameManager.Instance.CurrentPlayer), demoRide));
     }
 }

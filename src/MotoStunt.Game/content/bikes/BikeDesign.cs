@@ -39,13 +39,18 @@ public sealed record BikeDesign
 
     public float BrakePower { get; init; } = 8000f;
 
-    public float MaxSteerAngle { get; init; } = 30f;
+    /// <summary>
+    /// Full lock of the front wheel. The front collider also turns with the fork pivot, so the tyre sees about
+    /// twice this; past ~17° it only slides, which is why the bikes lock less than the stock 30°.
+    /// </summary>
+    public float MaxSteerAngle { get; init; } = 16f;
 
-    public float MaxTurn { get; init; } = 1.5f;
+    /// <summary>Lean per degree of bar angle (45° at full lock from speed 100 up).</summary>
+    public float MaxTurn { get; init; } = 2.8f;
 
-    public float Springs { get; init; } = 35000f;
+    public float Springs { get; init; } = 55000f;
 
-    public float Dampers { get; init; } = 4000f;
+    public float Dampers { get; init; } = 5000f;
 
     /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
     public float Stiffness { get; init; } = 1.8f;
@@ -79,8 +84,8 @@ public sealed record BikeDesign
             Mass = 800f,
             BikePower = 110f,
             ShiftPower = 140f,
-            MaxSteerAngle = 32f,
-            MaxTurn = 1.55f,
+            MaxSteerAngle = 17f,
+            MaxTurn = 2.7f,
             LimitForwardSpeed = 200f,
         },
         new BikeDesign
@@ -107,10 +112,9 @@ public sealed record BikeDesign
             Mass = 820f,
             BikePower = 115f,
             ShiftPower = 145f,
-            Springs = 30000f,
-            Dampers = 3600f,
             Stiffness = 1.9f,
-            MaxSteerAngle = 33f,
+            MaxSteerAngle = 18f,
+            MaxTurn = 2.5f,
             LimitForwardSpeed = 190f,
         },
         new BikeDesign
@@ -126,8 +130,8 @@ public sealed record BikeDesign
             BikePower = 135f,
             ShiftPower = 170f,
             BrakePower = 9000f,
-            MaxSteerAngle = 28f,
-            MaxTurn = 1.45f,
+            MaxSteerAngle = 15f,
+            MaxTurn = 3f,
             LimitForwardSpeed = 240f,
             CameraDistance = 4.4f,
         },

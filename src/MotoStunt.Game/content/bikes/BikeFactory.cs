@@ -41,8 +41,10 @@ public static class BikeFactory
         rb.AngularDrag = 10f;
         rb.Interpolate = true;
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.8f, -0.05f);
-        box.Size = new Vector3(0.45f, 0.6f, 1.6f);
+        // The body reaches down below the wheel centres and out over both axles: a hard, nose-first landing
+        // lands on the body before a wheel's suspension ray can start below the ground.
+        box.Center = new Vector3(0f, 0.62f, -0.05f);
+        box.Size = new Vector3(0.45f, 0.64f, 1.6f);
 
         var bike = root.AddComponent<BikeControl>();
         bike.activeControl = true;
@@ -85,13 +87,13 @@ public static class BikeFactory
         steer.Transform.LocalPosition = new Vector3(0f, WheelY, FrontZ);
         s.bikeSteer = steer.Transform;
 
-        // Camera mount points: a low chase view and the rider's view.
+        // Camera mount points: a low side chase view and the rider's view.
         var cam1 = root.CreateChild("CamView1");
-        cam1.Transform.LocalPosition = new Vector3(0.9f, 0.9f, -2.6f);
-        cam1.Transform.LocalRotation = MathX.LookRotation(new Vector3(-0.9f, 0.1f, 3.2f));
+        cam1.Transform.LocalPosition = new Vector3(1.9f, 1.0f, -2.4f);
+        cam1.Transform.LocalRotation = MathX.LookRotation(new Vector3(-1.9f, -0.2f, 3.6f));
         var cam2 = root.CreateChild("CamView2");
-        cam2.Transform.LocalPosition = new Vector3(0f, 1.55f, -0.05f);
-        cam2.Transform.LocalRotation = MathX.Euler(8f, 0f, 0f);
+        cam2.Transform.LocalPosition = new Vector3(0f, 1.72f, 0.3f);
+        cam2.Transform.LocalRotation = MathX.Euler(10f, 0f, 0f);
         s.cameraSwitchView = [cam1.Transform, cam2.Transform];
 
         // The visual bike.

@@ -135,7 +135,7 @@ public static class BikeLooks
     public static void Fork(SceneObject fork, BikeDesign d, BikeMaterials m)
     {
         // Local to the fork pivot (on the front axle). The legs rake back toward the headstock.
-        var top = new Vector3(0f, 0.62f, -0.2f);
+        var top = new Vector3(0f, 0.6f, -0.27f);
         var parts = new List<MeshPart>
         {
             Tube(new Vector3(0.12f, 0f, 0f), top + new Vector3(0.1f, 0f, 0f), 0.05f, Chrome),

@@ -27,10 +27,11 @@ public static class BikeRig
         view.FieldOfView = 60f;
         view.Far = 900f;
 
-        // A kinematic trigger ball: the slope markers of the course report to the rig through it.
+        // A weightless trigger ball: the slope markers of the course report to the rig through it. The body is
+        // dynamic (static and kinematic bodies do not meet static markers) and is placed by the rig every frame.
         var body = rigObj.AddComponent<RigidBody>();
-        body.IsKinematic = true;
         body.UseGravity = false;
+        body.Mass = 1f;
         var ball = rigObj.AddComponent<SphereCollider>();
         ball.Radius = 0.4f;
         ball.IsTrigger = true;
@@ -49,26 +50,33 @@ public static class BikeRig
         var canvas = UiBuilder.Canvas(scene, "RideHud", sortOrder: 5);
         var root = canvas.Owner;
 
-        // Gauges, bottom right: tachometer dial with needle, speed, gear and the boost bar.
-        var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.BottomRight(300f, 210f, -24f, -24f));
+        // Gauges, top left: tachometer dial with needle, speed, gear and the boost bar.
+        var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.TopLeft(300f, 230f, 24f, 24f));
         gauge.CornerRadius = 24f;
-        var dial = UiBuilder.Image(gauge.Owner, "TachoDial", UiPlace.At(new Vector2(0.3f, 0.45f), new Vector2(150f, 150f)), UiStyle.Inset, Sprite.Circle());
+        var dial = UiBuilder.Image(gauge.Owner, "TachoDial", UiPlace.At(new Vector2(0.28f, 0.4f), new Vector2(146f, 146f)), UiStyle.Inset, Sprite.Circle());
         var revs = UiBuilder.Image(dial.Owner, "TachoArc", UiPlace.Fill(6f), UiStyle.Accent.WithAlpha(0.85f), Sprite.Circle());
         revs.FillMethod = FillMethod.Radial360;
         revs.FillOrigin = 2;
         revs.FillAmount = 0f;
         UiBuilder.Image(dial.Owner, "TachoFace", UiPlace.Fill(20f), UiStyle.Panel, Sprite.Circle());
-        var needle = UiBuilder.Image(dial.Owner, "TachoNeedle", UiPlace.At(new Vector2(0.5f), new Vector2(8f, 62f), default, new Vector2(0.5f, 1f)), new Color(1f, 0.25f, 0.15f));
-        needle.CornerRadius = 3f;
+        // The needle is turned by the rig; its dots are placed along it too, for painters that do not rotate.
+        var needle = UiBuilder.Image(dial.Owner, "TachoNeedle", UiPlace.At(new Vector2(0.5f), new Vector2(2f, 2f)), Color.Clear);
+        var dots = new Image[5];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            float size = 12f - i * 1.5f;
+            dots[i] = UiBuilder.Image(dial.Owner, "NeedleDot" + i, UiPlace.At(new Vector2(0.5f), new Vector2(size, size)), new Color(1f, 0.22f, 0.12f), Sprite.Circle());
+        }
+        UiBuilder.Image(dial.Owner, "NeedleHub", UiPlace.At(new Vector2(0.5f), new Vector2(16f, 16f)), new Color(0.85f, 0.85f, 0.88f), Sprite.Circle());
         var rpmLabel = UiBuilder.Label(dial.Owner, "RpmLabel", "x1000 rpm", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(110f, 22f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         _ = rpmLabel;
-        var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.78f, 0.3f), new Vector2(130f, 64f)), 58f);
-        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.78f, 0.52f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
-        var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.3f, 0.45f), new Vector2(44f, 44f)), UiStyle.Inset);
+        var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.8f, 0.22f), new Vector2(110f, 56f)), 50f);
+        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.8f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
+        var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.8f, 0.62f), new Vector2(44f, 44f)), UiStyle.Inset);
         gearBox.CornerRadius = 10f;
         var gear = UiBuilder.Label(gearBox.Owner, "Gear", "N", UiPlace.Fill(2f), 34f);
-        UiBuilder.Label(gauge.Owner, "BoostLabel", "BOOST", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(260f, 20f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
-        var boost = UiBuilder.ProgressBar(gauge.Owner, "BoostBar", UiPlace.At(new Vector2(0.5f, 0.9f), new Vector2(260f, 16f)), 1f);
+        UiBuilder.Label(gauge.Owner, "BoostLabel", "BOOST", UiPlace.At(new Vector2(0.5f, 0.82f), new Vector2(260f, 20f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
+        var boost = UiBuilder.ProgressBar(gauge.Owner, "BoostBar", UiPlace.At(new Vector2(0.5f, 0.92f), new Vector2(260f, 14f)), 1f);
         boost.Color = new Color(0.35f, 0.75f, 1f);
         cam.BikeUI.tachometerNeedle = needle;
         cam.BikeUI.speedText = speed;
@@ -76,17 +84,18 @@ public static class BikeRig
         cam.BikeUI.barShiftGUI = boost;
         var revGauge = root.AddComponent<RevArc>();
         revGauge.arc = revs;
+        revGauge.needleDots = dots;
         revGauge.bikeCamera = cam;
 
-        // On-screen ride controls: steering bottom left, pedals and brake bottom right of centre.
+        // On-screen ride controls: steering bottom left, pedals, brake and boost bottom right.
         controls = root.AddComponent<RideControls>();
         controls.bikeCamera = cam;
         controls.leftButton = UiBuilder.IconButton(root, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120f, 120f, 30f, -30f));
         controls.rightButton = UiBuilder.IconButton(root, "SteerRight", "arrow_right", UiPlace.BottomLeft(120f, 120f, 170f, -30f));
-        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -350f, -30f), style: ButtonStyle.Secondary);
-        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -350f, -150f), style: ButtonStyle.Primary);
-        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -480f, -40f), style: ButtonStyle.Danger);
-        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -480f, -160f), style: ButtonStyle.Success);
+        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -36f, -30f), style: ButtonStyle.Secondary);
+        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -30f, -156f), style: ButtonStyle.Primary);
+        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -170f, -36f), style: ButtonStyle.Danger);
+        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -176f, -166f), style: ButtonStyle.Success);
 
         // Camera view, reset and lights, top right.
         UiBuilder.Button(root, "CameraView", "CAM", UiPlace.TopRight(90f, 56f, -24f, 24f), cam.CameraSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);
@@ -102,12 +111,31 @@ public sealed class RevArc : Component
     public Image? arc;
     public BikeCamera? bikeCamera;
 
+    /// <summary>Dots from the hub outward that draw the needle at the rig's needle angle.</summary>
+    public Image[] needleDots = [];
+
     protected override void OnLateFrame()
     {
-        var bike = bikeCamera?.bikeScript;
-        if (arc != null && bike != null)
+        var cam = bikeCamera;
+        var bike = cam?.bikeScript;
+        if (cam == null || bike == null)
+        {
+            return;
+        }
+        if (arc != null)
         {
             arc.FillAmount = MathX.Clamp01(bike.motorRPM / BikeControl.MaxRpm) * 0.75f;
+        }
+        // The needle angle turns clockwise from straight up; screen y points down.
+        float a = cam.thisAngle * MathX.Deg2Rad;
+        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        for (int i = 0; i < needleDots.Length; i++)
+        {
+            var rect = needleDots[i].Owner.GetComponent<RectTransform>();
+            if (rect != null)
+            {
+                rect.AnchoredPosition = dir * (12f + i * 11f);
+            }
         }
     }
 }

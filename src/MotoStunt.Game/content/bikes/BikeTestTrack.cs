@@ -17,17 +17,26 @@ public static class BikeTestTrack
     /// <summary>Start of the kicker (its foot), on the straight.</summary>
     public const float RampZ = 110f;
     public const float RampHeight = 2.5f;
-    public const float RampLength = 6.87f;
+
+    /// <summary>Radius of the kicker's transition from flat to its 20° face.</summary>
+    public const float RampTransition = 40f;
+
+    /// <summary>Where the kicker's lip (its 20° edge) stands.</summary>
+    public static readonly float LipZ = RampZ + RampTransition * MathF.Sin(20f * MathX.Deg2Rad)
+        + (RampHeight - RampTransition * (1f - MathF.Cos(20f * MathX.Deg2Rad))) / MathF.Tan(20f * MathX.Deg2Rad);
     public const float GapLength = 7f;
-    public const float LandingHeight = 2.2f;
-    public const float LandingLength = 8.2f;
+    public const float LandingHeight = 1.8f;
+    public const float LandingLength = 20f;
     public const float StraightEndZ = 230f;
-    public const float CurveRadius = 30f;
+    public const float CurveRadius = 40f;
     public const float RoadWidth = 12f;
     public const float ReturnX = 2f * CurveRadius;
 
     /// <summary>Middle of the tarmac plaza (west of the straight).</summary>
-    public static readonly Vector3 PlazaCentre = new(-80f, 0f, 60f);
+    public static readonly Vector3 PlazaCentre = new(-150f, 0f, 80f);
+
+    /// <summary>Side length of the square plaza.</summary>
+    public const float PlazaSize = 160f;
 
     /// <summary>The low wall on the dirt leg.</summary>
     public static readonly Vector3 WallCentre = new(ReturnX + 3f, 0.35f, 60f);
@@ -65,6 +74,7 @@ public static class BikeTestTrack
             var demo = rig.Camera.Owner.AddComponent<TestTrackRide>();
             demo.bikeCamera = rig.Camera;
             demo.path = CentreLine;
+            demo.viewEvery = 8f;
         }
     }
 
@@ -95,12 +105,11 @@ public static class BikeTestTrack
 
         Slab(world, "Field", new Vector3(0f, -0.52f, 100f), new Vector3(700f, 1f, 700f), Grass, BikeSurfaces.Grass, ground);
         Slab(world, "Straight", new Vector3(0f, -0.25f, (StraightEndZ - 30f) * 0.5f), new Vector3(RoadWidth, 0.5f, StraightEndZ + 30f), Tarmac, BikeSurfaces.Street, road);
-        Slab(world, "Plaza", new Vector3(PlazaCentre.X, -0.25f, PlazaCentre.Z), new Vector3(90f, 0.5f, 90f), Tarmac, BikeSurfaces.Street, road);
+        Slab(world, "Plaza", new Vector3(PlazaCentre.X, -0.25f, PlazaCentre.Z), new Vector3(PlazaSize, 0.5f, PlazaSize), Tarmac, BikeSurfaces.Street, road);
 
         // Kicker (20°), gap, landing ramp.
-        Solid(world, "Kicker", MeshBuilder.Wedge(new Vector3(6f, RampHeight, RampLength), new Color(0.85f, 0.3f, 0.2f)),
-            new Vector3(0f, RampHeight * 0.5f, RampZ + RampLength * 0.5f), Quaternion.Identity, BikeSurfaces.Street, road);
-        float landStart = RampZ + RampLength + GapLength;
+        Solid(world, "Kicker", Profile(0f, 6f, KickerProfile(), new Color(0.85f, 0.3f, 0.2f)), Vector3.Zero, Quaternion.Identity, BikeSurfaces.Street, road);
+        float landStart = LipZ + GapLength;
         Solid(world, "Landing", MeshBuilder.Wedge(new Vector3(8f, LandingHeight, LandingLength), new Color(0.3f, 0.45f, 0.8f)),
             new Vector3(0f, LandingHeight * 0.5f, landStart + LandingLength * 0.5f), MathX.Euler(0f, 180f, 0f), BikeSurfaces.Street, road);
 
@@ -150,6 +159,21 @@ public static class BikeTestTrack
         box.IsTrigger = true;
     }
 
+    /// <summary>The kicker's height profile: a curved transition into a straight 20° face, then the drop at the lip.</summary>
+    private static Vector2[] KickerProfile()
+    {
+        var pts = new List<Vector2>();
+        const int steps = 16;
+        for (int i = 0; i <= steps; i++)
+        {
+            float a = 20f * MathX.Deg2Rad * i / steps;
+            pts.Add(new Vector2(RampZ + RampTransition * MathF.Sin(a), RampTransition * (1f - MathF.Cos(a))));
+        }
+        pts.Add(new Vector2(LipZ, RampHeight));
+        pts.Add(new Vector2(LipZ + 0.01f, 0f));
+        return pts.ToArray();
+    }
+
     /// <summary>A 180° right-hand curve from the straight's end to the dirt leg, banked up to 15° on its outside.</summary>
     private static Mesh BankedCurve()
     {
@@ -191,7 +215,7 @@ public static class BikeTestTrack
         return b.ToMesh("BankedCurve");
     }
 
-    /// <summary>A track strip along −Z at <paramref name="x"/> following a height profile of (z, height) points, with side walls.</summary>
+    /// <summary>A track strip along Z at <paramref name="x"/> following a height profile of (z, height) points, with side walls.</summary>
     private static Mesh Profile(float x, float width, Vector2[] zh, Color c)
     {
         var b = new MeshBuilder();
@@ -229,7 +253,7 @@ public static class BikeTestTrack
         var box = MeshBuilder.Box(Vector3.One, Color.White);
         for (float z = -25f; z < StraightEndZ; z += 8f)
         {
-            if (z > RampZ - 2f && z < RampZ + RampLength + GapLength + LandingLength + 2f)
+            if (z > RampZ - 2f && z < LipZ + GapLength + LandingLength + 2f)
             {
                 continue;
             }
@@ -254,7 +278,7 @@ public static class BikeTestTrack
         for (int i = 0; i < 24; i++)
         {
             float a = i * MathF.PI * 2f / 24f;
-            var at = PlazaCentre + new Vector3(MathF.Cos(a) * 18f, 0.35f, MathF.Sin(a) * 18f);
+            var at = PlazaCentre + new Vector3(MathF.Cos(a) * 12f, 0.35f, MathF.Sin(a) * 12f);
             parts.Add(new MeshPart(cone, MeshBuilder.Trs(at, Quaternion.Identity, Vector3.One), orange));
         }
         // Trees along the course.
@@ -269,7 +293,15 @@ public static class BikeTestTrack
             {
                 x += ReturnX + 20f * MathF.Sign(x);
             }
-            if (MathF.Abs(x - PlazaCentre.X) < 50f && z > 10f && z < 110f)
+            if (MathF.Abs(x - PlazaCentre.X) < PlazaSize * 0.5f + 5f && MathF.Abs(z - PlazaCentre.Z) < PlazaSize * 0.5f + 5f)
+            {
+                continue;
+            }
+            // Keep the roads, the curve and the connector back to the start clear.
+            bool nearRoad = MathF.Abs(x) < RoadWidth || MathF.Abs(x - ReturnX) < RoadWidth;
+            bool nearCurve = Vector2.Distance(new Vector2(x, z), new Vector2(CurveRadius, StraightEndZ)) < CurveRadius + RoadWidth + 4f && z > StraightEndZ - 5f;
+            bool nearConnector = Vector2.Distance(new Vector2(x, z), new Vector2(CurveRadius, -20f)) < CurveRadius + RoadWidth + 4f && z < -10f;
+            if (nearRoad || nearCurve || nearConnector)
             {
                 continue;
             }

@@ -17,8 +17,8 @@ public static class RiderFactory
         rider.Tag = "Rider";
         rider.Layer = body.Layer;
         // The skeleton stands with its hips 0.95 above its origin; this seats the hips just above the seat.
-        rider.Transform.LocalPosition = new Vector3(0f, 0.08f, -0.4f);
-        var rig = HumanoidFigure.Build(rider, 1.75f);
+        rider.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.24f);
+        var rig = HumanoidFigure.Build(rider, 1.8f);
 
         var suitMat = new Material(Color.White, "RiderSuit") { Shininess = 0.25f };
         var helmetMat = new Material(Color.White, "RiderHelmet") { Shininess = 0.85f };
