@@ -246,8 +246,6 @@ public sealed class PhysicsWorld
         st.PrevPosition = st.CurPosition = st.WrittenPosition = pos;
         st.PrevRotation = st.CurRotation = st.WrittenRotation = rot;
         st.SyncedVersion = t.Version;
-        st.ClearPending();
-        st.HasMovePosition = st.HasMoveRotation = false;
         _reresolveAll = true;
         _wheelsDirty = true;
         MassChanged(body);

@@ -391,6 +391,22 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void PushGivenBeforeTheBodyJoinsTheScene_IsAppliedAtItsFirstStep()
+    {
+        using var f = new PhysicsFixture();
+        var o = new SceneObject("Thrown");
+        o.Transform.Position = new Vector3(0, 10f, 0);
+        o.AddComponent<SphereCollider>();
+        var rb = o.AddComponent<RigidBody>();
+        rb.UseGravity = false;
+        rb.AddForce(new Vector3(0, 0, 4f), ForceMode.VelocityChange);
+        f.Scene.Add(o);
+        f.Steps(1);
+        Assert.Equal(4f, rb.Velocity.Z, 3);
+        Assert.Equal(0.08f, o.Transform.Position.Z, 3);
+    }
+
+    [Fact]
     public void MaxAngularVelocity_ClampsTheSpin()
     {
         using var f = new PhysicsFixture();
