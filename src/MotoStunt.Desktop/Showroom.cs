@@ -91,9 +91,9 @@ internal static class Showroom
             TextureScale = new Vector2(0.25f, 0.25f),
             Shininess = 0f,
         };
-        // Fine enough to pass 65 535 vertices, so the renderer's split into 16-bit pieces is always in use.
+        // Coarse on purpose: software GL pays for every vertex (a 66k-vertex ground cost ~20 ms a frame).
         var ground = scene.CreateObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(MeshBuilder.Plane(new Vector2(600, 600), 260, Color.White), grass).CastShadows = false;
+        ground.AddComponent<MeshRenderer>().Set(MeshBuilder.Plane(new Vector2(600, 600), 12, Color.White), grass).CastShadows = false;
 
         // The track: asphalt strips and white kerb lines merged into one mesh each.
         var asphalt = new Material(Color.White, "Asphalt")

@@ -25,7 +25,8 @@ internal static class Shaders
         {
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            vec3 n = mat3(transpose(inverse(model))) * vertexNormal;
+            // Instanced props are scaled evenly, so the model matrix turns normals right (an inverse per vertex is dear in software GL).
+            vec3 n = mat3(model) * vertexNormal;
             gl_Position = mvp * model * vec4(vertexPosition, 1.0);
         #else
             mat4 model = matModel;

@@ -24,11 +24,14 @@ public abstract class Graphic : Component
     public UiRect ScreenRect => Rect.ScreenRect;
 
     /// <summary>The colour's alpha times the alpha of every <see cref="CanvasGroup"/> above it (and on its own object).</summary>
-    public float EffectiveAlpha
+    public float EffectiveAlpha => Color.A > 0f ? Color.A * GroupAlpha : 0f;
+
+    /// <summary>The product of the alphas of every <see cref="CanvasGroup"/> above it (and on its own object).</summary>
+    public float GroupAlpha
     {
         get
         {
-            float a = Color.A;
+            float a = 1f;
             for (var o = OwnerOrNull; o != null && a > 0f; o = o.Parent)
             {
                 var g = o.GetComponent<CanvasGroup>();

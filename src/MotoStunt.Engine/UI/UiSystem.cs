@@ -9,7 +9,8 @@ namespace MotoStunt.Engine;
 /// Hit testing: among the graphics with <see cref="Graphic.RaycastTarget"/> under a point, in draw order
 /// (canvases by sort order, then hierarchy order), the last one wins. A graphic belonging to a widget
 /// (the nearest <see cref="Selectable"/> on its object or above) counts only while that widget is
-/// interactable, so hidden, disabled or non-interactable widgets swallow nothing. A graphic with no widget
+/// interactable and not faded out by a canvas group (its own colour may be fully transparent: an invisible hit
+/// area), so hidden, disabled or non-interactable widgets swallow nothing. A graphic with no widget
 /// (a panel) blocks what is under it while it is visible (alpha above zero); canvas groups with
 /// <see cref="CanvasGroup.BlocksRaycasts"/> false let the pointer through everything below them.
 /// </para>
@@ -385,7 +386,9 @@ public sealed class UiSystem
                 var w = g.TintSource ?? o.GetComponentInParent<Selectable>();
                 if (w != null && !w.IsDestroyed)
                 {
-                    if (w.IsInteractable)
+                    // A widget's own graphic may be an invisible hit area, but a widget faded out with its
+                    // canvas group cannot be seen, so it cannot be pressed either.
+                    if (w.IsInteractable && g.GroupAlpha > 0f)
                     {
                         _hit = new HitResult(true, w);
                     }

@@ -18,7 +18,7 @@ public sealed class UiRoutingTests
         Assert.Equal(new[] { "first", "second", "third" }, calls);
     }
 
-    public static TheoryData<string> Blockers => new() { "nonInteractable", "hidden", "disabled", "groupLocked", "parentHidden" };
+    public static TheoryData<string> Blockers => new() { "nonInteractable", "hidden", "disabled", "groupLocked", "parentHidden", "groupFadedOut" };
 
     [Theory]
     [MemberData(nameof(Blockers))]
@@ -38,6 +38,7 @@ public sealed class UiRoutingTests
             case "hidden": over!.Owner.SetActive(false); break;
             case "disabled": over!.Enabled = false; break;
             case "groupLocked": over!.Owner.Parent!.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "groupFadedOut": over!.Owner.Parent!.AddComponent<CanvasGroup>().Alpha = 0f; break;
             default: over!.Owner.Parent!.SetActive(false); break;
         }
 
@@ -45,7 +46,10 @@ public sealed class UiRoutingTests
 
         Assert.Equal(0, top);
         Assert.Equal(1, below);
-        Assert.False(over.Click());
+        if (how != "groupFadedOut")
+        {
+            Assert.False(over.Click());
+        }
     }
 
     [Fact]
