@@ -79,11 +79,14 @@ public sealed class TimedCalls
                     e.Due = now + e.Interval;
                 }
             }
-            _context.Lifecycle.Call(e.Owner, _ => e.Action(), "timed call");
+            Fire(e);
         }
         if (anyCancelled)
         {
             _entries.RemoveAll(IsCancelled);
         }
     }
+
+    // Kept out of the loop: a lambda capturing the loop's entry there made every pending call allocate every frame.
+    private void Fire(Entry e) => _context.Lifecycle.Call(e.Owner, _ => e.Action(), "timed call");
 }

@@ -32,7 +32,7 @@ public static class GameBootstrap
     public static string DefaultStartScene { get; private set; } = GamePlayScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
-    /// <exception cref="ArgumentException">The mode is not one of the game's modes, or the level or bike number is below its first.</exception>
+    /// <exception cref="ArgumentException">The mode is not one of the game's modes, or there is no such level or bike.</exception>
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
@@ -61,17 +61,20 @@ public static class GameBootstrap
         }
         if (options.Level != null)
         {
-            if (options.Level < 1)
+            var files = GamePlayScene.CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+            int count = gm.currentGameMode == GameMode.GT_MODE ? files.Item2.Length : files.Item1.Length;
+            if (options.Level < 1 || options.Level > count)
             {
-                throw new ArgumentException($"Level {options.Level} does not exist: levels start at 1.");
+                throw new ArgumentException($"Level {options.Level} does not exist in {gm.currentGameMode}: its levels are 1 to {count}.");
             }
             gm.CurrentLevel = options.Level.Value;
         }
         if (options.Bike != null)
         {
-            if (options.Bike < 0)
+            int bikes = BikeTemplates.All.Count;
+            if (options.Bike < 0 || options.Bike >= bikes)
             {
-                throw new ArgumentException($"Bike {options.Bike} does not exist: bikes start at 0.");
+                throw new ArgumentException($"Bike {options.Bike} does not exist: the bikes are 0 to {bikes - 1}.");
             }
             gm.CurrentPlayer = options.Bike.Value;
         }

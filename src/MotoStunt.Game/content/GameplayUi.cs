@@ -74,18 +74,29 @@ internal static class GameplayUi
         HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), ButtonStyle.Danger);
         HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), ButtonStyle.Primary);
         HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), ButtonStyle.Secondary);
-        var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(300, 104, 0, -22)).Owner;
-        var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(84, 84, 12, 0), UiStyle.Inset, Sprite.Circle());
+        var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(340, 108, 0, -22)).Owner;
+        var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(86, 86, 12, 0), UiStyle.Inset, Sprite.Circle());
         dial.RaycastTarget = false;
-        var needle = UiBuilder.Image(dial.Owner, "Needle", UiPlace.Centre(6, 36, 0, -14), UiStyle.Accent);
+        var revs = UiBuilder.Image(dial.Owner, "Revs", UiPlace.Fill(4f), UiStyle.Accent, Sprite.Circle());
+        revs.GradientBottom = UiStyle.AccentBottom;
+        revs.FillMethod = FillMethod.Radial360;
+        revs.FillOrigin = 2;
+        revs.FillAmount = 0f;
+        revs.RaycastTarget = false;
+        var hub = UiBuilder.Image(dial.Owner, "Hub", UiPlace.Fill(14f), new Color(0.05f, 0.06f, 0.09f, 1f), Sprite.Circle());
+        hub.RaycastTarget = false;
+        UiBuilder.Label(hub.Owner, "RpmLabel", "RPM", UiPlace.Fill(), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
+        // The bike camera turns this needle; the painter draws images upright, so it is a small dot on the hub.
+        var needle = UiBuilder.Image(dial.Owner, "Needle", UiPlace.Centre(6, 6, 0, 0), UiStyle.Accent, Sprite.Circle());
         needle.RaycastTarget = false;
         bikeCam.BikeUI.tachometerNeedle = needle;
-        bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 54, 104, 8), UiStyle.TitleSize, TextAlignment.MiddleLeft);
-        UiBuilder.Label(gauge, "SpeedUnit", "KM/H", UiPlace.TopLeft(70, 24, 104, 60), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
-        bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(60, 54, -14, 8), UiStyle.TitleSize, TextAlignment.Middle);
-        UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(60, 24, -14, 60), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
-        UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 20, 176, 62), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
-        bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(112, 14, 176, 84), 1f);
+        gauge.AddComponent<RevGauge>().Arc = revs;
+        bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
+        UiBuilder.Label(gauge, "SpeedUnit", "KM/H", UiPlace.TopLeft(60, 22, 112, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 22, 176, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
+        bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
+        UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(70, 22, -14, 58), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
 
         // ---- countdown numbers and the intro title ----
         var countdown = new List<SceneObject>();
@@ -263,5 +274,23 @@ internal static class GameplayUi
         UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () => root.SetActive(false), ButtonStyle.Secondary);
         UiBuilder.Button(panel, "SaveButton", "SAVE", UiPlace.BottomCentre(200, 66, 115, -30), gc.Save, ButtonStyle.Success);
         return root;
+    }
+}
+
+/// <summary>The rev counter's arc: fills with the engine speed of the ridden bike.</summary>
+internal sealed class RevGauge : Component
+{
+    public Image? Arc;
+
+    private BikeCamera? _camera;
+
+    protected override void OnFrame()
+    {
+        _camera ??= Context.FindObjectOfType<BikeCamera>();
+        var bike = _camera?.bikeScript;
+        if (Arc != null && bike != null)
+        {
+            Arc.FillAmount = MathX.Lerp(Arc.FillAmount, MathX.Clamp01(bike.motorRPM / BikeControl.MaxRpm), Context.Clock.UnscaledDeltaTime * 12f);
+        }
     }
 }

@@ -1,0 +1,54 @@
+using MotoStunt.Game.Content;
+
+namespace MotoStunt.Game.Tests.Gameplay;
+
+[Collection(SingletonCollection.Name)]
+public sealed class GameBootstrapTests : GameTestBase
+{
+    [Theory]
+    [InlineData("GT_MODE", 2, 0, GameMode.GT_MODE)]
+    [InlineData("time_trial", 3, 2, GameMode.TIME_TRIAL)]
+    [InlineData("FREE", 1, 1, GameMode.FREE)]
+    public void Register_ValidChoices_ReachTheGameManagerBeforeTheSceneLoads(string mode, int level, int bike, GameMode expected)
+    {
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = level, Bike = bike });
+        var gm = GameManager.Instance;
+        Assert.Equal(expected, gm.currentGameMode);
+        Assert.Equal(level, gm.CurrentLevel);
+        Assert.Equal(bike, gm.CurrentPlayer);
+        Assert.Equal(GamePlayScene.Name, GameBootstrap.DefaultStartScene);
+        Assert.True(Context.Scenes.IsRegistered("GamePlay"));
+        Assert.True(Context.Scenes.IsRegistered("MainMenu"));
+        Assert.True(Context.Scenes.IsRegistered("LevelSelection"));
+        Assert.True(Context.Scenes.IsRegistered("PlayerSelection"));
+    }
+
+    [Theory]
+    [InlineData("RALLY", null, null)]
+    [InlineData("1", null, null)]
+    [InlineData("CAREER", 0, null)]
+    [InlineData("CAREER", 4, null)]
+    [InlineData("GT_MODE", 3, null)]
+    [InlineData("FREE", 1, -1)]
+    [InlineData("FREE", 1, 99)]
+    public void Register_NoSuchModeLevelOrBike_RefusesWithAClearMessage(string mode, int? level, int? bike)
+    {
+        var e = Assert.Throws<ArgumentException>(() => GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = level, Bike = bike }));
+        Assert.Matches("Unknown mode|does not exist", e.Message);
+    }
+
+    [Fact]
+    public void ReportFields_AfterStart_CarryOutcomeModeLevelAndTheSavedCounters()
+    {
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = "CAREER", Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        Run(0.1);
+        var f = GameBootstrap.ReportFields(Context);
+        Assert.Equal("running", f["outcome"]);
+        Assert.Equal("CAREER", f["mode"]);
+        Assert.Equal(1, f["level"]);
+        var save = Assert.IsType<Dictionary<string, object?>>(f["save"]);
+        Assert.Equal(1, save["Level"]);
+        Assert.Equal(0, save["Coins"]);
+    }
+}
