@@ -219,6 +219,75 @@ public class WheelColliderTests
         Assert.True(bike.Front.IsGrounded || bike.Rear.IsGrounded, "still on the slope");
     }
 
+    [Theory]
+    [InlineData(300f, 20f)]
+    [InlineData(1000f, 20f)]
+    [InlineData(1000f, 1000f)]
+    public void RidingOverBumps_StaysStableAndOnItsWheels(float mass, float wheelMass)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(600f);
+        for (int i = 0; i < 20; i++)
+        {
+            var bump = f.Scene.CreateObject("Bump" + i);
+            bump.Transform.SetPositionAndRotation(new Vector3(0, 0, 8f + i * 3f), MathX.Euler(0, 0, 0));
+            bump.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.12f, 0.6f);
+        }
+        var bike = Settled(f, mass, wheelMass);
+        bike.Body.Velocity = new Vector3(0, 0, 12f);
+        bike.Front.Omega = bike.Rear.Omega = 12f / 0.3f;
+        int grounded = 0;
+        float worstPitch = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            f.Steps(1);
+            grounded += bike.Front.IsGrounded && bike.Rear.IsGrounded ? 1 : 0;
+            worstPitch = MathF.Max(worstPitch, MathF.Abs(MathX.WrapAngle180(bike.Root.Transform.EulerAngles.X)));
+            Assert.True(MathX.IsFinite(bike.Body.Velocity));
+        }
+        Assert.True(bike.Root.Transform.Position.Z > 55f, $"got to {bike.Root.Transform.Position.Z}");
+        Assert.True(grounded > 200, $"both wheels down in {grounded} of 250 steps");
+        Assert.True(worstPitch < 10f, $"pitched {worstPitch}°");
+        Assert.True(MathF.Abs(bike.Root.Transform.Position.X) < 0.5f);
+        Assert.True(bike.Body.Velocity.Y is > -0.5f and < 0.5f);
+    }
+
+    [Fact]
+    public void LooseRearGrip_InATurn_SlidesTheRearOut()
+    {
+        (float RearSlip, float Yaw) Turn(float rearStiffness)
+        {
+            using var f = new PhysicsFixture();
+            f.Ground(600f);
+            var bike = Settled(f, 800f, 40f);
+            foreach (var w in new[] { bike.Rear })
+            {
+                var ff = w.ForwardFriction;
+                ff.Stiffness = rearStiffness;
+                w.ForwardFriction = ff;
+                var sf = w.SidewaysFriction;
+                sf.Stiffness = rearStiffness;
+                w.SidewaysFriction = sf;
+            }
+            bike.Body.Velocity = new Vector3(0, 0, 16f);
+            bike.Front.Omega = bike.Rear.Omega = 16f / 0.3f;
+            bike.Front.SteerAngle = 12f;
+            float worst = 0f;
+            for (int i = 0; i < 40; i++)
+            {
+                f.Steps(1);
+                bike.Rear.GetGroundHit(out var hit);
+                worst = MathF.Max(worst, MathF.Abs(hit.SidewaysSlip));
+            }
+            return (worst, MathX.WrapAngle180(bike.Root.Transform.EulerAngles.Y));
+        }
+        var grippy = Turn(1f);
+        var loose = Turn(1f / 3f);
+        Assert.True(grippy.Yaw > 10f, $"turns: {grippy.Yaw}");
+        Assert.True(loose.RearSlip > grippy.RearSlip * 1.5f, $"rear slip loose {loose.RearSlip} vs grippy {grippy.RearSlip}");
+        Assert.True(loose.Yaw > grippy.Yaw, $"the loose rear swings round further: {loose.Yaw} vs {grippy.Yaw}");
+    }
+
     [Fact]
     public void DisabledWheel_HangsFree_AndGivesNoHit()
     {

@@ -22,6 +22,9 @@ public sealed record BikeDesign
 
     public Color Helmet { get; init; } = Color.White;
 
+    /// <summary>Carries flashing red and blue lights (switched with the ride controls' lights button).</summary>
+    public bool FlashingLights { get; init; }
+
     /// <summary>Dirt-bike look: knobbly tyres, high fender, number plate.</summary>
     public bool Offroad { get; init; }
 
@@ -120,6 +123,7 @@ public sealed record BikeDesign
         new BikeDesign
         {
             Name = "Night Hawk 1000",
+            FlashingLights = true,
             Paint = new Color(0.08f, 0.08f, 0.1f),
             Accent = new Color(0.95f, 0.72f, 0.2f),
             RiderSuit = new Color(0.12f, 0.12f, 0.12f),

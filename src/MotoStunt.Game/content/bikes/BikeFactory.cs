@@ -135,14 +135,20 @@ public static class BikeFactory
         hl.Range = 9f;
         hl.Intensity = 1.6f;
 
+        if (d.FlashingLights)
+        {
+            AddFlashingLights(root, body, mat);
+        }
+
         // Exhaust flames and the per-wheel dust emitter.
         bike.bikeParticles.shiftParticle1 = BikeLooks.Flame(body, "ExhaustFlame1", new Vector3(0.19f, 0.5f, -0.98f));
         bike.bikeParticles.shiftParticle2 = BikeLooks.Flame(body, "ExhaustFlame2", new Vector3(-0.19f, 0.5f, -0.98f));
         bike.bikeParticles.brakeParticlePrefab = DustTemplate;
 
-        // The rider.
+        // The rider, and the sparks a stunt throws from the rear of the bike.
         var rider = RiderFactory.Build(body, root, d, mat);
         s.bikerMan = rider.Transform;
+        rider.GetComponent<BikeAnimation>()!.stuntsparks = [BikeLooks.Sparks(body, "StuntSparks", new Vector3(0f, 0.25f, -0.9f))];
         return root;
     }
 
@@ -168,6 +174,31 @@ public static class BikeFactory
         e.MaxParticles = 120;
         return o;
     });
+
+    /// <summary>A red and a blue lamp either side of the tail, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
+    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeMaterials m)
+    {
+        var flasher = root.AddComponent<PoliceLights>();
+        flasher.activeLight = false;
+        flasher.time = 6f;
+        Light Lamp(string name, float x, Color c)
+        {
+            var o = body.CreateChild(name);
+            o.Transform.LocalPosition = new Vector3(x, 1.02f, -0.78f);
+            var l = o.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Color = c;
+            l.Range = 6f;
+            l.Intensity = 3f;
+            l.Enabled = false;
+            var bulb = new Material(Color.White, name) { Emissive = c, Unlit = true };
+            o.CreateChild(name + "Bulb").AddComponent<MeshRenderer>().Set(MeshBuilder.Sphere(0.045f, 10, Color.White), bulb);
+            return l;
+        }
+        flasher.RedLights = [Lamp("RedLamp", -0.12f, new Color(1f, 0.1f, 0.08f))];
+        flasher.BlueLights = [Lamp("BlueLamp", 0.12f, new Color(0.15f, 0.35f, 1f))];
+        _ = m;
+    }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)
     {

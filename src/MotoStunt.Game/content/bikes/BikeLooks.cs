@@ -221,6 +221,30 @@ public static class BikeLooks
         Part(axle, "SwingArm", parts, m.Chrome);
     }
 
+    /// <summary>Stunt sparks scraping off the tail: bright, fast, falling; started and stopped by the rider.</summary>
+    public static ParticleEmitter Sparks(SceneObject body, string name, Vector3 at)
+    {
+        var o = body.CreateChild(name);
+        o.Transform.LocalPosition = at;
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Emitting = false;
+        e.Rate = 90f;
+        e.Additive = true;
+        e.StartColor = new Color(1f, 0.85f, 0.4f, 1f);
+        e.EndColor = new Color(1f, 0.3f, 0.05f, 0f);
+        e.StartSize = 0.06f;
+        e.EndSize = 0.02f;
+        e.Lifetime = 0.45f;
+        e.StartSpeed = 5f;
+        e.SpeedJitter = 0.5f;
+        e.Spread = 35f;
+        e.Direction = new Vector3(0f, 0.5f, -1f);
+        e.GravityFactor = 1f;
+        e.SimulationSpace = SimulationSpace.World;
+        e.MaxParticles = 80;
+        return e;
+    }
+
     /// <summary>A boost flame at an exhaust tip: additive, emitted only while boosting (rate raised by the bike).</summary>
     public static ParticleEmitter Flame(SceneObject body, string name, Vector3 at)
     {
