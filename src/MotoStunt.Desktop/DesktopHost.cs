@@ -151,6 +151,8 @@ internal sealed class DesktopHost : IDisposable
             }
             RL.SetTargetFPS(0);
             _ctx.App.Headless = false;
+            var log = _ctx.Log;
+            _ctx.App.UrlHandler = url => Browser.Open(url, log);
             _renderer = new SceneRenderer(_ctx);
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);

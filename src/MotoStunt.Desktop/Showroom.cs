@@ -47,7 +47,7 @@ internal static class Showroom
         rs.AmbientColor = Color.FromBytes(100, 112, 135);
 
         var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.7f, 0.45f)));
+        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.75f, 0.35f)));
         var sunLight = sun.AddComponent<Light>();
         sunLight.Color = Color.FromBytes(255, 242, 220);
         sunLight.Intensity = 1.05f;

@@ -354,6 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Specular = quality.Specular ? 1f : 0f,
             ShadowOn = shadows ? 1f : 0f,
             ShadowTexel = _shadowTexel,
+            ShadowWide = quality.ShadowDetail >= 2 ? 1f : 0f,
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
@@ -639,6 +640,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Specular;
         public float ShadowOn;
         public float ShadowTexel;
+        public float ShadowWide;
         public int PointCount;
         public Matrix4x4 LightVP;
     }
@@ -655,6 +657,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, l.SpecularOn, f.Specular, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, l.ShadowOn, f.ShadowOn, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, l.ShadowTexel, f.ShadowTexel, R.ShaderUniformDataType.Float);
+        RL.SetShaderValue(s, l.ShadowWide, f.ShadowWide, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, l.PointCount, f.PointCount, R.ShaderUniformDataType.Int);
         fixed (Vector4* p = _pointPos)
         {
@@ -930,7 +933,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMap = RL.GetShaderLocation(s, "shadowMap");
             LightVP = RL.GetShaderLocation(s, "lightVP");
             MatFog = RL.GetShaderLocation(s, "matFog");
+            ShadowWide = RL.GetShaderLocation(s, "shadowWide");
         }
+
+        public int ShadowWide { get; }
 
         public int MatFog { get; }
 

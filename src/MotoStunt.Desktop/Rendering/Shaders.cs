@@ -74,6 +74,7 @@ internal static class Shaders
         uniform vec3 pointColor[4];
         uniform float shadowOn;
         uniform float shadowTexel;
+        uniform float shadowWide;
         out vec4 finalColor;
 
         float shadowAt(vec3 n)
@@ -83,14 +84,29 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, sunDir)), 0.0008);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-            for (int y = -1; y <= 1; y++)
+            float taps;
+            if (shadowWide > 0.5)
             {
-                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
+                for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+                taps = 9.0;
+            }
+            else
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    vec2 o = vec2((k & 1) == 0 ? -0.75 : 0.75, k < 2 ? -0.75 : 0.75);
+                    float d = texture(shadowMap, p.xy + o * shadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+                taps = 4.0;
             }
             float edge = smoothstep(0.0, 0.08, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
-            return mix(1.0, lit / 9.0, edge);
+            return mix(1.0, lit / taps, edge);
         }
 
         void main()

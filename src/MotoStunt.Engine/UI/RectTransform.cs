@@ -9,7 +9,8 @@ namespace MotoStunt.Engine;
 /// its bottom-right); the rectangle's size is that region plus <see cref="SizeDelta"/>; its
 /// <see cref="Pivot"/> (0..1 of its own size) sits at the point of the region given by the pivot, moved by
 /// <see cref="AnchoredPosition"/>. The object's <see cref="Transform.LocalScale"/> x and y scale the
-/// rectangle about its pivot (pop-in tweens), and carry on to children. The parent is the nearest ancestor
+/// rectangle about its pivot (pop-in tweens), and carry on to children; so does a button's press and hover
+/// size (<see cref="Button.VisualScale"/>). The parent is the nearest ancestor
 /// with a rect transform; a root canvas is the whole screen.
 /// </summary>
 public sealed class RectTransform : Component
@@ -33,6 +34,7 @@ public sealed class RectTransform : Component
     private UiRect _cacheRect;
     private Vector2 _cacheScale;
     private int _structureSerial = -1;
+    private Button? _button;
 
     public Vector2 AnchorMin
     {
@@ -127,6 +129,7 @@ public sealed class RectTransform : Component
 
     private void RefreshParent()
     {
+        _button = Owner.GetComponent<Button>();
         _cachedParentObject = Owner.Parent;
         _cachedParent = null;
         for (var o = Owner.Parent; o != null; o = o.Parent)
@@ -212,7 +215,8 @@ public sealed class RectTransform : Component
         var aMax = pMin + AnchorMax * pSize;
         var size = aMax - aMin + SizeDelta * scale;
         var pivotPoint = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition * scale;
-        var own = new Vector2(ls.X, ls.Y);
+        float feedback = _button?.VisualScale ?? 1f;
+        var own = new Vector2(ls.X, ls.Y) * feedback;
         size *= own;
         childScale = scale * own;
         var min = pivotPoint - Pivot * size;

@@ -97,6 +97,7 @@ public abstract class Selectable : Component
 
     protected internal override void OnCreate()
     {
+        Context.Ui.StructureChanged();
         if (!_targetSet)
         {
             var g = Owner.GetComponent<Graphic>();
@@ -140,6 +141,25 @@ public abstract class Selectable : Component
 /// </summary>
 public sealed class Button : Selectable
 {
+    /// <summary>Size the button eases to while held (a soft press-in), 1 for none.</summary>
+    public float PressedScale { get; set; } = 0.94f;
+
+    /// <summary>Size the button eases to while the mouse is over it, 1 for none.</summary>
+    public float HoverScale { get; set; } = 1.03f;
+
+    /// <summary>
+    /// The current press/hover size, easing toward <see cref="PressedScale"/>, <see cref="HoverScale"/> or 1 in
+    /// about a tenth of a second of real time. The rect transform scales the button (and its contents) by it.
+    /// </summary>
+    public float VisualScale { get; internal set; } = 1f;
+
+    internal float TargetScale => State switch
+    {
+        SelectionState.Pressed => PressedScale,
+        SelectionState.Highlighted => HoverScale,
+        _ => 1f,
+    };
+
     public UiEvent OnClick { get; } = new();
 
     /// <summary>A pointer went down on the button.</summary>

@@ -28,6 +28,7 @@ public sealed class UiSystem
     private readonly EngineContext _context;
     private readonly List<Canvas> _canvases = new();
     private readonly PointerSlot[] _slots = new PointerSlot[InputState.MaxTouches + 1];
+    private readonly List<Button> _easing = new();
     private long _serial;
     private HitResult _hit;
     private Selectable? _hovered;
@@ -223,6 +224,8 @@ public sealed class UiSystem
             }
         }
 
+        EaseButtons(_context.Clock.UnscaledDeltaTime);
+
         if (Focused != null)
         {
             if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)
@@ -249,6 +252,7 @@ public sealed class UiSystem
         if (w != null)
         {
             w.PressCount++;
+            Ease(w);
             var e = new PointerEvent(id, position, Vector2.Zero);
             Safe(w, e, static (x, ev) => x.PointerDown(ev));
         }
@@ -275,11 +279,50 @@ public sealed class UiSystem
             return;
         }
         w.PressCount = Math.Max(0, w.PressCount - 1);
+        Ease(w);
         var e = new PointerEvent(slot.Id, position, Vector2.Zero);
         Safe(w, e, static (x, ev) => x.PointerUp(ev));
         if (!cancel && _hit.Widget == w && w.IsInteractable)
         {
             Safe(w, e, static (x, ev) => x.PointerClick(ev));
+        }
+    }
+
+    private void Ease(Selectable? w)
+    {
+        if (w is Button b && !_easing.Contains(b))
+        {
+            _easing.Add(b);
+        }
+    }
+
+    private void EaseButtons(float dt)
+    {
+        // Hover, press and release move buttons between sizes; this eases the ones in motion.
+        if (_hovered is Button hb && hb.VisualScale != hb.TargetScale)
+        {
+            Ease(hb);
+        }
+        bool moved = false;
+        for (int i = _easing.Count - 1; i >= 0; i--)
+        {
+            var b = _easing[i];
+            float target = b.IsDestroyed || !b.IsActiveAndEnabled ? 1f : b.TargetScale;
+            float next = MathX.Lerp(b.VisualScale, target, 1f - MathF.Exp(-dt * 25f));
+            if (MathF.Abs(next - target) < 0.002f || b.IsDestroyed || !b.IsActiveAndEnabled)
+            {
+                next = target;
+                _easing.RemoveAt(i);
+            }
+            if (next != b.VisualScale)
+            {
+                b.VisualScale = next;
+                moved = true;
+            }
+        }
+        if (moved)
+        {
+            LayoutChanged();
         }
     }
 
@@ -296,6 +339,7 @@ public sealed class UiSystem
         if (_hovered != null)
         {
             _hovered.Hovered = false;
+            Ease(_hovered);
         }
         _hovered = w;
         if (w != null)

@@ -141,6 +141,27 @@ public class RigidBodyTests
         }
     }
 
+    [Theory]
+    [InlineData(BodyConstraints.FreezePositionY, 0f, 1f, 1f)]
+    [InlineData(BodyConstraints.FreezePositionX, 1f, 0f, 1f)]
+    [InlineData(BodyConstraints.FreezePositionX | BodyConstraints.FreezePositionZ, 1f, 0f, 0f)]
+    [InlineData(BodyConstraints.None, 1f, 1f, 1f)]
+    public void FrozenPosition_StopsMovementAlongThatWorldAxis(BodyConstraints constraints, float movesY, float movesX, float movesZ)
+    {
+        using var f = new PhysicsFixture();
+        var (obj, rb) = f.Box(new Vector3(0, 10f, 0), Vector3.One, 2f);
+        rb.Constraints = constraints;
+        for (int i = 0; i < 25; i++)
+        {
+            rb.AddForce(new Vector3(20f, 0, 20f));
+            f.Steps(1);
+        }
+        var p = obj.Transform.Position;
+        Assert.Equal(movesY > 0f, p.Y < 9.5f);
+        Assert.Equal(movesX > 0f, p.X > 0.1f);
+        Assert.Equal(movesZ > 0f, p.Z > 0.1f);
+    }
+
     [Fact]
     public void FrozenRoll_WhileTurningAndPitching_StaysFrozenAboutTheBodysOwnAxis()
     {

@@ -154,6 +154,32 @@ public sealed class UiRoutingTests
     }
 
     [Fact]
+    public void Button_PressedAndHovered_EasesSizeAndBack()
+    {
+        Button? b = null;
+        using var bed = new UiTestBed(c => b = UiBuilder.Button(c.Owner, "B", "B", UiPlace.Centre(200, 80)));
+        var rest = b!.Owner.GetComponent<RectTransform>()!.ScreenRect;
+        var label = b.Owner.FindChild("Label")!.GetComponent<RectTransform>()!;
+        var labelRest = label.ScreenRect;
+
+        bed.Input.MovePointer(640, 360);
+        bed.Engine.Frames(20);
+        Assert.Equal(b.HoverScale, b.VisualScale, 3);
+        bed.Input.PressPointer();
+        bed.Engine.Frames(20);
+        var pressed = b.Owner.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(rest.Width * b.PressedScale, pressed.Width, 1);
+        Assert.Equal(rest.Center, pressed.Center);
+        Assert.True(label.ScreenRect.Width < labelRest.Width);
+
+        bed.Input.ReleasePointer();
+        bed.Input.MovePointer(20, 20);
+        bed.Engine.Frames(20);
+        Assert.Equal(1f, b.VisualScale);
+        Assert.Equal(rest, b.Owner.GetComponent<RectTransform>()!.ScreenRect);
+    }
+
+    [Fact]
     public void Button_HiddenWhileHeld_ReleasesWithoutClick()
     {
         var events = new List<string>();
