@@ -282,7 +282,7 @@ public sealed class UiSystem
         Ease(w);
         var e = new PointerEvent(slot.Id, position, Vector2.Zero);
         Safe(w, e, static (x, ev) => x.PointerUp(ev));
-        if (!cancel && _hit.Widget == w && w.IsInteractable)
+        if (!cancel && (_hit.Widget == w || (_hit.Widget == null && WithinRestingRect(w, position))) && w.IsInteractable)
         {
             Safe(w, e, static (x, ev) => x.PointerClick(ev));
         }
@@ -324,6 +324,24 @@ public sealed class UiSystem
         {
             LayoutChanged();
         }
+    }
+
+    /// <summary>A pressed button shrinks a little; a release near its edge still counts as over it.</summary>
+    private static bool WithinRestingRect(Selectable w, Vector2 p)
+    {
+        if (w is not Button b || b.VisualScale >= 1f || b.VisualScale <= 0f)
+        {
+            return false;
+        }
+        var rt = b.Owner.GetComponent<RectTransform>();
+        if (rt == null)
+        {
+            return false;
+        }
+        var r = rt.ScreenRect;
+        var c = r.Center;
+        var half = r.Size * (0.5f / b.VisualScale);
+        return p.X >= c.X - half.X && p.X < c.X + half.X && p.Y >= c.Y - half.Y && p.Y < c.Y + half.Y;
     }
 
     private void SetHovered(Selectable? w)

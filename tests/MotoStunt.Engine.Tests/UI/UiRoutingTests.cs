@@ -180,6 +180,24 @@ public sealed class UiRoutingTests
     }
 
     [Fact]
+    public void Click_NearEdgeOfShrunkButton_StillClicks()
+    {
+        int clicks = 0;
+        using var bed = new UiTestBed(c =>
+        {
+            var panel = UiBuilder.Panel(c.Owner, "P", UiPlace.Fill());
+            UiBuilder.Button(panel.Owner, "B", "B", UiPlace.Centre(200, 80), () => clicks++);
+        });
+        var edge = new Vector2(640 + 98, 360);
+        bed.Input.MovePointer(edge);
+        bed.Input.PressPointer();
+        bed.Engine.Frames(20);
+        bed.Input.ReleasePointer();
+        bed.Engine.Frames(1);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Button_HiddenWhileHeld_ReleasesWithoutClick()
     {
         var events = new List<string>();

@@ -368,4 +368,53 @@ public sealed class BikeControlTests : BikeTestBase
         Assert.True(s.HighEngine.Pitch > 1.2f);
         Assert.Equal(Bike.Pitch, s.LowEngine!.Pitch);
     }
+
+    [Fact]
+    public void BrakeLights_StandingThenRiding_GlowThenGoOut()
+    {
+        LoadPlane();
+        Run(1.0);
+        var light = Assert.Single(Bike.bikeLights.brakeLights);
+        Assert.True(light.Intensity > 7.5f, $"standing: {light.Intensity}");
+        Throttle(1f);
+        Run(2.0);
+        Assert.True(light.Intensity < 0.5f, $"riding: {light.Intensity}");
+        Throttle(0f);
+        Cam.BikeAccelBack(-1f);
+        Run(0.5);
+        Assert.True(light.Intensity > 6f, $"braking: {light.Intensity}");
+    }
+
+    [Theory]
+    [InlineData("dirt", true)]
+    [InlineData("street", false)]
+    [InlineData("Untagged", false)]
+    public void SurfaceTable_RollingOnASurface_RaisesDustOnlyWhereItSays(string tag, bool dust)
+    {
+        LoadScene(scene =>
+        {
+            var ground = scene.CreateObject("Ground");
+            ground.Tag = tag;
+            ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+            scene.Add(Content.Bikes.BikeTemplates.ForIndex(1).Build(scene.Context));
+            Content.Bikes.BikeRig.Build(scene, scene.Context.FindWithTag("Player"));
+        });
+        Bike = Context.FindObjectOfType<BikeControl>()!;
+        Cam = Context.FindObjectOfType<BikeCamera>()!;
+        Throttle(1f);
+        Run(3.0);
+        var emitterObject = Bike.Particle[1];
+        Assert.NotNull(emitterObject);
+        Assert.Equal("WheelParticle", emitterObject!.Name);
+        Assert.Same(Bike.Owner, emitterObject.Parent);
+        Assert.Null(Bike.Particle[2]);
+        var emitter = emitterObject.GetComponent<ParticleEmitter>()!;
+        Assert.Equal(dust, emitter.Emitting);
+        var entry = Array.Find(Bike.bikeSetting.hitGround, h => h.tag == tag);
+        if (entry != null)
+        {
+            Assert.Equal(entry.brakeColor, emitter.StartColor);
+        }
+    }
 }

@@ -8,9 +8,9 @@ namespace MotoStunt.Game.Tests.Bike;
 /// <summary>A bike on the test course (or on a bare plane), with its camera rig, driven in game time.</summary>
 public abstract class BikeTestBase : GameTestBase
 {
-    protected BikeControl Bike { get; private set; } = null!;
+    protected BikeControl Bike { get; set; } = null!;
 
-    protected BikeCamera Cam { get; private set; } = null!;
+    protected BikeCamera Cam { get; set; } = null!;
 
     protected RigidBody Body => Bike.myRigidbody!;
 
