@@ -52,9 +52,17 @@ public sealed class SettingsStore
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        if (_values.TryGetValue(key, out var v) && v.TryGetValue(out double d))
+        if (_values.TryGetValue(key, out var v))
         {
-            return (float)d;
+            // A value set in this run holds the float itself (one read from the file holds a JSON number).
+            if (v.TryGetValue(out float f))
+            {
+                return f;
+            }
+            if (v.TryGetValue(out double d))
+            {
+                return (float)d;
+            }
         }
         return defaultValue;
     }

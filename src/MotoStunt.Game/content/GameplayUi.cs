@@ -115,7 +115,9 @@ internal static class GameplayUi
         var introSub = UiBuilder.Label(introTitle, "Subtitle", "", UiPlace.TopCentre(720, 40, 0, 90), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         introTitle.SetActive(false);
 
-        var skip = UiBuilder.Button(canvas, "OverViewSkipButton", "SKIP  ▸", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        var skip = UiBuilder.Button(canvas, "OverViewSkipButton", "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        UiBuilder.Label(skip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
+        UiBuilder.Icon(skip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
         ui.OverViewSkipButton = skip.Owner;
 
         // ---- result panels ----

@@ -337,8 +337,8 @@ public static class LevelBuilder
         box.Center = new Vector3(0, 2.5f, 0);
         box.Size = new Vector3(line.Width + 2f, 5f, 1.5f);
         var lp = o.AddComponent<LastPointTrigger>();
-        lp.cameraPositionsToReach.Add(new PivotPose(new Vector3(2.5f, -0.5f, 2f), MathX.Euler(-8f, -25f, 0f)));
-        lp.cameraPositionsToReach.Add(new PivotPose(new Vector3(-2.5f, -0.3f, 2.5f), MathX.Euler(-6f, 25f, 0f)));
+        lp.cameraPositionsToReach.Add(new PivotPose(new Vector3(2.6f, -0.2f, 0.4f), MathX.Euler(-4f, -16f, 0f)));
+        lp.cameraPositionsToReach.Add(new PivotPose(new Vector3(-2.6f, -0.1f, 0.6f), MathX.Euler(-4f, 16f, 0f)));
         lp.voiceOvers.Add(GameplaySounds.Shared.VoiceOver2);
         var src = o.AddComponent<AudioSource>();
         src.Volume = 0.8f;

@@ -1,0 +1,78 @@
+using MotoStunt.Engine;
+using MotoStunt.Game.Gameplay;
+
+namespace MotoStunt.Game.Tests.Gameplay;
+
+/// <summary>The pause menu and its settings panel: what is restored at start, what Save keeps, what resuming does.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class SettingsAndPauseTests : GameplaySceneTestBase
+{
+    [Theory]
+    [InlineData(0, true, false, false)]
+    [InlineData(1, false, true, false)]
+    [InlineData(2, false, false, true)]
+    [InlineData(7, false, false, false)]
+    public void Start_StoredSettings_RestoreSlidersAndOnlyTheStoredQualityToggle(int quality, bool low, bool medium, bool high)
+    {
+        Context.Settings.SetInt(Orvo_GameController.GraphicsQualityKey, quality);
+        Context.Settings.SetFloat(Orvo_GameController.MasterVolumeKey, 0.3f);
+        Context.Settings.SetFloat(Orvo_GameController.MusicVolumeKey, 0.2f);
+        var gc = Start(GameMode.CAREER, 1);
+        Assert.Equal((low, medium, high), (gc.low!.IsOn, gc.medium!.IsOn, gc.high!.IsOn));
+        Assert.Equal(0.3f, gc.soundVolumeSlider!.Value, 3);
+        Assert.Equal(0.2f, gc.MusicVolumeSlider!.Value, 3);
+        if (quality <= 2)
+        {
+            Assert.Equal(quality, Context.Rendering.Quality.Level);
+        }
+    }
+
+    [Fact]
+    public void Start_NoStoredQuality_KeepsTheTogglesAsTheSceneHasThem()
+    {
+        var gc = Start(GameMode.CAREER, 1);
+        Assert.Equal((false, false, true), (gc.low!.IsOn, gc.medium!.IsOn, gc.high!.IsOn));
+        Assert.False(Context.Settings.HasKey(Orvo_GameController.GraphicsQualityKey));
+    }
+
+    [Fact]
+    public void Save_StoresBothVolumesAppliesThemAndConfirms()
+    {
+        var gc = Start(GameMode.CAREER, 1);
+        gc.soundVolumeSlider!.Value = 0.4f;
+        gc.MusicVolumeSlider!.Value = 0.25f;
+        gc.low!.IsOn = true;
+        gc.Save();
+        Assert.Equal(0.4f, Context.Settings.GetFloat(Orvo_GameController.MasterVolumeKey), 3);
+        Assert.Equal(0.25f, Context.Settings.GetFloat(Orvo_GameController.MusicVolumeKey), 3);
+        Assert.Equal(0, Context.Settings.GetInt(Orvo_GameController.GraphicsQualityKey));
+        Assert.Equal(0.4f, Context.Audio.Listener.Volume, 3);
+        Assert.Equal(0.25f, gc.bgSource!.Volume, 3);
+        Assert.True(gc.messageText!.Owner.ActiveSelf);
+        Assert.Equal(Orvo_GameController.SettingsSavedMessage, gc.messageText.Content);
+        Run(2.5);
+        Assert.False(gc.messageText.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void ResumeGame_AfterPause_ShowsTheLoadingOverlayAboutAThirdOfASecondAroundTheAd()
+    {
+        var gc = Start(GameMode.CAREER, 1);
+        RunToRide();
+        gc.PauseGame(false);
+        Run(0.5);
+        Assert.Equal(0f, Context.Clock.TimeScale);
+        gc.ResumeGame();
+        Assert.Equal(1f, Context.Clock.TimeScale);
+        Assert.True(gc.Game_Elements.LoadingScreen!.ActiveSelf);
+        double shown = 0;
+        while (gc.Game_Elements.LoadingScreen.ActiveSelf && shown < 2)
+        {
+            Context.RunFrame(Frame);
+            shown += Frame;
+        }
+        Assert.InRange(shown, 0.28, 0.36);
+        Assert.Equal(new[] { PlaceholderName.OnPause }, Orvo_AdsManager.Requests);
+        Assert.False(Context.Audio.Listener.Paused);
+    }
+}
