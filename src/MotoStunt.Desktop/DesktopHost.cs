@@ -44,6 +44,7 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(LaunchConfig cfg)
     {
         _cfg = cfg;
+        CheckDataFolder(cfg.DataDir);
         _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true });
         _ctx.App.Headless = cfg.Headless;
         _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
@@ -51,6 +52,27 @@ internal sealed class DesktopHost : IDisposable
     }
 
     public EngineContext Context => _ctx;
+
+    /// <summary>
+    /// The data folder must exist (or be creatable) and take files, or every save of the run would be lost:
+    /// better to say so before the game starts.
+    /// </summary>
+    private static void CheckDataFolder(string? asked)
+    {
+        string dir = asked ?? AppInfo.DefaultDataFolder();
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            string what = asked != null ? $"--data-dir '{asked}'" : $"The data folder '{dir}'";
+            throw new CommandLineException($"{what} is not a folder the game can write to ({e.Message.TrimEnd('.')}).");
+        }
+    }
 
     /// <summary>The scene the run starts in: the one asked for, else the game's first scene, else the showroom.</summary>
     public string StartScene { get; private set; } = Showroom.SceneName;
@@ -91,8 +113,15 @@ internal sealed class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is not (CommandLineException or NoDisplayException))
         {
-            // The console gets one line (from Program); the log file keeps the whole story.
-            _ctx.Log.Error($"The game stopped: {e}");
+            // The console gets one line (from Program); the whole story goes to crash.log in the data folder.
+            try
+            {
+                File.AppendAllText(Path.Combine(_ctx.App.DataFolder, "crash.log"), $"{DateTime.Now:O} {e}{Environment.NewLine}");
+            }
+            catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+            {
+                _ = io;
+            }
             throw;
         }
     }
@@ -121,7 +150,7 @@ internal sealed class DesktopHost : IDisposable
         }
         _stats.RealSeconds = real.Elapsed.TotalSeconds;
         Finish();
-        return 0;
+        return ReportFailed ? 1 : 0;
     }
 
     private int RunWindowed()
@@ -210,7 +239,7 @@ internal sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(_screenshotError);
             return 1;
         }
-        return 0;
+        return ReportFailed ? 1 : 0;
     }
 
     /// <summary>Waits out the rest of the frame to the engine's target rate (vsync, where offered, does the rest).</summary>
@@ -374,8 +403,18 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Log.Error($"The game's report fields failed: {e.Message}");
             game = new Dictionary<string, object?>();
         }
-        RunStats.Write(_cfg.ReportPath, _stats.ToJson(extra, game), _ctx.Log);
+        try
+        {
+            RunStats.Write(_cfg.ReportPath, _stats.ToJson(extra, game), _ctx.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportFailed = true;
+        }
     }
+
+    /// <summary>The run asked for a report that could not be written (the exit code is then 1).</summary>
+    public bool ReportFailed { get; private set; }
 
     public void Dispose() => _ctx.Dispose();
 }

@@ -8,6 +8,7 @@ public class ExecutableTests
     [Theory]
     [InlineData("--size", "x")]
     [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--data-dir", "/proc/no-such-folder")]
     public void Main_BadArgument_OneLineNamingItAndExitCode2(string option, string value)
     {
         var dir = ProgramRunner.TempDir("args");
@@ -30,6 +31,16 @@ public class ExecutableTests
         Assert.Single(r.Stderr.Trim().Split('\n'));
         Assert.Contains("display", r.Stderr, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("   at ", r.Stderr);
+    }
+
+    [Fact]
+    public void Main_ReportCannotBeWritten_OneErrorLineAndExitCode1()
+    {
+        var dir = ProgramRunner.TempDir("noreport");
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "Showroom", "--seconds", "0.5", "--data-dir", dir, "--report", "/proc/no-such-folder/r.json" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Could not write the report", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
     }
 
     [Fact]

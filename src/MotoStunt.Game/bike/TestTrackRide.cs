@@ -30,6 +30,7 @@ public sealed class TestTrackRide : Component
     private float _fwd = -1f;
     private float _back = -1f;
     private float _steer = 2f;
+    private bool _boost;
 
     protected override void OnFrame()
     {
@@ -92,6 +93,13 @@ public sealed class TestTrackRide : Component
         {
             _back = back;
             cam.BikeAccelBack(back);
+        }
+        // Boost on the straights.
+        bool boost = bend < 8f && bike.speed > 50f && bike.grounded;
+        if (boost != _boost)
+        {
+            _boost = boost;
+            cam.BikeShift(boost);
         }
         steer = MathF.Round(steer * 10f) / 10f;
         if (steer != _steer)
