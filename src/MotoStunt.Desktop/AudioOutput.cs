@@ -12,7 +12,8 @@ namespace MotoStunt.Desktop;
 internal sealed unsafe class AudioOutput : IDisposable
 {
     private const int SampleRate = 48000;
-    private const int FramesPerBuffer = 1024;
+    // Two buffers of this many frames (85 ms at 48 kHz) ride out the long frames of software GL without gaps.
+    private const int FramesPerBuffer = 2048;
 
     private readonly EngineContext _ctx;
     private readonly float[] _buffer = new float[FramesPerBuffer * 2];

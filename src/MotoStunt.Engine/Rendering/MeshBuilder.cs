@@ -23,6 +23,9 @@ public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color Tin
 /// Procedural shapes in local space (centred on the origin unless said otherwise) with a vertex colour, and a
 /// builder that merges meshes into one. Merging is how a course's static geometry becomes a few large meshes
 /// per material (each separate mesh costs a draw call) and how a bike part is put together from several shapes.
+/// On software GL every draw call and every vertex costs main-thread time (a 66k-vertex ground plane alone
+/// took ~20 ms a frame), so merge static pieces, share a mesh and material between repeated props (they are
+/// drawn instanced), and keep segment counts modest.
 /// Flat faces carry UVs in metres, so a tiling texture keeps its scale across sizes; round shapes carry 0..1 UVs.
 /// Every triangle is wound clockwise seen from the front (see <see cref="Mesh"/>).
 /// </summary>
