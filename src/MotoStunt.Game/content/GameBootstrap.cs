@@ -44,6 +44,7 @@ public static class GameBootstrap
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
+        PanelPreviews.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 

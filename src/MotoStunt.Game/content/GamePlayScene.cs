@@ -82,7 +82,7 @@ public static class GamePlayScene
         var files = CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
         var levelsParent = scene.CreateObject("Levels");
         var gtParent = scene.CreateObject("GtLevels");
-        gtParent.AddComponent<Instaniate_GT_Level>();
+        gtParent.AddComponent<Instaniate_GT_Level>().gt_levelProp = GtProps;
         gc.otherLevelsParentObj = levelsParent;
         gc.gtLevelObjParent = gtParent;
         var built = new List<BuiltLevel>();
@@ -189,6 +189,28 @@ public static class GamePlayScene
 
         gc.Enabled = true;
     }
+
+    /// <summary>The GT grid's props: a start gantry of sponsor boards over each GT course's start, built when the scene starts.</summary>
+    private static readonly ObjectTemplate GtProps = new("GtProps", ctx =>
+    {
+        _ = ctx;
+        var root = new SceneObject("GtProps");
+        var b = new MeshBuilder();
+        for (int i = 0; i < 2; i++)
+        {
+            var at = new Vector3(i * 4000f, 0f, 6000f + 4f);
+            b.AppendBox(at + new Vector3(-7.5f, 4.5f, 0), new Vector3(0.7f, 9f, 0.7f), Color.FromHex("#2a2f3a"));
+            b.AppendBox(at + new Vector3(7.5f, 4.5f, 0), new Vector3(0.7f, 9f, 0.7f), Color.FromHex("#2a2f3a"));
+            b.AppendBox(at + new Vector3(0, 8.6f, 0), new Vector3(15.7f, 1.6f, 0.6f), Color.FromHex("#e23b3b"));
+            b.AppendBox(at + new Vector3(0, 8.6f, -0.32f), new Vector3(6f, 0.9f, 0.05f), Color.FromHex("#f5f5f5"));
+            for (int k = 0; k < 5; k++)
+            {
+                b.AppendBox(at + new Vector3(-6f + k * 3f, 7.4f, -0.1f), new Vector3(0.5f, 0.5f, 0.3f), k % 2 == 0 ? Color.FromHex("#ffd54a") : Color.FromHex("#2f7dd8"));
+            }
+        }
+        root.AddComponent<MeshRenderer>().Set(b.ToMesh("GtGantry"), new Material(Color.White, "gt_props") { Shininess = 0.3f });
+        return root;
+    });
 
     private static AudioSource Channel(SceneObject parent, string name, float volume)
     {

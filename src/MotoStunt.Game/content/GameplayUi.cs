@@ -146,8 +146,12 @@ internal static class GameplayUi
             gc.ResumeGame();
         });
         UiBuilder.Button(pausePanel, "RetryButton", "RETRY", UiPlace.TopCentre(320, 66, 0, 190), gc.RetryLevel, ButtonStyle.Secondary);
-        var settings = SettingsPanel(canvas, gc);
-        UiBuilder.Button(pausePanel, "SettingsButton", "SETTINGS", UiPlace.TopCentre(320, 66, 0, 270), () => settings.SetActive(true), ButtonStyle.Secondary);
+        var settings = SettingsPanel(canvas, gc, pause);
+        UiBuilder.Button(pausePanel, "SettingsButton", "SETTINGS", UiPlace.TopCentre(320, 66, 0, 270), () =>
+        {
+            pause.SetActive(false);
+            settings.SetActive(true);
+        }, ButtonStyle.Secondary);
         UiBuilder.Button(pausePanel, "MenuButton", "MAIN MENU", UiPlace.TopCentre(320, 66, 0, 350), gc.MainMenu, ButtonStyle.Danger);
         ui.PauseMenu = pause;
 
@@ -252,7 +256,7 @@ internal static class GameplayUi
         }
     }
 
-    private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc)
+    private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc, SceneObject pauseMenu)
     {
         var root = Modal(canvas, "SettingsPanel", 620, 520, out var panel);
         UiBuilder.Label(panel, "Title", "SETTINGS", UiPlace.TopCentre(560, 60, 0, 22), UiStyle.TitleSize);
@@ -273,7 +277,11 @@ internal static class GameplayUi
         gc.high = UiBuilder.Toggle(groupObj, "High", "High", UiPlace.MiddleLeft(160, 44, 360, 0), true, group);
         gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 362), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
         gc.messageText.Owner.SetActive(false);
-        UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () => root.SetActive(false), ButtonStyle.Secondary);
+        UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () =>
+        {
+            root.SetActive(false);
+            pauseMenu.SetActive(true);
+        }, ButtonStyle.Secondary);
         UiBuilder.Button(panel, "SaveButton", "SAVE", UiPlace.BottomCentre(200, 66, 115, -30), gc.Save, ButtonStyle.Success);
         return root;
     }
