@@ -10,6 +10,9 @@ public sealed partial class Orvo_GameController
     /// <summary>The time left turns red and the warning plays from this many seconds.</summary>
     public const float WarningSeconds = 15f;
 
+    // The time-left texts of the first hour, made once each: the clock ticks every second of the ride.
+    private static readonly string?[] ClockTexts = new string?[3600];
+
     private int _shownTimeSeconds = int.MinValue;
     private Routine? _levelStatus;
 
@@ -55,7 +58,7 @@ public sealed partial class Orvo_GameController
         if (s != _shownTimeSeconds)
         {
             _shownTimeSeconds = s;
-            time = FormatClock(minutes, seconds);
+            time = s >= 0 && s < ClockTexts.Length ? ClockTexts[s] ??= FormatClock(minutes, seconds) : FormatClock(minutes, seconds);
             if (Game_Elements.Timer_txt != null)
             {
                 Game_Elements.Timer_txt.Content = time;

@@ -49,6 +49,22 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
     }
 
     [Fact]
+    public void FlyOver_RunsToItsEnd_ThenTheCountdownStartsByItself()
+    {
+        var gc = Start(GameMode.GT_MODE, 2);
+        Assert.True(RunUntil(() => gc.OverviewAimatorObj!.ActiveSelf, 10));
+        Assert.False(gc.otherLevelsParentObj!.ActiveSelf);
+        Assert.True(gc.gtLevelObjParent!.ActiveSelf);
+        Assert.Same(gc.Gt_Mode_Levels, gc.currentModeLevelDataArray);
+        Assert.True(gc.Gt_Mode_Levels[1].LevelObject!.ActiveSelf);
+        Assert.False(gc.Gt_Mode_Levels[0].LevelObject!.ActiveSelf);
+        Assert.True(RunUntil(() => Countdown.cameraIndex == 1, 15));
+        Assert.False(gc.Game_Elements.OverViewSkipButton!.ActiveSelf);
+        Assert.False(gc.OverviewAimatorObj!.ActiveSelf);
+        RunToRide();
+    }
+
+    [Fact]
     public void Objectives_ThreeGates_AreShownOneAfterAnotherAndTheLastStartsTheOutro()
     {
         var gc = Start(GameMode.CAREER, 2);
