@@ -25,44 +25,30 @@ public sealed class DisplayFixture : IDisposable
             Problem = "No display and no Xvfb: install the xvfb package (apt-get install xvfb) or run under a desktop session.";
             return;
         }
-        for (int n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        // Xvfb picks a free display itself and writes its number once it accepts clients, so test runs
+        // started side by side never share or race for one.
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            var p = Process.Start(psi);
-            if (p == null)
-            {
-                continue;
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi);
+        if (p != null)
+        {
             _ = p.StandardError.ReadToEndAsync();
-            _ = p.StandardOutput.ReadToEndAsync();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !p.HasExited)
             {
                 _xvfb = p;
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
+            Stop(p);
             p.Dispose();
         }
         Problem = "Xvfb is installed but would not start a display.";
@@ -89,18 +75,32 @@ public sealed class DisplayFixture : IDisposable
     {
         if (_xvfb != null)
         {
-            try
-            {
-                if (!_xvfb.HasExited)
-                {
-                    _xvfb.Kill();
-                    _xvfb.WaitForExit(3000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            Stop(_xvfb);
             _xvfb.Dispose();
         }
     }
+
+    /// <summary>Asks Xvfb to end (so it removes its lock and socket), and kills it if it does not.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited)
+            {
+                return;
+            }
+            if (!OperatingSystem.IsWindows() && SendSignal(p.Id, 15) == 0 && p.WaitForExit(3000))
+            {
+                return;
+            }
+            p.Kill();
+            p.WaitForExit(3000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 }
