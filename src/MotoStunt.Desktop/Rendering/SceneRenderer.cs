@@ -304,6 +304,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = rw / MathF.Max(1f, rh);
         float far = MathF.Max(cam.Near + 1f, cam.Far * quality.DrawDistanceShare);
 
+        _viewCam = cam;
+        _viewFar = far;
         rendering.GetSun(out var sunDir, out var sunColor, out float sunIntensity);
         if (!main)
         {
@@ -387,6 +389,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cam.RaiseAfterRender();
     }
 
+    private Camera? _viewCam;
+    private float _viewFar;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private float _shadowTexel;
     private bool _shadowReady;
@@ -800,7 +804,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int e = 0; e < emitters.Count; e++)
             {
                 var em = emitters[e];
-                if (em.Additive != additive || em.ParticleCount == 0)
+                if (em.Additive != additive || em.ParticleCount == 0 || !_viewCam!.DrawsLayer(em.Owner.Layer)
+                    || (em.SimulationSpace == SimulationSpace.Local && Vector3.DistanceSquared(em.Transform.Position, camPos) > _viewFar * _viewFar))
                 {
                     continue;
                 }

@@ -199,8 +199,19 @@ internal static class Shaders
             float t = dir.y;
             vec3 col = t > 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.55)) : mix(skyHorizon, skyBottom, pow(-t, 0.35));
             float s = max(dot(dir, toSun), 0.0);
-            col += sunColor * (pow(s, 900.0) * 3.0 + pow(s, 64.0) * 0.35 + pow(s, 6.0) * 0.12);
-            float h = pow(1.0 - abs(t), 10.0) * haze.w;
+            // Powers by repeated squaring: software GL pays dearly for pow().
+            float s2 = s * s;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            float s16 = s8 * s8;
+            float s32 = s16 * s16;
+            float s64 = s32 * s32;
+            float disc = smoothstep(0.99955, 0.9998, s);
+            col += sunColor * (disc * 3.0 + s64 * 0.35 + s4 * s2 * 0.12);
+            float a = 1.0 - abs(t);
+            float a2 = a * a;
+            float a4 = a2 * a2;
+            float h = a4 * a4 * a2 * haze.w;
             col = mix(col, haze.rgb, h);
             finalColor = vec4(col, 1.0);
         }

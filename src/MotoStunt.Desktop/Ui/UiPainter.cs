@@ -441,8 +441,9 @@ internal sealed unsafe class UiPainter : IDisposable
             }
             if (t.Outline)
             {
-                // Eight directions (and a second, inner ring for thick outlines) keep big outlines round.
-                for (int k = 0; k < 8; k++)
+                // Thin outlines need four offsets; thick ones eight (and an inner ring) to stay round.
+                int step = o <= 1.6f ? 2 : 1;
+                for (int k = 0; k < 8; k += step)
                 {
                     var d = OutlineDirs[k];
                     Fonts.Draw(line, pos + d * o, s, t.Bold, oc);
