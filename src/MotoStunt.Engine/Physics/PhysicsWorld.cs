@@ -760,7 +760,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    internal void CenterOfMassChanged(RigidBody body, Vector3 old)
+    internal void CenterOfMassChanged(RigidBody body)
     {
         var st = body.State;
         var jb = st.Body;
@@ -776,7 +776,6 @@ public sealed partial class PhysicsWorld
         d.Velocity = PhysicsConvert.ToJ(PhysicsConvert.ToV(d.Velocity) + Vector3.Cross(PhysicsConvert.ToV(d.AngularVelocity), delta));
         st.ComBody = comBody;
         UpdateShapeOffsets(st, comBody);
-        _ = old;
     }
 
     // ------------------------------------------------------------------ body state access

@@ -121,9 +121,8 @@ public sealed class RigidBody : Component
             _centerOfMassSet = true;
             if (value != _centerOfMass)
             {
-                var old = _centerOfMass;
                 _centerOfMass = value;
-                World?.CenterOfMassChanged(this, old);
+                World?.CenterOfMassChanged(this);
             }
         }
     }
