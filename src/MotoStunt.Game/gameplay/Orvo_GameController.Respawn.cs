@@ -15,15 +15,9 @@ public sealed partial class Orvo_GameController
             RepositionPlayer();
             return;
         }
-        if (player == null)
+        if (!StopPlayerBike())
         {
-            Context.Log.Error("There is no bike to put back.");
             return;
-        }
-        var body = player.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Velocity = System.Numerics.Vector3.Zero;
         }
         var level = CurrentLevelData;
         if (level != null)
@@ -36,21 +30,31 @@ public sealed partial class Orvo_GameController
     public void RepositionPlayer()
     {
         Context.Log.Info("in RepositionPlayer => CP = " + GameManager.Instance.CurrentPlayer.ToString(CultureInfo.InvariantCulture));
-        if (player == null)
+        if (!StopPlayerBike())
         {
-            Context.Log.Error("There is no bike to put back.");
             return;
-        }
-        var body = player.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Velocity = System.Numerics.Vector3.Zero;
         }
         var spawn = LastSpawnPoint;
         if (spawn != null)
         {
             PlaceBike(spawn.Position, spawn.Rotation);
         }
+    }
+
+    /// <summary>Takes the bike's speed away; false (with an error) when there is no bike.</summary>
+    private bool StopPlayerBike()
+    {
+        if (player == null)
+        {
+            Context.Log.Error("There is no bike to put back.");
+            return false;
+        }
+        var body = player.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        return true;
     }
 
     private void PlaceBike(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
