@@ -24,7 +24,6 @@ public sealed class LevelFailTrigger : Component
             return;
         }
         var gm = GameManager.Instance;
-        var controller = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         if (gm.currentGameMode != GameMode.FREE)
         {
             if (Orvo_GameController.LastSpawnPoint != null && reviveOfferWall != null && reviveOfferWall.IsRewardedVideoAvailable())
@@ -38,6 +37,7 @@ public sealed class LevelFailTrigger : Component
             return;
         }
         Context.Log.Info("Resetting player Bike...");
+        var controller = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         controller?.ResetPlayerBike();
     }
 }
