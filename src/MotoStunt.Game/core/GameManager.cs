@@ -61,6 +61,12 @@ public sealed class GameManager
         {
             return;
         }
+        Initialize();
+    }
+
+    /// <summary>A new save record becomes current, the save file is loaded into it (or created) and <see cref="Initialized"/> is set, whether or not it was.</summary>
+    internal void Initialize()
+    {
         SaveData.Instance = new SaveData();
         Orvo_SaveLoad.LoadProgress();
         Initialized = true;

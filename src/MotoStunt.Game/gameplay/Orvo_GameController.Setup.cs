@@ -106,12 +106,7 @@ public sealed partial class Orvo_GameController
     }
 
     /// <summary>A fresh save record becomes current, the save file is loaded into it and the game counts as initialised.</summary>
-    public void InitializeGame()
-    {
-        SaveData.Instance = new SaveData();
-        Orvo_SaveLoad.LoadProgress();
-        GameManager.Instance.Initialized = true;
-    }
+    public void InitializeGame() => GameManager.Instance.Initialize();
 
     /// <summary>Creates the one-shot effect source named <paramref name="name"/> under the "SFXController" object (<paramref name="obj"/> is not used).</summary>
     public void InitializeAudio(SceneObject? obj, string name)
