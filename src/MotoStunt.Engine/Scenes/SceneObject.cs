@@ -363,30 +363,18 @@ public sealed class SceneObject
     {
         bool now = _activeSelf && (Parent == null || Parent.ActiveInHierarchy);
         bool loaded = Scene is { IsLoaded: true };
-        if (now == ActiveInHierarchy)
+        if (now != ActiveInHierarchy)
         {
-            // Nothing changed here, but a subtree that just joined a loaded scene still has to wake.
-            if (now && loaded)
-            {
-                Scene!.Context.Lifecycle.WakeObject(this);
-            }
-            foreach (var c in _children.ToArray())
-            {
-                c.UpdateActiveInHierarchy();
-            }
-            return;
-        }
-        ActiveInHierarchy = now;
-        if (loaded)
-        {
-            if (now)
-            {
-                Scene!.Context.Lifecycle.WakeObject(this);
-            }
-            else
+            ActiveInHierarchy = now;
+            if (!now && loaded)
             {
                 Scene!.Context.Lifecycle.DisableObject(this);
             }
+        }
+        // Also when nothing changed here: a subtree that just joined a loaded scene still has to wake.
+        if (now && loaded)
+        {
+            Scene!.Context.Lifecycle.WakeObject(this);
         }
         foreach (var c in _children.ToArray())
         {
