@@ -803,7 +803,8 @@ public sealed class BikeControl : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var crashSound = bikeSounds.lowCrash;
-        if (crashSound != null)
+        // A bike whose sounds are switched off (cut-scenes, the finish) bumps in silence.
+        if (crashSound != null && crashSound.Enabled)
         {
             crashSound.Stop();
             crashSound.Play();

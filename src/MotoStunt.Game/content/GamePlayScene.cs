@@ -180,9 +180,9 @@ public static class GamePlayScene
             current.Data.startCutSceneObj?.AddComponent<ShowWhileActive>().Target = ui.IntroTitle;
         }
 
-        // ---- riders: the keyboard, and the autopilot when asked for ----
+        // ---- riders: keyboard and gamepad (the on-screen buttons call the rig themselves), or the autopilot ----
         var riders = scene.CreateObject("Riders");
-        riders.AddComponent<KeyboardRide>().Enabled = !AutopilotEnabled;
+        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !AutopilotEnabled;
         riders.AddComponent<AutopilotSpawner>().Enabled = AutopilotEnabled;
         riders.AddComponent<RunRecorder>();
         riders.AddComponent<PauseKey>();
