@@ -11,6 +11,7 @@ namespace MotoStunt.Desktop.Ui;
 /// and circles (quarter-circle pieces of one smooth disc texture, so edges stay soft at any size) with
 /// vertical gradients, borders, linear and radial fills, pixel sprites and vector icons; texts with the
 /// system font, aligned, wrapped or shrunk to fit, with outline and shadow; the caret of a focused text field.
+/// A graphic whose transform is turned about the view axis is drawn turned about its pivot.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -39,7 +40,9 @@ internal sealed unsafe class UiPainter : IDisposable
         _ctx.Ui.GetDrawList(_draw);
         for (int i = 0; i < _draw.Count; i++)
         {
-            switch (_draw[i])
+            var g = _draw[i];
+            bool turned = BeginTurn(g.Rect);
+            switch (g)
             {
                 case Image img:
                     PaintImage(img);
@@ -48,11 +51,35 @@ internal sealed unsafe class UiPainter : IDisposable
                     PaintText(t);
                     break;
             }
+            if (turned)
+            {
+                Rlgl.PopMatrix();
+            }
         }
         if (_layouts.Count > 2048)
         {
             _layouts.Clear();
         }
+    }
+
+    /// <summary>
+    /// Turns what is drawn next about the graphic's pivot when its transform is rotated (a gauge's needle):
+    /// the vertices go through the turned model-view matrix, so every shape, sprite and text follows.
+    /// </summary>
+    private static bool BeginTurn(RectTransform rect)
+    {
+        float angle = rect.ScreenAngle;
+        if (MathF.Abs(angle) < 0.01f)
+        {
+            return false;
+        }
+        var p = rect.ScreenPivot;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.X, p.Y, 0f);
+        // With y pointing down, a positive turn about z goes clockwise on screen.
+        Rlgl.Rotatef(angle, 0f, 0f, 1f);
+        Rlgl.Translatef(-p.X, -p.Y, 0f);
+        return true;
     }
 
     // ----- images -----

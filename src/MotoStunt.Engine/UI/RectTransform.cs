@@ -11,7 +11,10 @@ namespace MotoStunt.Engine;
 /// <see cref="AnchoredPosition"/>. The object's <see cref="Transform.LocalScale"/> x and y scale the
 /// rectangle about its pivot (pop-in tweens), and carry on to children; so does a button's press and hover
 /// size (<see cref="Button.VisualScale"/>). The parent is the nearest ancestor
-/// with a rect transform; a root canvas is the whole screen.
+/// with a rect transform; a root canvas is the whole screen. A turn about the view axis (the world rotation's
+/// z, positive counter-clockwise on screen, as for a dial's needle) turns the drawn graphic about its pivot
+/// (<see cref="ScreenAngle"/>); it does not move the rectangle or its children's rectangles, nor the spot
+/// that takes clicks.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -113,6 +116,38 @@ public sealed class RectTransform : Component
         {
             Compute(out var s);
             return s.X;
+        }
+    }
+
+    /// <summary>
+    /// The angle, in degrees clockwise on screen, at which the graphic is drawn turned about its pivot: where the
+    /// world rotation takes the rectangle's "up" (0 = upright, 90 = up points right, ±180 = upside down).
+    /// </summary>
+    public float ScreenAngle
+    {
+        get
+        {
+            var q = Transform.Rotation;
+            if (q.X == 0f && q.Y == 0f && q.Z == 0f)
+            {
+                return 0f;
+            }
+            var up = Vector3.Transform(Vector3.UnitY, q);
+            if (up.X * up.X + up.Y * up.Y < 1e-8f)
+            {
+                return 0f;
+            }
+            return MathF.Atan2(up.X, up.Y) * (180f / MathF.PI);
+        }
+    }
+
+    /// <summary>The screen point (pixels) the graphic turns about: its pivot inside <see cref="ScreenRect"/>.</summary>
+    public Vector2 ScreenPivot
+    {
+        get
+        {
+            var r = ScreenRect;
+            return new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Game.Content;
@@ -38,17 +39,21 @@ internal static class GameplayUi
         // ---- HUD ----
         var hud = UiBuilder.Group(canvas, "HUD", UiPlace.Fill()).Owner;
         ui.hud = hud;
-        var coins = UiBuilder.Panel(hud, "CoinCounter", UiPlace.TopLeft(190, 60, 24, 20)).Owner;
+        // The ride overlay holds the whole ride HUD: the top row (coins, objective, time limit, pause), the ride
+        // controls and the gauges. The countdown hides it during the intro and the fly-over and shows it when
+        // the ride begins.
+        var ride = UiBuilder.Group(hud, "RideControls", UiPlace.Fill()).Owner;
+        var coins = UiBuilder.Panel(ride, "CoinCounter", UiPlace.TopLeft(190, 60, 24, 20)).Owner;
         UiBuilder.Icon(coins, "CoinIcon", "coin", UiPlace.MiddleLeft(40, 40, 12, 0), UiStyle.Gold);
         gc.CollectedCoinsText = UiBuilder.Label(coins, "CoinsText", "0", UiPlace.Fill(62, 6, 14, 6), UiStyle.HeadingSize, TextAlignment.MiddleLeft, UiStyle.Gold);
-        var instr = UiBuilder.Panel(hud, "Instruction", UiPlace.TopCentre(560, 52, 0, 20)).Owner;
+        var instr = UiBuilder.Panel(ride, "Instruction", UiPlace.TopCentre(560, 52, 0, 20)).Owner;
         UiBuilder.Icon(instr, "FlagIcon", "flag", UiPlace.MiddleLeft(30, 30, 14, 0), UiStyle.Accent);
         ui.InstructionText = UiBuilder.Label(instr, "InstructionText", "", UiPlace.Fill(52, 4, 18, 4), UiStyle.BodySize);
-        var timer = UiBuilder.Panel(hud, "Timer", UiPlace.TopRight(180, 60, -104, 20)).Owner;
+        var timer = UiBuilder.Panel(ride, "Timer", UiPlace.TopRight(180, 60, -104, 20)).Owner;
         UiBuilder.Icon(timer, "TimerIcon", "timer", UiPlace.MiddleLeft(34, 34, 12, 0), UiStyle.TextColor);
         ui.Timer_txt = UiBuilder.Label(timer, "Timer_txt", "00:00", UiPlace.Fill(52, 4, 12, 4), UiStyle.HeadingSize, TextAlignment.Middle);
         ui.Timer = timer;
-        var hurry = UiBuilder.Label(hud, "HurryWarning", "HURRY UP!", UiPlace.TopRight(220, 40, -86, 88), UiStyle.BodySize, TextAlignment.Middle, UiStyle.Danger).Owner;
+        var hurry = UiBuilder.Label(ride, "HurryWarning", "HURRY UP!", UiPlace.TopRight(220, 40, -86, 88), UiStyle.BodySize, TextAlignment.Middle, UiStyle.Danger).Owner;
         var tick = hurry.AddComponent<AudioSource>();
         tick.Clip = GameplaySounds.Shared.WarningTick;
         tick.Loop = true;
@@ -56,7 +61,7 @@ internal static class GameplayUi
         tick.Volume = 0.7f;
         hurry.SetActive(false);
         gc.SFX_Elements.CountDown = hurry;
-        UiBuilder.IconButton(hud, "PauseButton", "pause", UiPlace.TopRight(64, 64, -24, 18), () =>
+        UiBuilder.IconButton(ride, "PauseButton", "pause", UiPlace.TopRight(64, 64, -24, 18), () =>
         {
             if (gc.IsLevelOver || gc.IsLoadingScene)
             {
@@ -66,8 +71,7 @@ internal static class GameplayUi
             ui.PauseMenu?.SetActive(true);
         });
 
-        // ---- ride controls and gauges (shown when the countdown ends) ----
-        var ride = UiBuilder.Group(hud, "RideControls", UiPlace.Fill()).Owner;
+        // ---- ride controls and gauges ----
         HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
         HoldButton(ride, "SteerRight", "arrow_right", UiPlace.BottomLeft(120, 120, 170, -30), () => bikeCam.BikeSteer(1f), () => bikeCam.BikeSteer(0f));
         HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), ButtonStyle.Success);
@@ -85,10 +89,15 @@ internal static class GameplayUi
         revs.RaycastTarget = false;
         var hub = UiBuilder.Image(dial.Owner, "Hub", UiPlace.Fill(14f), new Color(0.05f, 0.06f, 0.09f, 1f), Sprite.Circle());
         hub.RaycastTarget = false;
-        UiBuilder.Label(hub.Owner, "RpmLabel", "RPM", UiPlace.Fill(), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
-        // The bike camera turns this needle; the painter draws images upright, so it is a small dot on the hub.
-        var needle = UiBuilder.Image(dial.Owner, "Needle", UiPlace.Centre(6, 6, 0, 0), UiStyle.Accent, Sprite.Circle());
-        needle.RaycastTarget = false;
+        UiBuilder.Label(hub.Owner, "RpmLabel", "RPM", UiPlace.Fill(0, 26, 0, 2), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
+        // Ticks every 1000 rpm on the ring, and the needle round the hub that the bike camera turns.
+        for (int i = 0; i <= 5; i++)
+        {
+            var mark = BikeRig.DialMark(dial.Owner, "Tick" + i, 2f, 6f, 39f, UiStyle.TextColor.WithAlpha(0.75f));
+            mark.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
+        }
+        var needle = BikeRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, Color.White);
+        needle.GradientBottom = new Color(1f, 0.78f, 0.6f);
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
         bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
@@ -287,7 +296,7 @@ internal static class GameplayUi
     }
 }
 
-/// <summary>The rev counter's arc: fills with the engine speed of the ridden bike.</summary>
+/// <summary>The rev counter's arc: fills with the engine speed of the ridden bike, from the bottom of the dial up to the needle.</summary>
 internal sealed class RevGauge : Component
 {
     public Image? Arc;
@@ -298,9 +307,9 @@ internal sealed class RevGauge : Component
     {
         _camera ??= Context.FindObjectOfType<BikeCamera>();
         var bike = _camera?.bikeScript;
-        if (Arc != null && bike != null)
+        if (Arc != null && bike != null && _camera != null)
         {
-            Arc.FillAmount = MathX.Lerp(Arc.FillAmount, MathX.Clamp01(bike.motorRPM / BikeControl.MaxRpm), Context.Clock.UnscaledDeltaTime * 12f);
+            Arc.FillAmount = RevArc.FillFor(_camera.thisAngle);
         }
     }
 }

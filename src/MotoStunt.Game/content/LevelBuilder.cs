@@ -311,10 +311,11 @@ public static class LevelBuilder
             ? Shared("gate_finish_" + line.Width, () => (LevelGeometry.Gate(line.Width, Color.FromHex("#1b1d22"), Color.FromHex("#f5f5f5"), true), Mat("finish", Color.White, 0.3f)))
             : Shared("gate_goal_" + line.Width, () => (LevelGeometry.Gate(line.Width, Color.FromHex("#f2a51a"), Color.FromHex("#1f2430"), false), Mat("goal", Color.White, 0.3f)));
         o.CreateChild("Arch").AddComponent<MeshRenderer>().Set(look.Mesh, look.Mat);
-        var beacon = Shared("beacon", () => (MeshBuilder.Cylinder(line.Width * 0.5f, 0.05f, 28, Axis.Y, Color.FromHex("#ffd54a")),
-            new Material(Color.FromHex("#ffd54a").WithAlpha(0.45f), "beacon") { Transparent = true, Unlit = true, DoubleSided = true }));
+        // A translucent column of light with a glowing ring at its foot marks the goal from afar (kept out of the fog).
+        var beacon = Shared("beacon_" + line.Width, () => (LevelGeometry.GlowColumn(line.Width * 0.5f, 9f, 36, Color.FromHex("#ffd54a").WithAlpha(0.42f)),
+            new Material(Color.White, "beacon") { Transparent = true, Unlit = true, DoubleSided = true, IgnoreFog = true, Emissive = Color.FromHex("#4a3300") }));
         var glow = o.CreateChild("Glow");
-        glow.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
+        glow.Transform.LocalPosition = new Vector3(0, 0.03f, 0);
         glow.AddComponent<MeshRenderer>().Set(beacon.Mesh, beacon.Mat);
         var trig = o.CreateChild("FinishTrigger");
         var box = trig.AddComponent<BoxCollider>();

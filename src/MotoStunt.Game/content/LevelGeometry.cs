@@ -263,6 +263,41 @@ internal static class LevelGeometry
         return mb.ToMesh("Gate");
     }
 
+    /// <summary>
+    /// A finish beacon around the origin: an open column of light of <paramref name="radius"/> rising
+    /// <paramref name="height"/> metres, its vertex alpha fading from <paramref name="color"/>'s alpha at the
+    /// ground to nothing at the top, and a brighter ring lying on the ground at its foot. Meant for a
+    /// transparent, double-sided, glowing material.
+    /// </summary>
+    public static Mesh GlowColumn(float radius, float height, int segments, Color color)
+    {
+        int seg = Math.Max(8, segments);
+        var b = new MeshBuilder();
+        var clear = color.WithAlpha(0f);
+        var ring = color.WithAlpha(MathF.Min(1f, color.A * 1.8f));
+        float inner = radius * 0.9f, outer = radius * 1.04f;
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = MathF.Tau * i / seg;
+            var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            float u = (float)i / seg;
+            b.AddVertex(dir * radius, dir, color, new Vector2(u, 0f));
+            b.AddVertex(dir * radius + new Vector3(0f, height, 0f), dir, clear, new Vector2(u, 1f));
+            b.AddVertex(dir * inner + new Vector3(0f, 0.03f, 0f), Vector3.UnitY, ring, new Vector2(u, 0f));
+            b.AddVertex(dir * outer + new Vector3(0f, 0.03f, 0f), Vector3.UnitY, ring.WithAlpha(ring.A * 0.35f), new Vector2(u, 1f));
+        }
+        for (int i = 0; i < seg; i++)
+        {
+            int k = i * 4, n = k + 4;
+            // The wall (its normals point outwards) and the ground ring (facing up).
+            b.AddTriangleFacingNormals(k, k + 1, n + 1);
+            b.AddTriangleFacingNormals(k, n + 1, n);
+            b.AddTriangleFacingNormals(k + 2, k + 3, n + 3);
+            b.AddTriangleFacingNormals(k + 2, n + 3, n + 2);
+        }
+        return b.ToMesh("GlowColumn");
+    }
+
     /// <summary>A five-pointed star prism, facing +Z.</summary>
     public static Mesh Star(float radius, float depth, Color color)
     {

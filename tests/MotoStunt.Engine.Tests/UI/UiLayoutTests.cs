@@ -34,6 +34,28 @@ public sealed class UiLayoutTests
         Assert.Equal(small.Height / 720f, large.Height / 1080f, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(90f, 0f, -90f)]
+    [InlineData(-90f, 0f, 90f)]
+    [InlineData(175f, 0f, -175f)]
+    [InlineData(30f, 15f, -45f)]
+    [InlineData(180f, 180f, 0f)]
+    public void ScreenAngle_TurnAboutViewAxis_IsClockwiseOnScreenAndAddsParents(float parentZ, float ownZ, float expected)
+    {
+        using var bed = new UiTestBed();
+        var dial = UiBuilder.Group(bed.Root, "dial", UiPlace.Centre(100, 100));
+        var needle = UiBuilder.Group(dial.Owner, "needle", UiPlace.At(new Vector2(0.5f), new Vector2(6, 40), pivot: new Vector2(0.5f, 1f)));
+        var before = needle.ScreenRect;
+        dial.Transform.LocalRotation = MathX.Euler(0f, 0f, parentZ);
+        needle.Transform.LocalRotation = MathX.Euler(0f, 0f, ownZ);
+
+        Assert.Equal(0f, MathX.DeltaAngle(expected, needle.ScreenAngle), 2);
+        // The turn is only drawn: the rectangle, and the pivot it turns about, stay where the layout put them.
+        Assert.Equal(before, needle.ScreenRect);
+        Assert.Equal(before.Center + new Vector2(0, 20), needle.ScreenPivot);
+    }
+
     [Fact]
     public void ScreenRect_AnchorsPivotAndOffset_PlaceInScreenPixels()
     {

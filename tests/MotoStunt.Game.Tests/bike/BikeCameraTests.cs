@@ -48,6 +48,10 @@ public sealed class BikeCameraTests : BikeTestBase
         Assert.Equal(angle, Cam.thisAngle, 2);
         float z = MathX.WrapAngle180(Cam.BikeUI.tachometerNeedle!.Transform.EulerAngles.Z);
         Assert.Equal(MathX.WrapAngle180(-angle), z, 1);
+        // The painter turns the needle clockwise on screen by the rig's angle, and the arc fills up to it.
+        Assert.Equal(0f, MathX.DeltaAngle(angle, Cam.BikeUI.tachometerNeedle.Rect.ScreenAngle), 1);
+        var arc = Context.FindObjectOfType<RevArc>()!.arc!;
+        Assert.Equal((angle + 180f) / 360f, arc.FillAmount, 3);
     }
 
     [Theory]

@@ -19,6 +19,9 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.Contains("gameplay_started_1", VantorAnalytics.Events);
         Assert.True(gc.CurrentLevelData.Objectives[0].FinishPoint!.ActiveSelf);
         Assert.Equal("Reach the harbour gate", gc.Game_Elements.InstructionText!.Content);
+        // The top row of the HUD waits for the ride, with the controls.
+        var topRow = new[] { gc.CollectedCoinsText!.Owner, gc.Game_Elements.InstructionText.Owner, gc.Game_Elements.hud!.FindDescendant("PauseButton")! };
+        Assert.All(topRow, o => Assert.False(o.ActiveInHierarchy));
 
         // Intro ends: the bike stands on the spawn point, detached, and the first countdown camera shows "3".
         Assert.True(RunUntil(() => Countdown.cameraIndex == 1, 10));
@@ -26,10 +29,12 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.True(Vector3.Distance(gc.CurrentLevelData.playerSpawnPoint.Position, gc.player.Transform.Position) < 0.5f);
         Assert.True(Countdown.countdownTexts[0].ActiveSelf);
         Assert.False(Countdown.IsFinished);
+        Assert.All(topRow, o => Assert.False(o.ActiveInHierarchy));
         RunToRide();
         Assert.Equal(3, Countdown.cameraIndex);
         Assert.True(gc.Game_Elements.hud!.ActiveInHierarchy);
         Assert.True(Countdown.canvasUi!.ActiveSelf);
+        Assert.All(topRow, o => Assert.True(o.ActiveInHierarchy));
         Assert.All(Countdown._cameras, c => Assert.False(c.Enabled));
     }
 

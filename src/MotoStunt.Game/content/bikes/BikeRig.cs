@@ -59,17 +59,17 @@ public static class BikeRig
         revs.FillOrigin = 2;
         revs.FillAmount = 0f;
         UiBuilder.Image(dial.Owner, "TachoFace", UiPlace.Fill(20f), UiStyle.Panel, Sprite.Circle());
-        // The needle is turned by the rig; its dots are placed along it too, for painters that do not rotate.
-        var needle = UiBuilder.Image(dial.Owner, "TachoNeedle", UiPlace.At(new Vector2(0.5f), new Vector2(2f, 2f)), Color.Clear);
-        var dots = new Image[5];
-        for (int i = 0; i < dots.Length; i++)
+        // Ticks every 1000 rpm along the arc, and the needle, turned by the rig about the dial's centre.
+        for (int i = 0; i <= 5; i++)
         {
-            float size = 12f - i * 1.5f;
-            dots[i] = UiBuilder.Image(dial.Owner, "NeedleDot" + i, UiPlace.At(new Vector2(0.5f), new Vector2(size, size)), new Color(1f, 0.22f, 0.12f), Sprite.Circle());
+            var tick = DialMark(dial.Owner, "Tick" + i, 3f, 10f, 64f, UiStyle.TextColor.WithAlpha(0.8f));
+            tick.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
         }
+        var needle = DialMark(dial.Owner, "TachoNeedle", 6f, 72f, 60f, new Color(1f, 0.22f, 0.12f));
+        needle.GradientBottom = new Color(0.8f, 0.1f, 0.05f);
         UiBuilder.Image(dial.Owner, "NeedleHub", UiPlace.At(new Vector2(0.5f), new Vector2(16f, 16f)), new Color(0.85f, 0.85f, 0.88f), Sprite.Circle());
-        var rpmLabel = UiBuilder.Label(dial.Owner, "RpmLabel", "x1000 rpm", UiPlace.At(new Vector2(0.5f, 0.78f), new Vector2(110f, 22f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
-        _ = rpmLabel;
+        // The needle never sweeps the lower right quarter of the dial, so the unit sits there.
+        UiBuilder.Label(dial.Owner, "RpmLabel", "x1000", UiPlace.At(new Vector2(0.69f, 0.64f), new Vector2(50f, 20f), pivot: new Vector2(0.5f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.8f, 0.22f), new Vector2(110f, 56f)), 50f);
         UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.8f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
         var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.8f, 0.62f), new Vector2(44f, 44f)), UiStyle.Inset);
@@ -84,7 +84,6 @@ public static class BikeRig
         cam.BikeUI.barShiftGUI = boost;
         var revGauge = root.AddComponent<RevArc>();
         revGauge.arc = revs;
-        revGauge.needleDots = dots;
         revGauge.bikeCamera = cam;
 
         // On-screen ride controls: steering bottom left, pedals, brake and boost bottom right.
@@ -103,16 +102,25 @@ public static class BikeRig
         UiBuilder.Button(root, "Lights", "LIGHTS", UiPlace.TopRight(110f, 56f, -194f, 24f), cam.PoliceLightSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);
         return root;
     }
+
+    /// <summary>
+    /// A thin rounded bar that stands upright on the dial with its outer end <paramref name="reach"/> pixels
+    /// above the dial's centre; it turns about that centre (a tick, or the needle with a short tail).
+    /// </summary>
+    internal static Image DialMark(SceneObject dial, string name, float width, float length, float reach, Color colour)
+    {
+        var mark = UiBuilder.Image(dial, name, UiPlace.At(new Vector2(0.5f), new Vector2(width, length), pivot: new Vector2(0.5f, reach / length)), colour);
+        mark.CornerRadius = width * 0.5f;
+        mark.RaycastTarget = false;
+        return mark;
+    }
 }
 
-/// <summary>Fills the tachometer's arc with the engine speed (the needle itself is turned by the camera rig).</summary>
+/// <summary>Fills the tachometer's arc up to the needle (the needle itself is turned by the camera rig).</summary>
 public sealed class RevArc : Component
 {
     public Image? arc;
     public BikeCamera? bikeCamera;
-
-    /// <summary>Dots from the hub outward that draw the needle at the rig's needle angle.</summary>
-    public Image[] needleDots = [];
 
     protected override void OnLateFrame()
     {
@@ -124,18 +132,13 @@ public sealed class RevArc : Component
         }
         if (arc != null)
         {
-            arc.FillAmount = MathX.Clamp01(bike.motorRPM / BikeControl.MaxRpm) * 0.75f;
-        }
-        // The needle angle turns clockwise from straight up; screen y points down.
-        float a = cam.thisAngle * MathX.Deg2Rad;
-        var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-        for (int i = 0; i < needleDots.Length; i++)
-        {
-            var rect = needleDots[i].Owner.GetComponent<RectTransform>();
-            if (rect != null)
-            {
-                rect.AnchoredPosition = dir * (12f + i * 11f);
-            }
+            arc.FillAmount = FillFor(cam.thisAngle);
         }
     }
+
+    /// <summary>
+    /// The share of the ring filled clockwise from the bottom of the dial up to the needle at
+    /// <paramref name="needleAngle"/> (the rig's angle, clockwise from straight up): the needle's tip leads the arc.
+    /// </summary>
+    public static float FillFor(float needleAngle) => MathX.Clamp01((needleAngle + 180f) / 360f);
 }
