@@ -36,15 +36,7 @@ public sealed partial class Orvo_GameController
         {
             return;
         }
-        var body = player.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            MoveBody(body, level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
-        }
-        else
-        {
-            player.Transform.SetPositionAndRotation(level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
-        }
+        PlaceBike(level.playerSpawnPoint.Position, level.playerSpawnPoint.Rotation);
         if (playerBikeScript != null)
         {
             playerBikeScript.Enabled = true;
@@ -54,6 +46,7 @@ public sealed partial class Orvo_GameController
         {
             config.Enabled = true;
         }
+        var body = player.GetComponent<RigidBody>();
         if (body != null)
         {
             body.UseGravity = true;
