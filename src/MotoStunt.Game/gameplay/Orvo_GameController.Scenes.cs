@@ -164,7 +164,7 @@ public sealed partial class Orvo_GameController
         setMusicVolume();
         if (messageText != null)
         {
-            Helper.ShowMessage(messageText, SettingsSavedMessage, Color.Yellow, 1.5f);
+            Helper.ShowMessage(messageText, SettingsSavedMessage, Helper.SuccessColor, Helper.MessageStaySeconds);
         }
     }
 
