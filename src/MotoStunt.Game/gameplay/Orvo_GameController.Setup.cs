@@ -211,16 +211,8 @@ public sealed partial class Orvo_GameController
             ActivateFinishPoint();
         }
         level.isTimeBased = GameManager.Instance.currentGameMode == GameMode.TIME_TRIAL;
-        if (level.isTimeBased)
-        {
-            isTimerEnabled = true;
-            Game_Elements.Timer?.SetActive(true);
-        }
-        else
-        {
-            isTimerEnabled = false;
-            Game_Elements.Timer?.SetActive(false);
-        }
+        isTimerEnabled = level.isTimeBased;
+        Game_Elements.Timer?.SetActive(isTimerEnabled);
         if (isTimerEnabled)
         {
             _gameTimer ??= GameTimer;
