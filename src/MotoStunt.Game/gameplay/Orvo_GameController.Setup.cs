@@ -238,13 +238,11 @@ public sealed partial class Orvo_GameController
             }
             return;
         }
-        var prev = objectives[FinishCount - 1];
+        objectives[FinishCount - 1].FinishPoint?.SetActive(false);
         if (FinishCount == objectives.Count)
         {
-            prev.FinishPoint?.SetActive(false);
             return;
         }
-        prev.FinishPoint?.SetActive(false);
         objectives[FinishCount].FinishPoint?.SetActive(true);
         ShowInstruction();
     }
