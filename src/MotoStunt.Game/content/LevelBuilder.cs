@@ -417,16 +417,39 @@ public static class LevelBuilder
         return end + new Vector3(dir.X, 0, dir.Z) * 14f;
     }
 
-    private static SceneObject BuildIntro(Scene scene, string name, CourseLine line, CourseData course, Orvo_GameController controller)
+    /// <summary>
+    /// A cut-scene's objects: the root, its "Rig" with the "Mount" the bike is held at (the first child's first
+    /// child), and a camera that the clip moves.
+    /// </summary>
+    private static SceneObject CutSceneShell(Scene scene, string objectName, string cameraName, float fieldOfView)
     {
-        var intro = scene.CreateObject(name + "_Intro");
-        var rig = intro.CreateChild("Rig");
-        rig.CreateChild("Mount");
-        var camObj = intro.CreateChild("IntroCamera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
+        var root = scene.CreateObject(objectName);
+        root.CreateChild("Rig").CreateChild("Mount");
+        var cam = root.CreateChild(cameraName).AddComponent<Camera>();
+        cam.FieldOfView = fieldOfView;
         cam.Depth = 5f;
         cam.Far = 1500f;
+        return root;
+    }
+
+    /// <summary>Plays <paramref name="clip"/> on <paramref name="owner"/> when it starts and calls <paramref name="atEnd"/> at its end event.</summary>
+    private static void PlayOnStart(SceneObject owner, AnimationClip clip, string endEvent, Action atEnd)
+    {
+        var player = owner.AddComponent<ClipPlayer>();
+        player.Clip = clip;
+        player.PlayOnStart = true;
+        player.EventReceiver = e =>
+        {
+            if (e == endEvent)
+            {
+                atEnd();
+            }
+        };
+    }
+
+    private static SceneObject BuildIntro(Scene scene, string name, CourseLine line, CourseData course, Orvo_GameController controller)
+    {
+        var intro = CutSceneShell(scene, name + "_Intro", "IntroCamera", 55f);
         var handler = intro.AddComponent<CutSceneHandler>();
         handler.gcRef = controller;
 
@@ -454,30 +477,14 @@ public static class LevelBuilder
             clip.AddRotation("IntroCamera", t, MathX.LookRotation(bikePos + Vector3.UnitY * 0.9f - camPos, Vector3.UnitY));
         }
         clip.AddEvent(IntroSeconds, IntroEndEvent);
-        var player = intro.AddComponent<ClipPlayer>();
-        player.Clip = clip;
-        player.PlayOnStart = true;
-        player.EventReceiver = e =>
-        {
-            if (e == IntroEndEvent)
-            {
-                handler.onCutSceneCompleteCall();
-            }
-        };
+        PlayOnStart(intro, clip, IntroEndEvent, handler.onCutSceneCompleteCall);
         intro.SetActive(false);
         return intro;
     }
 
     private static SceneObject BuildOutro(Scene scene, string name, CourseLine line, Orvo_GameController controller, Palette pal)
     {
-        var outro = scene.CreateObject(name + "_Outro");
-        var rig = outro.CreateChild("Rig");
-        rig.CreateChild("Mount");
-        var camObj = outro.CreateChild("OutroCamera");
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 50f;
-        cam.Depth = 5f;
-        cam.Far = 1500f;
+        var outro = CutSceneShell(scene, name + "_Outro", "OutroCamera", 50f);
         var handler = outro.AddComponent<EndingCutSceneHandler>();
         handler.gcRef = controller;
 
@@ -507,16 +514,7 @@ public static class LevelBuilder
             clip.AddRotation("OutroCamera", t, MathX.LookRotation(centre + Vector3.UnitY * 1.2f - camPos, Vector3.UnitY));
         }
         clip.AddEvent(OutroSeconds, OutroEndEvent);
-        var player = outro.AddComponent<ClipPlayer>();
-        player.Clip = clip;
-        player.PlayOnStart = true;
-        player.EventReceiver = e =>
-        {
-            if (e == OutroEndEvent)
-            {
-                handler.onEndingCutSceneComplete();
-            }
-        };
+        PlayOnStart(outro, clip, OutroEndEvent, handler.onEndingCutSceneComplete);
 
         // Drums round the podium that boom when the bike bumps them, and confetti.
         var drumLook = Shared("drum", () => (MeshBuilder.Cylinder(0.5f, 0.9f, 16, Axis.Y, Color.FromHex("#d83a3a")), Mat("drum", Color.White, 0.5f)));
