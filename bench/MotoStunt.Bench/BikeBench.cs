@@ -1,8 +1,9 @@
 using System.Numerics;
 using MotoStunt.Engine;
-using MotoStunt.Game;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
 
@@ -20,9 +21,9 @@ public static class BikeBench
         GameHost.Attach(ctx);
         ctx.Scenes.Register("BikeBench", scene =>
         {
-            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(1), demoRide: false);
+            BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(1), demoRide: false);
             var bike = scene.Context.FindWithTag("Player")!;
-            bike.Transform.SetPositionAndRotation(BikeTestTrack.PlazaCentre + new Vector3(-60f, 0.02f, -65f), Quaternion.Identity);
+            bike.Transform.SetPositionAndRotation(BikeTestTrackScene.PlazaCentre + new Vector3(-60f, 0.02f, -65f), Quaternion.Identity);
         });
         ctx.Scenes.LoadNow("BikeBench");
         var bikeControl = ctx.FindObjectOfType<BikeControl>()!;

@@ -1,4 +1,6 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using MotoStunt.Engine;
-using MotoStunt.Game;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
 

@@ -1,4 +1,4 @@
-using MotoStunt.Game;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using MotoStunt.Desktop.Rendering;
-using MotoStunt.Desktop.Ui;
+using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;

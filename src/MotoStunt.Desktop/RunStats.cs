@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Desktop;
 

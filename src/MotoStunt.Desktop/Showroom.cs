@@ -1,5 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Desktop;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Tests;
 
@@ -18,7 +20,7 @@ public sealed class ReproducibilityTests
         var folder = Path.Combine(Path.GetTempPath(), "motostunt-tests", Guid.NewGuid().ToString("N"));
         using var ctx = new EngineContext(new EngineOptions { DataFolder = folder, InMemorySettings = true, RandomSeed = 99 });
         GameHost.Attach(ctx);
-        ctx.Scenes.Register("Ride", scene => BikeTestTrack.Build(scene, BikeTemplates.ForIndex(1), demoRide: true));
+        ctx.Scenes.Register("Ride", scene => BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(1), demoRide: true));
         ctx.Scenes.LoadNow("Ride");
         var bike = ctx.FindObjectOfType<BikeControl>()!;
         var poses = new List<(Vector3, Quaternion)>();

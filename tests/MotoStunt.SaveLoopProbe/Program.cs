@@ -1,4 +1,4 @@
-using MotoStunt.Game;
+using MotoStunt.Game.Core;
 
 // Usage: MotoStunt.SaveLoopProbe <data folder>
 // Loads (or creates) the save in the folder, prints "ready" once the first save is on disk, then keeps

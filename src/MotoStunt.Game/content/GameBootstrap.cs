@@ -1,5 +1,9 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content;
 

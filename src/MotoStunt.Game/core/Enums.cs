@@ -1,4 +1,4 @@
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>The way a level is played. Stored as a 32-bit int.</summary>
 public enum GameMode

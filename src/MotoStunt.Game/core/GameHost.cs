@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// The running engine the game's class-wide objects (<see cref="GameManager"/>, <see cref="Orvo_SaveLoad"/>)

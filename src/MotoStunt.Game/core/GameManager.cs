@@ -1,4 +1,4 @@
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// The state that crosses scenes: what the player chose in the menus (mode, level, bike, environment) and

@@ -1,4 +1,4 @@
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// Puts the game's class-wide state back as it is at process start, so tests do not leak into each other.

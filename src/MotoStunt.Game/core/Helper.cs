@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// Small operations shared by the menus and the gameplay scene: unlocking every saved bike, finding a named

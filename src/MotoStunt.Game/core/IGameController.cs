@@ -1,4 +1,4 @@
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// What <see cref="GameManager"/> needs of the gameplay scene's controller (the component on the object

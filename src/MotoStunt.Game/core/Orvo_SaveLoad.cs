@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// Reads and writes the save file "SavedGame.json" in the game's data folder, guarded by a SHA-256 digest

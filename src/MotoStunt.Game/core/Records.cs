@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// One level of a mode, as the gameplay scene is configured. The controller keeps two ordered lists of

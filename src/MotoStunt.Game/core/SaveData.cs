@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>
 /// All progress that survives a restart. Exactly one record is current (<see cref="Instance"/>); whoever

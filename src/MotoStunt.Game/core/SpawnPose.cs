@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Core;
 
 /// <summary>A world position and rotation, as a level designer places a spawn point.</summary>
 public readonly record struct SpawnPose(Vector3 Position, Quaternion Rotation)

@@ -1,6 +1,7 @@
 using System.Collections;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Gameplay;
 

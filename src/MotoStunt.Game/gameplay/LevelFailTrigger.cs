@@ -1,5 +1,6 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Gameplay;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Gameplay;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Gameplay;
 

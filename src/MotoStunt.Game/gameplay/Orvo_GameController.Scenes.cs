@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Gameplay;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Gameplay;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Menus;
 
 /// <summary>
 /// A label that counts a number up in whole steps (the reward figures of the result panels): about fifty

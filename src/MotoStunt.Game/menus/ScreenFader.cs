@@ -1,7 +1,8 @@
 using System.Collections;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game;
+namespace MotoStunt.Game.Menus;
 
 /// <summary>
 /// The full-screen fade overlay shared by every scene. The first fader of the run becomes

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
 
 namespace MotoStunt.Game.Tests.Bike;
 
@@ -144,7 +145,7 @@ public sealed class BikeCameraTests : BikeTestBase
     [Fact]
     public void EntryPoints_BeforeTheRigsFirstFrame_StillReachTheBike()
     {
-        LoadScene(scene => BikeTestTrack.Build(scene, BikeTemplates.ForIndex(0), demoRide: false));
+        LoadScene(scene => BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(0), demoRide: false));
         var cam = Context.FindObjectOfType<BikeCamera>()!;
         var bike = Context.FindObjectOfType<BikeControl>()!;
         cam.BikeAccelForward(1f);
@@ -168,7 +169,7 @@ public sealed class BikeCameraTests : BikeTestBase
                 box.Size = new Vector3(10f, 10f, 1f);
                 box.IsTrigger = true;
             }
-            BikeRig.Build(scene);
+            RideCameraRig.Build(scene);
         });
         var cam = Context.FindObjectOfType<BikeCamera>()!;
         var angles = new List<float>();
@@ -192,7 +193,7 @@ public sealed class BikeCameraTests : BikeTestBase
             var wall = scene.CreateObject("Wall");
             wall.Transform.Position = new Vector3(0f, 0f, -2.5f);
             wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 10f, 1f);
-            BikeRig.Build(scene);
+            RideCameraRig.Build(scene);
         });
         var cam = Context.FindObjectOfType<BikeCamera>()!;
         Context.RunFrame(0.02);
@@ -220,7 +221,7 @@ public sealed class BikeCameraTests : BikeTestBase
     [Fact]
     public void NoTarget_PlayerAppearsLater_RigFindsItByTag()
     {
-        LoadScene(scene => BikeRig.Build(scene));
+        LoadScene(scene => RideCameraRig.Build(scene));
         var cam = Context.FindObjectOfType<BikeCamera>()!;
         Run(0.1);
         Assert.Null(cam.target);

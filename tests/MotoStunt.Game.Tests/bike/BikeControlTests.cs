@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Bikes;
 
 namespace MotoStunt.Game.Tests.Bike;
 
@@ -398,7 +399,7 @@ public sealed class BikeControlTests : BikeTestBase
             ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
             scene.Add(Content.Bikes.BikeTemplates.ForIndex(1).Build(scene.Context));
-            Content.Bikes.BikeRig.Build(scene, scene.Context.FindWithTag("Player"));
+            Content.Bikes.RideCameraRig.Build(scene, scene.Context.FindWithTag("Player"));
         });
         Bike = Context.FindObjectOfType<BikeControl>()!;
         Cam = Context.FindObjectOfType<BikeCamera>()!;

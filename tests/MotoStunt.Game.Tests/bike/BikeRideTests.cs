@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
 
 namespace MotoStunt.Game.Tests.Bike;
 
@@ -80,7 +81,7 @@ public sealed class BikeRideTests : BikeTestBase
     public void FullSteer_AtSixty_CompletesACircleWithoutRollingOver(int index, float direction)
     {
         // Start on the plaza's outer side so the whole circle stays on the plaza.
-        LoadTrack(index, BikeTestTrack.PlazaCentre + new Vector3(-direction * 60f, 0.02f, -65f));
+        LoadTrack(index, BikeTestTrackScene.PlazaCentre + new Vector3(-direction * 60f, 0.02f, -65f));
         Throttle(1f);
         RunUntil(() => Bike.speed >= 60f, 10f);
         Cam.BikeSteer(direction);
@@ -174,7 +175,7 @@ public sealed class BikeRideTests : BikeTestBase
             if (p.Y < -20f || MathF.Abs(p.X) > 300f || MathF.Abs(p.Z - 100f) > 300f)
             {
                 // Off the field: back to the start, as a fail zone would do.
-                Bike.Transform.SetPositionAndRotation(BikeTestTrack.Start, Quaternion.Identity);
+                Bike.Transform.SetPositionAndRotation(BikeTestTrackScene.Start, Quaternion.Identity);
                 Body.Velocity = Vector3.Zero;
                 Body.AngularVelocity = Vector3.Zero;
             }

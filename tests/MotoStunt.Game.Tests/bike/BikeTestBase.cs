@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
 
 namespace MotoStunt.Game.Tests.Bike;
 
@@ -19,9 +20,9 @@ public abstract class BikeTestBase : GameTestBase
     {
         LoadScene(scene =>
         {
-            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(index), demoRide: false);
+            BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(index), demoRide: false);
             var bike = scene.Context.FindWithTag("Player")!;
-            bike.Transform.SetPositionAndRotation(at ?? BikeTestTrack.Start, MathX.Euler(0f, yaw, 0f));
+            bike.Transform.SetPositionAndRotation(at ?? BikeTestTrackScene.Start, MathX.Euler(0f, yaw, 0f));
         });
         Bind();
     }
@@ -40,7 +41,7 @@ public abstract class BikeTestBase : GameTestBase
             scene.Add(bike);
             if (rig)
             {
-                BikeRig.Build(scene, bike);
+                RideCameraRig.Build(scene, bike);
             }
         });
         Bind();

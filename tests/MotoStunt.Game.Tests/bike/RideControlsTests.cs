@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Scenes;
 
 namespace MotoStunt.Game.Tests.Bike;
 
@@ -95,12 +96,12 @@ public sealed class RideControlsTests : BikeTestBase
     [Fact]
     public void LowWall_RiddenInto_PlaysTheCrashKnockAndTheRollLockHolds()
     {
-        LoadTrack(1, BikeTestTrack.WallCentre + new Vector3(0f, -0.33f, 25f), yaw: 180f);
+        LoadTrack(1, BikeTestTrackScene.WallCentre + new Vector3(0f, -0.33f, 25f), yaw: 180f);
         Throttle(1f);
         bool knocked = false;
         RunUntil(() => knocked, 8f, () => knocked |= Bike.bikeSounds.lowCrash!.IsPlaying);
         Assert.True(knocked, "the crash knock sounds");
-        Assert.True(Bike.Transform.Position.Z > BikeTestTrack.WallCentre.Z, "stopped by the wall");
+        Assert.True(Bike.Transform.Position.Z > BikeTestTrackScene.WallCentre.Z, "stopped by the wall");
         Run(1.0);
         float roll = MathF.Abs(MathX.WrapAngle180(Bike.Transform.EulerAngles.Z));
         Assert.True(roll < 2f || roll > 178f);

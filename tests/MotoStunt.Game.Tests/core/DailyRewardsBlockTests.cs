@@ -1,3 +1,4 @@
+using MotoStunt.Game.Core;
 namespace MotoStunt.Game.Tests.Core;
 
 public sealed class DailyRewardsBlockTests

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Tests.Core;
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Tests.Core;
 

@@ -1,5 +1,8 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Game.Tests.Gameplay;

@@ -1,4 +1,6 @@
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Tests.Gameplay;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Game.Tests.Gameplay;

@@ -1,4 +1,6 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Game.Tests.Gameplay;

@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Tests.Menus;
 

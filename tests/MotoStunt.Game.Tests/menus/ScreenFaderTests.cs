@@ -1,4 +1,6 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Tests.Menus;
 

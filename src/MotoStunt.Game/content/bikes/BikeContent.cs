@@ -1,4 +1,6 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content.Bikes;
 
@@ -15,6 +17,6 @@ public static class BikeContent
     public static void Register(EngineContext context, bool demoRide, int? bike = null)
     {
         context.Scenes.Register(TestTrackScene, scene =>
-            BikeTestTrack.Build(scene, BikeTemplates.ForIndex(bike ?? GameManager.Instance.CurrentPlayer), demoRide));
+            BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(bike ?? GameManager.Instance.CurrentPlayer), demoRide));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Levels;
 
 /// <summary>
 /// The meshes of a course, each merged into one large mesh (the renderer pays per draw call, not per

@@ -1,7 +1,8 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Autopilot;
 
 /// <summary>What a run of the gameplay scene came to, for the run report (kept after the scene is left).</summary>
 public static class RunRecord

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Levels;
 
 /// <summary>
 /// The centre line of a course's road, resampled evenly from the designer's control points (a smooth

@@ -1,16 +1,18 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Autopilot;
 
 /// <summary>
 /// Rides the bike it sits on along the current course's centre line through the same entry points as the
 /// on-screen controls (throttle, back pedal, steering, hand brake, boost on the bike camera), so headless
 /// runs, tests and benchmarks can finish levels. It waits for the countdown to end.
 /// </summary>
-public sealed class Autopilot : Component
+public sealed class AutopilotRider : Component
 {
     /// <summary>Cruising speed on straights (the bike's speed units).</summary>
     public float CruiseSpeed = 78f;

@@ -1,8 +1,11 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Sounds;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Levels;
 
 /// <summary>A course built into the scene: its level record for the controller, its centre line and its scenery.</summary>
 public sealed class BuiltLevel

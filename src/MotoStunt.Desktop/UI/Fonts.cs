@@ -5,7 +5,7 @@ using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace MotoStunt.Desktop.Ui;
+namespace MotoStunt.Desktop.UI;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at two sizes with

@@ -1,8 +1,11 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game.Content.Bikes;
+namespace MotoStunt.Game.Content.Scenes;
 
 /// <summary>
 /// "BikeTestTrack": the bike's proving ground. A tarmac straight north from the start with a 20° kicker, a gap
@@ -10,7 +13,7 @@ namespace MotoStunt.Game.Content.Bikes;
 /// camera's slope markers; a low wall on the dirt leg to crash into; and a tarmac plaza for circles and slides.
 /// Surfaces are tagged "street" (tarmac), "dirt" (the return leg) and "grass" (the field around).
 /// </summary>
-public static class BikeTestTrack
+public static class BikeTestTrackScene
 {
     public static readonly Vector3 Start = new(0f, 0.02f, 0f);
 
@@ -67,11 +70,11 @@ public static class BikeTestTrack
             bike.Transform.SetPositionAndRotation(Start, Quaternion.Identity);
             scene.Add(bike);
         }
-        var rig = BikeRig.Build(scene, bike);
+        var rig = RideCameraRig.Build(scene, bike);
         rig.Camera.Transform.Position = Start + new Vector3(0f, 2.5f, -5f);
         if (demoRide && bike != null)
         {
-            var demo = rig.Camera.Owner.AddComponent<TestTrackRide>();
+            var demo = rig.Camera.Owner.AddComponent<TestCourseRider>();
             demo.bikeCamera = rig.Camera;
             demo.path = CentreLine;
             demo.viewEvery = 8f;

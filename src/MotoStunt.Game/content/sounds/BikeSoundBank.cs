@@ -1,6 +1,8 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Levels;
 
-namespace MotoStunt.Game.Content.Bikes;
+namespace MotoStunt.Game.Content.Sounds;
 
 /// <summary>
 /// The synthesised sounds of one bike: three engine layers (idle, low and high revs) built from firing pulses

@@ -4,7 +4,7 @@ using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace MotoStunt.Desktop.Ui;
+namespace MotoStunt.Desktop.UI;
 
 /// <summary>
 /// Paints the canvases' graphics over the 3D view in draw order: images as anti-aliased rounded rectangles

@@ -1,13 +1,14 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
 
-namespace MotoStunt.Game.Bike;
+namespace MotoStunt.Game.Content.Autopilot;
 
 /// <summary>
 /// A demo rider for the test course: follows a closed centre line through the camera rig's entry points
 /// (the same ones the on-screen controls call), holding a cruising speed and easing off for tight bends.
 /// </summary>
-public sealed class TestTrackRide : Component
+public sealed class TestCourseRider : Component
 {
     public BikeCamera? bikeCamera;
     public IReadOnlyList<Vector3> path = [];

@@ -3,7 +3,7 @@ using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace MotoStunt.Desktop.Ui;
+namespace MotoStunt.Desktop.UI;
 
 /// <summary>The vector icons named by <see cref="Sprite.IconNames"/>, drawn from simple shapes in a unit box.</summary>
 internal static class Icons

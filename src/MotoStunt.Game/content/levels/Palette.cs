@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Levels;
 
 /// <summary>The colours of one look of the world: sky, fog, sun, ground, water, road and scenery.</summary>
 public sealed class Palette

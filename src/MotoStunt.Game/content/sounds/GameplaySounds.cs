@@ -1,6 +1,8 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Sounds;
 
 /// <summary>
 /// Every sound of the gameplay scene, synthesised once per run (the repository ships no recorded sound):

@@ -1,10 +1,15 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Levels;
+using MotoStunt.Game.Content.Sounds;
+using MotoStunt.Game.Content.UI;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Scenes;
 
 /// <summary>
 /// Builds the "GamePlay" scene: the controller and its sound channels, every level of both lists (only the
@@ -14,7 +19,7 @@ namespace MotoStunt.Game.Content;
 public static class GamePlayScene
 {
     /// <summary>The scene's name.</summary>
-    public const string Name = nameof(Scenes.GamePlay);
+    public const string Name = nameof(Core.Scenes.GamePlay);
 
     /// <summary>Failure reasons, by reason index.</summary>
     public static readonly string[] FailureReasons =
@@ -48,8 +53,8 @@ public static class GamePlayScene
         gcObj.Tag = GameManager.GameControllerTag;
         var gc = gcObj.AddComponent<Orvo_GameController>();
         gc.Enabled = false;
-        gc.PreviousScene = Scenes.MainMenu;
-        gc.NextScene = Scenes.GamePlay;
+        gc.PreviousScene = Core.Scenes.MainMenu;
+        gc.NextScene = Core.Scenes.GamePlay;
         gc.GameWinDelay = WinDelay;
         gc.GameLooseDelay = LooseDelay;
         gc.ReasonBased = true;
@@ -263,9 +268,9 @@ public sealed class AutopilotSpawner : Component
     {
         _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         var bike = _gc?.player;
-        if (bike != null && bike.GetComponent<Autopilot>() == null)
+        if (bike != null && bike.GetComponent<AutopilotRider>() == null)
         {
-            bike.AddComponent<Autopilot>();
+            bike.AddComponent<AutopilotRider>();
             Enabled = false;
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Levels;
 
 /// <summary>Small deterministic value noise for terrain heights and scattering (no allocation, no state).</summary>
 internal static class Noise

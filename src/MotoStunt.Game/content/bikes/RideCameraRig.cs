@@ -4,7 +4,7 @@ using MotoStunt.Game.Bike;
 
 namespace MotoStunt.Game.Content.Bikes;
 
-/// <summary>What <see cref="BikeRig.Build"/> made: the rig, its camera and the on-screen ride controls.</summary>
+/// <summary>What <see cref="RideCameraRig.Build"/> made: the rig, its camera and the on-screen ride controls.</summary>
 public sealed record BikeRigParts(BikeCamera Camera, Camera View, RideControls Controls, SceneObject Hud);
 
 /// <summary>
@@ -12,7 +12,7 @@ public sealed record BikeRigParts(BikeCamera Camera, Camera View, RideControls C
 /// the gauges (speed, gear, tachometer, boost) and the on-screen ride controls wired to the rig's entry points.
 /// The gameplay scene and the test course both use it.
 /// </summary>
-public static class BikeRig
+public static class RideCameraRig
 {
     /// <summary>Layers the follow camera keeps its view clear of (the course geometry).</summary>
     public const int LineOfSightMask = 1 << 0;

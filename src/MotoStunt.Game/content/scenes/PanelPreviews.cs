@@ -1,7 +1,8 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.Scenes;
 
 /// <summary>
 /// Layout checks for the gameplay panels that a ride only reaches by failing or pausing: each preview scene is

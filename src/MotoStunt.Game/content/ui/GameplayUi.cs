@@ -2,9 +2,11 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Gameplay;
+using MotoStunt.Game.Menus;
 
-namespace MotoStunt.Game.Content;
+namespace MotoStunt.Game.Content.UI;
 
 /// <summary>What the gameplay screen's layout hands back to the scene builder for wiring.</summary>
 internal sealed class GameplayUiRefs
@@ -93,10 +95,10 @@ internal static class GameplayUi
         // Ticks every 1000 rpm on the ring, and the needle round the hub that the bike camera turns.
         for (int i = 0; i <= 5; i++)
         {
-            var mark = BikeRig.DialMark(dial.Owner, "Tick" + i, 2f, 6f, 39f, UiStyle.TextColor.WithAlpha(0.75f));
+            var mark = RideCameraRig.DialMark(dial.Owner, "Tick" + i, 2f, 6f, 39f, UiStyle.TextColor.WithAlpha(0.75f));
             mark.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
         }
-        var needle = BikeRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, Color.White);
+        var needle = RideCameraRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, Color.White);
         needle.GradientBottom = new Color(1f, 0.78f, 0.6f);
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
