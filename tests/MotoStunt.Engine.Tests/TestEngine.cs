@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Engine.Tests.Core;
+namespace MotoStunt.Engine.Tests;
 
 /// <summary>A headless engine in a scratch data folder, with the log captured.</summary>
 internal sealed class TestEngine : IDisposable
