@@ -2,7 +2,7 @@ using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game.Tests.Gameplay;
+namespace MotoStunt.Game.Tests.Content;
 
 [Collection(SingletonCollection.Name)]
 public sealed class GameBootstrapTests : GameTestBase

@@ -5,7 +5,7 @@ using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game.Tests;
+namespace MotoStunt.Game.Tests.Content.Scenes;
 
 /// <summary>
 /// Same inputs, same ride: with a fixed clock, a pinned random seed and the same rider, two runs of the test
