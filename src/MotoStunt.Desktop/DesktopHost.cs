@@ -1,10 +1,8 @@
 using System.Diagnostics;
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
-using MotoStunt.Game.Core;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

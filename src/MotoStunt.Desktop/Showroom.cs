@@ -1,7 +1,5 @@
 using System.Numerics;
 using MotoStunt.Engine;
-using MotoStunt.Game.Content.Levels;
-using MotoStunt.Game.Core;
 
 namespace MotoStunt.Desktop;
 
