@@ -3,6 +3,7 @@ using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Sounds;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
