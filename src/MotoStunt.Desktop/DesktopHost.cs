@@ -3,6 +3,7 @@ using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -86,7 +87,6 @@ internal sealed class DesktopHost : IDisposable
             Bike = _cfg.Bike,
             Autopilot = _cfg.Autopilot,
         });
-        Showroom.Register(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))

@@ -51,6 +51,7 @@ public static class GameBootstrap
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        Showroom.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 
