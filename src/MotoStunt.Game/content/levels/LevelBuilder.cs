@@ -29,24 +29,16 @@ public sealed class BuiltLevel
 /// <summary>
 /// Turns a course file into scene objects: the road (merged into a few large meshes per material), ramps,
 /// gates, pickups, the fail zone, scenery and the intro and outro cut-scenes, and fills the level record the
-/// gameplay controller plays from. A new level is a new JSON file under content/levels/, no code.
+/// gameplay controller plays from. A new level is a new JSON file under content/levels/ with the next
+/// <c>"order"</c>, no code.
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>The course files of the levels of FREE, CAREER and TIME_TRIAL, in level order.</summary>
-    public static readonly string[] LevelFiles =
-    {
-        "content/levels/level_1.json",
-        "content/levels/level_2.json",
-        "content/levels/level_3.json",
-    };
+    /// <summary>The course files of the levels of FREE, CAREER and TIME_TRIAL, in level order (see <see cref="LevelCatalogue"/>).</summary>
+    public static string[] LevelFiles => LevelCatalogue.Game.Levels.ToArray();
 
     /// <summary>The course files of GT_MODE, in level order.</summary>
-    public static readonly string[] GtLevelFiles =
-    {
-        "content/levels/gt_1.json",
-        "content/levels/gt_2.json",
-    };
+    public static string[] GtLevelFiles => LevelCatalogue.Game.GtLevels.ToArray();
 
     /// <summary>Layer of the course's own geometry.</summary>
     public const int CourseLayer = 0;
