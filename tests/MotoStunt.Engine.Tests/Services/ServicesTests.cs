@@ -52,13 +52,13 @@ public sealed class ServicesTests
     [Fact]
     public void Settings_FloatSetInThisRun_ReadsBackBeforeAndAfterARestart()
     {
-        string path = Path.Combine(Path.GetTempPath(), "motostunt-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        using var t = new TestEngine();
+        string path = Path.Combine(t.Folder, "settings.json");
         var store = new SettingsStore(path, new Log());
         store.SetFloat("MASTER_VOLUME", 0.35f);
         Assert.Equal(0.35f, store.GetFloat("MASTER_VOLUME"));
         store.Flush();
         Assert.Equal(0.35f, new SettingsStore(path, new Log()).GetFloat("MASTER_VOLUME"), 5);
-        File.Delete(path);
     }
 
     [Fact]
