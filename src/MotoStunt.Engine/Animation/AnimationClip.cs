@@ -193,6 +193,26 @@ public sealed class AnimationClip
         _lastKey = Math.Max(_lastKey, time);
     }
 
+    /// <summary>
+    /// Where <paramref name="time"/> falls among the keys: on the first key (before it, or a single key) or the
+    /// last (after it), <c>OnKey</c> with that key's index; otherwise in the segment from key <c>Index</c> to the
+    /// next, <c>Span</c> seconds long, <c>U</c> (0..1) of the way along.
+    /// </summary>
+    private static (int Index, float Span, float U, bool OnKey) Locate(List<float> times, float time)
+    {
+        if (times.Count == 1 || time <= times[0])
+        {
+            return (0, 0f, 0f, true);
+        }
+        if (time >= times[^1])
+        {
+            return (times.Count - 1, 0f, 0f, true);
+        }
+        int i = Segment(times, time);
+        float span = times[i + 1] - times[i];
+        return (i, span, span > 0 ? (time - times[i]) / span : 1f, false);
+    }
+
     private static int Segment(List<float> times, float t)
     {
         // Index of the last key at or before t (binary search), in 0..count-2.
@@ -216,17 +236,11 @@ public sealed class AnimationClip
     {
         var times = track.PositionTimes;
         var vals = track.Positions;
-        if (vals.Count == 1 || time <= times[0])
+        var (i, span, u, onKey) = Locate(times, time);
+        if (onKey)
         {
-            return vals[0];
+            return vals[i];
         }
-        if (time >= times[^1])
-        {
-            return vals[^1];
-        }
-        int i = Segment(times, time);
-        float span = times[i + 1] - times[i];
-        float u = span > 0 ? (time - times[i]) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth)
         {
             var m1 = Tangent(times, vals, i);
@@ -240,17 +254,11 @@ public sealed class AnimationClip
     {
         var times = track.RotationTimes;
         var vals = track.Rotations;
-        if (vals.Count == 1 || time <= times[0])
+        var (i, span, u, onKey) = Locate(times, time);
+        if (onKey)
         {
-            return vals[0];
+            return vals[i];
         }
-        if (time >= times[^1])
-        {
-            return vals[^1];
-        }
-        int i = Segment(times, time);
-        float span = times[i + 1] - times[i];
-        float u = span > 0 ? (time - times[i]) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth && vals.Count > 2)
         {
             // The same spline on the quaternion's four numbers, all on one hemisphere, then normalised:
@@ -303,16 +311,23 @@ public sealed class AnimationClip
         return end ? slope * 0.5f : slope;
     }
 
-    private static Vector3 Hermite(Vector3 p1, Vector3 m1, Vector3 p2, Vector3 m2, float u)
+    /// <summary>The cubic Hermite basis at <paramref name="u"/>: the weights of the two points and their two tangents.</summary>
+    private static Vector4 HermiteWeights(float u)
     {
         float u2 = u * u, u3 = u2 * u;
-        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        return new Vector4(2 * u3 - 3 * u2 + 1, u3 - 2 * u2 + u, -2 * u3 + 3 * u2, u3 - u2);
+    }
+
+    private static Vector3 Hermite(Vector3 p1, Vector3 m1, Vector3 p2, Vector3 m2, float u)
+    {
+        var w = HermiteWeights(u);
+        return w.X * p1 + w.Y * m1 + w.Z * p2 + w.W * m2;
     }
 
     private static Vector4 Hermite4(Vector4 p1, Vector4 m1, Vector4 p2, Vector4 m2, float u)
     {
-        float u2 = u * u, u3 = u2 * u;
-        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        var w = HermiteWeights(u);
+        return w.X * p1 + w.Y * m1 + w.Z * p2 + w.W * m2;
     }
 
     private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
