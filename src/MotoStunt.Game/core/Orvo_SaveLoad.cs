@@ -25,6 +25,9 @@ public static class Orvo_SaveLoad
 
     private static string? _dataFolder;
 
+    // How an unreadable file is moved aside (a test puts a failing move here).
+    internal static Func<string, string, bool> MoveAside { get; set; } = AtomicFile.KeepAside;
+
     // The save path holds a file that could not be read and could not be moved aside either: it is never
     // written over, so the player's old file is not lost; each save tries to move it aside again first.
     private static bool _unreadableInPlace;
@@ -209,7 +212,7 @@ public static class Orvo_SaveLoad
             stamp = stamp.AddMilliseconds(1);
         }
         while (FileKinds.Of(kept) != FileKind.Missing);
-        if (!AtomicFile.KeepAside(path, kept))
+        if (!MoveAside(path, kept))
         {
             return false;
         }
@@ -272,6 +275,7 @@ public static class Orvo_SaveLoad
     {
         _dataFolder = null;
         _unreadableInPlace = false;
+        MoveAside = AtomicFile.KeepAside;
         HasUnsavedProgress = false;
         UnsavedProgressChanged = null;
         LevelCounts = null;
