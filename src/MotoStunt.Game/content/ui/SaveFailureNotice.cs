@@ -14,7 +14,7 @@ public static class SaveFailureNotice
     public const string ObjectName = "SaveFailureNotice";
 
     /// <summary>What the strip says.</summary>
-    public const string Message = "Progress could not be saved: the disk refused it. Your progress is kept and saving is tried again.";
+    public const string Message = "Progress could not be saved to the disk. It is kept, and saving is tried again.";
 
     /// <summary>Shows and hides the strip in <paramref name="context"/> as the save file's state changes.</summary>
     public static void Attach(EngineContext context)
@@ -39,7 +39,7 @@ public static class SaveFailureNotice
     {
         var scene = context.Scenes.Persistent;
         var canvas = UiBuilder.Canvas(scene, ObjectName, sortOrder: 900);
-        var bar = UiBuilder.Panel(canvas.Owner, "Strip", UiPlace.BottomCentre(980, 56, 0, -18), UiStyle.DangerBottom);
+        var bar = UiBuilder.Panel(canvas.Owner, "Strip", UiPlace.TopCentre(860, 48, 0, 96), UiStyle.DangerBottom);
         UiBuilder.Label(bar.Owner, "Text", Message, UiPlace.Fill(18, 6, 18, 6), UiStyle.BodySize);
         bar.RaycastTarget = false;
         context.Scenes.KeepAcrossLoads(canvas.Owner);
