@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -127,7 +127,6 @@ internal sealed class DesktopHost : IDisposable
             // A mode, level or bike the game does not have is a bad argument like any other.
             throw new CommandLineException(e.Message);
         }
-        Showroom.Register(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))

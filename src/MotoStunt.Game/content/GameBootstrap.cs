@@ -44,6 +44,7 @@ public static class GameBootstrap
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        context.Ui.Theme = UiStyle.Theme;
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
@@ -55,6 +56,7 @@ public static class GameBootstrap
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        Showroom.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 
