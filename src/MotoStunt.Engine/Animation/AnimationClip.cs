@@ -34,8 +34,10 @@ public sealed class ClipTrack
     /// <summary>Slash-separated child names from the animated root; "" is the root itself.</summary>
     public string Path { get; }
 
+    /// <summary>How many position keys the track has.</summary>
     public int PositionKeyCount => Positions.Count;
 
+    /// <summary>How many rotation keys the track has.</summary>
     public int RotationKeyCount => Rotations.Count;
 }
 
@@ -52,12 +54,14 @@ public sealed class AnimationClip
     private float _explicitLength;
     private float _lastKey;
 
+    /// <summary>An empty clip; <paramref name="length"/> (when longer than its last key) is its length.</summary>
     public AnimationClip(string name, float length = 0f)
     {
         Name = name;
         _explicitLength = Math.Max(0f, length);
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public string Name { get; }
 
     /// <summary>Duration in seconds.</summary>
@@ -67,13 +71,16 @@ public sealed class AnimationClip
         set => _explicitLength = Math.Max(0f, value);
     }
 
+    /// <summary>How values move between keys: straight or along a smooth curve.</summary>
     public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
 
+    /// <summary>The animated objects, one track each.</summary>
     public IReadOnlyList<ClipTrack> Tracks => _tracks;
 
     /// <summary>Events sorted by time (equal times keep the order they were added).</summary>
     public IReadOnlyList<ClipEvent> Events => _events;
 
+    /// <summary>Keys the local position of the object at <paramref name="path"/> at <paramref name="time"/> seconds (a key at the same time is replaced).</summary>
     public AnimationClip AddPosition(string path, float time, Vector3 localPosition)
     {
         var t = Track(path);
@@ -81,6 +88,7 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>Keys the local rotation of the object at <paramref name="path"/> at <paramref name="time"/> seconds (a key at the same time is replaced).</summary>
     public AnimationClip AddRotation(string path, float time, Quaternion localRotation)
     {
         var t = Track(path);
@@ -334,5 +342,6 @@ public sealed class AnimationClip
 
     private static Vector4 Align(Vector4 q, Vector4 reference) => Vector4.Dot(q, reference) < 0f ? -q : q;
 
+    /// <summary>The clip's name and length, for logs.</summary>
     public override string ToString() => $"AnimationClip '{Name}' ({Length:0.###} s)";
 }
