@@ -164,7 +164,7 @@ public class WorldTests
         using var f = new PhysicsFixture();
         f.Ground();
         f.Box(new Vector3(3f, 0.5f, 0), Vector3.One, 5f);
-        var bike = new BikeRig(f, new Vector3(0, 0.2f, 0));
+        _ = new BikeRig(f, new Vector3(0, 0.2f, 0));
         f.Steps(10);
         Assert.Equal(0, f.World.DebugData.ColliderBoxes.Length);
         f.World.DebugEnabled = true;
@@ -176,7 +176,6 @@ public class WorldTests
         Assert.Contains(data.ColliderBoxes.ToArray(), b => b.Kind == DebugBoxKind.Static && b.Size.X > 100f);
         Assert.True(data.Contacts.Length >= 1);
         Assert.True(data.Contacts[0].Normal.Length() > 0.9f);
-        _ = bike;
     }
 
     [Fact]
