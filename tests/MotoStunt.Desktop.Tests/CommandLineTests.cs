@@ -5,13 +5,13 @@ namespace MotoStunt.Desktop.Tests;
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("--size", "1920x1080")]
-    [InlineData("--size=800x600")]
-    public void Parse_Size_SetsWidthAndHeight(params string[] args)
+    [InlineData(new[] { "--size", "1920x1080" }, 1920, 1080)]
+    [InlineData(new[] { "--size=800x600" }, 800, 600)]
+    [InlineData(new[] { "--size", "1280X720" }, 1280, 720)]
+    public void Parse_Size_SetsWidthAndHeight(string[] args, int width, int height)
     {
         var c = CommandLine.Parse(args);
-        Assert.True(c.Width is 1920 or 800);
-        Assert.Equal(c.Width == 1920 ? 1080 : 600, c.Height);
+        Assert.Equal((width, height), (c.Width, c.Height));
     }
 
     [Fact]

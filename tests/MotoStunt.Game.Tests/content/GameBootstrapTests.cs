@@ -3,6 +3,8 @@ using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
+using MotoStunt.Game.Gameplay;
+using GameScenes = MotoStunt.Game.Core.Scenes;
 
 namespace MotoStunt.Game.Tests.Content;
 
@@ -67,5 +69,15 @@ public sealed class GameBootstrapTests : GameTestBase
         var icons = images.Where(i => i.Sprite?.Kind == SpriteKind.Icon).Select(i => i.Sprite!.IconName!).Distinct().ToList();
         Assert.NotEmpty(icons);
         Assert.All(icons, n => Assert.Contains(n, GameIcons.Names));
+    }
+
+    [Fact]
+    public void Register_TheScenesTheLevelLeavesTo_AreRegisteredUnderTheirNames()
+    {
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = "CAREER", Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        var gc = Context.FindObjectOfType<Orvo_GameController>()!;
+        var goals = new[] { gc.PreviousScene, gc.NextScene, GameScenes.MainMenu, GameScenes.LevelSelection, GameScenes.PlayerSelection, GameScenes.GamePlay };
+        Assert.All(goals, s => Assert.True(Context.Scenes.IsRegistered(s.ToString()), $"no scene \"{s}\""));
     }
 }

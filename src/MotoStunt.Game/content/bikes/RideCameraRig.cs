@@ -20,13 +20,11 @@ public static class RideCameraRig
 
     public static BikeRigParts Build(Scene scene, SceneObject? target = null)
     {
-        var rigObj = scene.CreateObject("BikeCameraRig");
+        var (cam, view) = Rig(scene, far: 900f);
+        var rigObj = cam.Owner;
         rigObj.Layer = 2;
-        var pivot = rigObj.CreateChild("CameraPivot");
-        var camObj = pivot.CreateChild("MainCamera");
-        var view = camObj.AddComponent<Camera>();
-        view.FieldOfView = 60f;
-        view.Far = 900f;
+        cam.lineOfSightMask = LineOfSightMask;
+        cam.target = target?.Transform;
 
         // A weightless trigger ball: the slope markers of the course report to the rig through it. The body is
         // dynamic (static and kinematic bodies do not meet static markers) and is placed by the rig every frame.
@@ -37,13 +35,22 @@ public static class RideCameraRig
         ball.Radius = 0.4f;
         ball.IsTrigger = true;
 
-        var cam = rigObj.AddComponent<BikeCamera>();
-        cam.cameraPivot = pivot.Transform;
-        cam.lineOfSightMask = LineOfSightMask;
-        cam.target = target?.Transform;
-
         var hud = BuildHud(scene, cam, out var controls);
         return new BikeRigParts(cam, view, controls, hud);
+    }
+
+    /// <summary>
+    /// The follow rig itself: "BikeCameraRig" with the <see cref="BikeCamera"/> that moves it, its
+    /// "CameraPivot", and on that the "MainCamera" that sees <paramref name="far"/> metres.
+    /// </summary>
+    public static (BikeCamera Rig, Camera View) Rig(Scene scene, float far)
+    {
+        var rigObj = scene.CreateObject("BikeCameraRig");
+        var pivot = rigObj.CreateChild("CameraPivot");
+        var view = SceneCameras.Add(pivot.CreateChild("MainCamera"), 60f, far);
+        var cam = rigObj.AddComponent<BikeCamera>();
+        cam.cameraPivot = pivot.Transform;
+        return (cam, view);
     }
 
     private static SceneObject BuildHud(Scene scene, BikeCamera cam, out RideControls controls)

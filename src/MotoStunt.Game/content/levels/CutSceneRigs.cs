@@ -31,10 +31,7 @@ public static class CutSceneRigs
     {
         var root = scene.CreateObject(objectName);
         root.CreateChild("Rig").CreateChild("Mount");
-        var cam = root.CreateChild(cameraName).AddComponent<Camera>();
-        cam.FieldOfView = fieldOfView;
-        cam.Depth = 5f;
-        cam.Far = 1500f;
+        SceneCameras.Add(root.CreateChild(cameraName), fieldOfView, far: 1500f, depth: 5f);
         return root;
     }
 

@@ -120,13 +120,8 @@ public static class GamePlayScene
         }
 
         // ---- cameras ----
-        var camRig = scene.CreateObject("BikeCameraRig");
-        var pivot = camRig.CreateChild("Pivot");
-        var bikeCamera = pivot.CreateChild("Camera").AddComponent<Camera>();
-        bikeCamera.FieldOfView = 60f;
-        bikeCamera.Far = 1500f;
-        var bikeCam = camRig.AddComponent<BikeCamera>();
-        bikeCam.cameraPivot = pivot.Transform;
+        var (bikeCam, _) = RideCameraRig.Rig(scene, far: 1500f);
+        var camRig = bikeCam.Owner;
         gc.bikeCamRef = bikeCam;
 
         var countdownRig = scene.CreateObject("CountdownRig");
@@ -138,10 +133,7 @@ public static class GamePlayScene
             var c = countdownRig.CreateChild("CountdownCamera_" + (i + 1));
             c.Transform.LocalPosition = camSpots[i];
             c.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 0.8f, i == 2 ? 6f : 0f) - camSpots[i], Vector3.UnitY);
-            var cam = c.AddComponent<Camera>();
-            cam.FieldOfView = 55f;
-            cam.Depth = 3f;
-            cam.Far = 1500f;
+            var cam = SceneCameras.Add(c, 55f, far: 1500f, depth: 3f);
             cam.Enabled = false;
             c.SetActive(false);
             cd._cameras.Add(cam);
@@ -154,10 +146,7 @@ public static class GamePlayScene
         gc.countDownRef = cd;
 
         var overview = scene.CreateObject("OverviewRig");
-        var ovCam = overview.AddComponent<Camera>();
-        ovCam.FieldOfView = 60f;
-        ovCam.Depth = 4f;
-        ovCam.Far = 2000f;
+        SceneCameras.Add(overview, 60f, far: 2000f, depth: 4f);
         var ovHandler = overview.AddComponent<StartOverViewHandler>();
         ovHandler.gcRef = gc;
         var ovAnimator = overview.AddComponent<Animator>();

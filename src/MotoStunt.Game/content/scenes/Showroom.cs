@@ -61,17 +61,13 @@ public static class Showroom
         var camObj = scene.CreateObject("Main Camera");
         camObj.Transform.Position = new Vector3(-1.6f, 2.3f, -6.6f);
         camObj.Transform.LookAt(new Vector3(1.9f, 0.8f, 2.2f));
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.Far = 400f;
+        SceneCameras.Add(camObj, 55f, far: 400f);
 
         // A small front view in the corner (how a rear-view mirror is made): a second camera with a viewport.
         var frontObj = scene.CreateObject("Front Camera");
         frontObj.Transform.Position = new Vector3(0.8f, 1.9f, 5.2f);
         frontObj.Transform.LookAt(new Vector3(0, 1.0f, 0));
-        var front = frontObj.AddComponent<Camera>();
-        front.Depth = -1f;
-        front.FieldOfView = 40f;
+        var front = SceneCameras.Add(frontObj, 40f, far: 1000f, depth: -1f);
         front.Viewport = new ViewportRect(0.475f, 0.8f, 0.215f, 0.165f);
 
         BuildGround(scene);
