@@ -51,9 +51,7 @@ public static class MainMenuScene
 
         var canvas = UiBuilder.Canvas(scene, "MenuCanvas").Owner;
         canvas.AddComponent<BackHandler>().OnBack = () => mm.ExitDialogue?.SetActive(true);
-        var shade = UiBuilder.Image(canvas, "LeftShade", UiPlace.Fill(0, 0, 560, 0), new Color(0.02f, 0.03f, 0.06f, 0.62f));
-        shade.GradientBottom = new Color(0.02f, 0.02f, 0.04f, 0.8f);
-        shade.RaycastTarget = false;
+        MenuScenery.LeftShade(canvas, 470f, 260f);
 
         // ---- header ----
         var header = UiBuilder.Image(canvas, "Header", UiPlace.TopBar(88), new Color(0.03f, 0.04f, 0.07f, 0.7f));

@@ -41,9 +41,11 @@ public static class MenuScenery
         rs.FogEnd = 90f;
 
         var root = scene.CreateObject("MenuBackdrop");
+        // The stand sits right of where the camera looks, so the bike fills the right of the screen.
+        var standPos = new Vector3(-1.2f * cameraSide, 0f, 0f);
         var camObj = root.CreateChild("MenuCamera");
-        camObj.Transform.LocalPosition = new Vector3(-1.6f * cameraSide, 1.55f, 4.6f);
-        camObj.Transform.LocalRotation = MathX.LookRotation(new Vector3(0.9f * cameraSide, 0.72f, 0f) - camObj.Transform.LocalPosition);
+        camObj.Transform.LocalPosition = new Vector3(1.2f * cameraSide, 1.5f, 4.8f);
+        camObj.Transform.LocalRotation = MathX.LookRotation(standPos + new Vector3(1.55f * cameraSide, 0.75f, 0f) - camObj.Transform.LocalPosition);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 42f;
         cam.Far = 200f;
@@ -67,7 +69,6 @@ public static class MenuScenery
         }
 
         // The stand: a low plinth with a glowing rim, and the turntable carrying the bike.
-        var standPos = new Vector3(0.9f * cameraSide, 0f, 0f);
         Solid(root, "Plinth", MeshBuilder.Cylinder(1.7f, 0.16f, 48, MotoStunt.Engine.Axis.Y, Color.FromHex("#1e2130")), standPos + new Vector3(0f, 0.08f, 0f), Vector3.Zero);
         var rim = Solid(root, "PlinthRim", MeshBuilder.Torus(1.7f, 0.035f, 64, 8, MotoStunt.Engine.Axis.Y, Color.FromHex("#ff8a1f")), standPos + new Vector3(0f, 0.16f, 0f), Vector3.Zero);
         rim.GetComponent<MeshRenderer>()!.Material!.Emissive = Color.FromHex("#ff7a18");
@@ -81,8 +82,8 @@ public static class MenuScenery
         DisplayBike(table, BikeTemplates.Designs[Math.Clamp(bike, 0, BikeTemplates.Designs.Count - 1)]);
 
         // Warm key light from the front, a cool rim from behind.
-        Lamp(root, "KeyLight", standPos + new Vector3(-2.5f * cameraSide, 3f, 3f), Color.FromHex("#ffd9b0"), 2.2f, 12f);
-        Lamp(root, "RimLight", standPos + new Vector3(2.5f * cameraSide, 2.5f, -3f), Color.FromHex("#7aa7ff"), 2.6f, 10f);
+        Lamp(root, "KeyLight", standPos + new Vector3(2.5f * cameraSide, 3f, 3f), Color.FromHex("#ffd9b0"), 2.2f, 12f);
+        Lamp(root, "RimLight", standPos + new Vector3(-2.5f * cameraSide, 2.5f, -3f), Color.FromHex("#7aa7ff"), 2.6f, 10f);
         return root;
     }
 
@@ -91,7 +92,7 @@ public static class MenuScenery
     {
         var m = BikeLooks.Materials(d);
         var body = parent.CreateChild("ShowBike");
-        body.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        body.Transform.LocalPosition = new Vector3(0f, -0.01f, 0f);
         BikeLooks.Chassis(body, d, m);
         var fork = body.CreateChild("Fork");
         fork.Transform.LocalPosition = new Vector3(0f, BikeFactory.WheelY, BikeFactory.FrontZ);
@@ -122,6 +123,30 @@ public static class MenuScenery
         l.Color = colour;
         l.Intensity = intensity;
         l.Range = range;
+    }
+
+    /// <summary>
+    /// A dark veil over the left of the screen that fades out to the right over <paramref name="fade"/> reference
+    /// pixels, so menu text stays readable over the bright arena.
+    /// </summary>
+    public static void LeftShade(SceneObject canvas, float solid, float fade)
+    {
+        var group = UiBuilder.Group(canvas, "LeftShade", UiPlace.Fill());
+        var dark = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        Strip(group.Owner, "Solid", 0f, solid, dark);
+        const int steps = 16;
+        for (int i = 0; i < steps; i++)
+        {
+            float t = (i + 0.5f) / steps;
+            Strip(group.Owner, "Fade" + i, solid + i * fade / steps, fade / steps, dark.WithAlpha(dark.A * (1f - t) * (1f - t)));
+        }
+    }
+
+    private static void Strip(SceneObject parent, string name, float x, float width, Color colour)
+    {
+        var img = UiBuilder.Image(parent, name, new UiPlace(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(width, 0), new Vector2(x, 0)), colour);
+        img.GradientBottom = colour.WithAlpha(MathF.Min(1f, colour.A * 1.3f));
+        img.RaycastTarget = false;
     }
 
     /// <summary>The game's name, large and gold with the tagline under it; returns the title's group.</summary>
