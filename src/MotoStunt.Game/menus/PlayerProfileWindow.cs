@@ -68,7 +68,9 @@ public sealed class PlayerProfileWindow : Component
         {
             previewAvatarFrame.Sprite = Orvo_MainMenu.AvatarAt(_mainMenu.avaterImages, save.playerAvatarIndex);
         }
-        playerNameIF?.SetTextWithoutNotify(save.playerName ?? string.Empty);
+        // A new game's "(No Name)" is no name to edit: the field starts empty, showing its placeholder.
+        string name = save.playerName ?? string.Empty;
+        playerNameIF?.SetTextWithoutNotify(name == SaveData.DefaultPlayerName ? string.Empty : name);
     }
 
     /// <summary>The window's save button.</summary>
