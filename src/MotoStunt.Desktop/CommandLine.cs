@@ -53,7 +53,8 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --scene NAME           start in scene NAME (default: the consent dialog, then the menus;
+                                 with --mode, --level, --bike or --autopilot: "GamePlay"; the showroom is "Showroom")
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)

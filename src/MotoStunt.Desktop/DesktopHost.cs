@@ -98,6 +98,11 @@ internal sealed class DesktopHost : IDisposable
             }
             StartScene = _cfg.Scene;
         }
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot)
+        {
+            // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
+            StartScene = nameof(Scenes.GamePlay);
+        }
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
             StartScene = GameBootstrap.DefaultStartScene;
