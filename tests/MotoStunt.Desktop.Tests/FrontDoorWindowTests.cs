@@ -8,6 +8,7 @@ namespace MotoStunt.Desktop.Tests;
 /// main menu → play into the garage. One run clicks with the pointer (at screen points, through the window's
 /// pointer routing), the other uses the keyboard alone; each checks the scenes it passed and a drawn frame.
 /// </summary>
+[Collection(WindowTests.Collection)]
 public sealed class FrontDoorWindowTests : IClassFixture<DisplayFixture>
 {
     private static readonly string[] Path = { "Consent", "SplashScreen", "MainMenu", "PlayerSelection" };
