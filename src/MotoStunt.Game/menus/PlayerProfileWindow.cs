@@ -44,8 +44,27 @@ public sealed class PlayerProfileWindow : Component
         UpdatePreview();
     }
 
+    /// <summary>Rings the button of the chosen avatar in the highlight colour; the others keep their own border.</summary>
+    private void MarkChosen(int index)
+    {
+        for (int i = 0; i < avatarSelectBtns.Count; i++)
+        {
+            if (avatarSelectBtns[i].TargetGraphic is not Image img)
+            {
+                continue;
+            }
+            _plainBorder ??= (img.BorderColor, img.BorderWidth);
+            bool chosen = i == index || (i == 0 && (uint)index >= (uint)avatarSelectBtns.Count);
+            img.BorderColor = chosen ? Context.Ui.Theme.Highlight : _plainBorder.Value.Colour;
+            img.BorderWidth = chosen ? 4f : _plainBorder.Value.Width;
+        }
+    }
+
+    private (Color Colour, float Width)? _plainBorder;
+
     private void SelectAvatar(int index)
     {
+        MarkChosen(index);
         if (previewAvatarFrame != null && _mainMenu != null)
         {
             previewAvatarFrame.Sprite = Orvo_MainMenu.AvatarAt(_mainMenu.avaterImages, index);
@@ -68,6 +87,7 @@ public sealed class PlayerProfileWindow : Component
         {
             previewAvatarFrame.Sprite = Orvo_MainMenu.AvatarAt(_mainMenu.avaterImages, save.playerAvatarIndex);
         }
+        MarkChosen(save.playerAvatarIndex);
         // A new game's "(No Name)" is no name to edit: the field starts empty, showing its placeholder.
         string name = save.playerName ?? string.Empty;
         playerNameIF?.SetTextWithoutNotify(name == SaveData.DefaultPlayerName ? string.Empty : name);
