@@ -110,14 +110,14 @@ public static class TutorialTestScene
         var canvas = UiBuilder.Canvas(scene, "TutorialCanvas").Owner;
         var controller = scene.CreateObject("TutorialController");
         controller.Tag = GameManager.GameControllerTag;
-        var done = UiBuilder.Label(canvas, "Done", "TUTORIAL COMPLETE!", UiPlace.TopCentre(800, 70, 0, 120), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
+        var done = UiBuilder.Label(canvas, "Done", "TUTORIAL COMPLETE!", UiPlace.TopCentre(800, 70, 0, 110), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
         done.Owner.SetActive(false);
         controller.AddComponent<TutorialObjective>().Done = done.Owner;
 
         var tutorialObj = scene.CreateObject("GameTutorial");
         tutorialObj.SetActive(false);
         var tutorial = tutorialObj.AddComponent<GameTutorial>();
-        var panel = UiBuilder.Panel(canvas, "MsgPanel", UiPlace.TopCentre(760, 110, 0, 220)).Owner;
+        var panel = UiBuilder.Panel(canvas, "MsgPanel", UiPlace.TopCentre(760, 110, 0, 96)).Owner;
         panel.SetActive(false);
         tutorial.MsgPanel = panel;
         for (int i = 0; i < Messages.Length; i++)

@@ -71,7 +71,7 @@ internal static class GameplayUi
             }
             gc.PauseGame(false);
             ui.PauseMenu?.SetActive(true);
-        });
+        }).Navigable = false; // pad A is the throttle: it must never land on pause (Escape and the pointer reach it)
 
         // ---- ride controls and gauges ----
         HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
