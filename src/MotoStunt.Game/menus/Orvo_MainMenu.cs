@@ -27,6 +27,7 @@ public sealed class Orvo_MainMenu : Component
     private Action<bool>? _mediumToggled;
     private Action<bool>? _highToggled;
     private bool _avatarWarned;
+    private bool _leaving;
 
     public Core.Scenes NextScene = Core.Scenes.PlayerSelection;
     public Text? availableCoinsText;
@@ -205,10 +206,13 @@ public sealed class Orvo_MainMenu : Component
     /// <summary>The play button: the loading panel, then the interstitial and the load of <see cref="NextScene"/>.</summary>
     public void PlayBtn()
     {
-        if (LoadingScreen != null && LoadingScreen.ActiveSelf && async != null)
+        if (_leaving)
         {
-            return; // already on its way
+            // A second press (a key held down, a double click before the panel covers the button) would ask for
+            // a second interstitial and start a second load.
+            return;
         }
+        _leaving = true;
         VantorAnalytics.Event("mainmenu_closed", "mainmenu_closed", "closed");
         LoadingScreen?.SetActive(true);
         StartRoutine(loadScene());

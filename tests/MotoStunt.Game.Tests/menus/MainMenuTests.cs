@@ -98,6 +98,7 @@ public sealed class MainMenuTests : FrontDoorTestBase
         LoadMenu();
         Click("BackBtn");
         Click("PlayBtn");
+        Menu.PlayBtn(); // a second press on the way out changes nothing
         Assert.True(IsShown("LoadingScreen"));
         Assert.Contains("mainmenu_closed", VantorAnalytics.Events);
 
