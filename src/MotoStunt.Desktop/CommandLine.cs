@@ -1,4 +1,5 @@
 using System.Globalization;
+using MotoStunt.Engine;
 
 namespace MotoStunt.Desktop;
 
@@ -31,6 +32,8 @@ internal sealed record LaunchConfig
     public string? ReportPath { get; init; }
     public int? Quality { get; init; }
 
+    /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
+    public InputScript? InputScript { get; init; }
     /// <summary>Real minutes of a soak run: every level, mode and bike in turn with the autopilot (needs --headless).</summary>
     public double? SoakMinutes { get; init; }
 
@@ -52,7 +55,8 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --scene NAME           start in scene NAME (default: the consent dialog, then the menus;
+                                 with --mode, --level, --bike or --autopilot: "GamePlay"; the showroom is "Showroom")
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -63,6 +67,10 @@ internal static class CommandLine
           --screenshot PATH      save a PNG screenshot to PATH (needs a window)
           --screenshot-at S      when to take it, in seconds of game time (default 3)
           --report PATH          write a JSON summary of the run to PATH when it ends
+          --input FILE           play a script of timed inputs, one per line:
+                                   <seconds> key <name> down|up|press, <seconds> click <widget name>,
+                                   <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
+                                   '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
@@ -174,6 +182,9 @@ internal static class CommandLine
                 case "--report":
                     c = c with { ReportPath = CheckPath(a, Value(), null) };
                     break;
+                case "--input":
+                    c = c with { InputScript = ReadInputScript(CheckPath(a, Value(), null)) };
+                    break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
                     break;
@@ -189,6 +200,28 @@ internal static class CommandLine
             throw new CommandLineException("--soak runs without a window: add --headless.");
         }
         return c;
+    }
+
+    /// <summary>Reads and checks an input script before the run starts: a missing file or a malformed line is a bad argument.</summary>
+    private static InputScript ReadInputScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read ({e.Message.TrimEnd('.')}).");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new CommandLineException($"--input '{path}' {e.Message}");
+        }
     }
 
     /// <summary>

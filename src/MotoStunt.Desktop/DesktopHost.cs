@@ -32,6 +32,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    private readonly StartupTimes _startup = new();
     private readonly Action _draw;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
@@ -135,6 +136,11 @@ internal sealed class DesktopHost : IDisposable
             }
             StartScene = _cfg.Scene;
         }
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot)
+        {
+            // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
+            StartScene = nameof(Scenes.GamePlay);
+        }
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
             StartScene = GameBootstrap.DefaultStartScene;
@@ -175,6 +181,10 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
+        if (_cfg.InputScript != null)
+        {
+            _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
+        }
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -190,6 +200,7 @@ internal sealed class DesktopHost : IDisposable
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
             _ctx.RunFrame(HeadlessStep);
+            _startup.FrameDrawn(_ctx.Scenes.ActiveName);
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -247,7 +258,7 @@ internal sealed class DesktopHost : IDisposable
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
             _input = new RaylibInputSource();
-            _ctx.Input.Source = _input;
+            _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
             bool msaa = quality.MsaaSamples >= 4;
@@ -277,6 +288,7 @@ internal sealed class DesktopHost : IDisposable
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
                 _ctx.RunFrame(dt, _draw);
+                _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 _audio.Pump();
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
@@ -453,6 +465,8 @@ internal sealed class DesktopHost : IDisposable
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
+            ["startupMs"] = _startup.StartupMs,
+            ["menuMs"] = _startup.MenuMs,
         };
         IReadOnlyDictionary<string, object?> game;
         try

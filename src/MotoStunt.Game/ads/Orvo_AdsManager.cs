@@ -22,4 +22,13 @@ public static class Orvo_AdsManager
         RequestList.Add(sequenceID);
         GameHost.Log.Info("Show Ad Called ----------> Sequence ID : " + sequenceID.ToString() + " | Scene : " + SceneName);
     }
+
+    /// <summary>Starts the ad networks (once the player has answered the consent dialog).</summary>
+    public static void InitializeAds() => GameHost.Log.Info("Ads: initialise");
+
+    /// <summary>Shows the banner of a screen.</summary>
+    public static void ShowBanner(int position, string SceneName) => GameHost.Log.Info("Ads: show banner " + position + " | Scene : " + SceneName);
+
+    /// <summary>Hides the banner.</summary>
+    public static void HideBanner() => GameHost.Log.Info("Ads: hide banner");
 }

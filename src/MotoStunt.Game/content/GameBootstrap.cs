@@ -36,8 +36,8 @@ public sealed record LaunchOptions
 /// </summary>
 public static class GameBootstrap
 {
-    /// <summary>The scene a player starts in when nothing else is asked for (the ride, until the menus exist).</summary>
-    public static string DefaultStartScene { get; private set; } = GamePlayScene.Name;
+    /// <summary>The scene a player starts in when nothing else is asked for: the consent dialog, then the splash and the menu.</summary>
+    public static string DefaultStartScene { get; private set; } = ConsentScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
     /// <exception cref="ArgumentException">The mode is not one of the game's modes, or there is no such level or bike.</exception>
@@ -54,10 +54,14 @@ public static class GameBootstrap
         GamePlayScene.AutopilotEnabled = options.Autopilot || options.Soak;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
+        context.Scenes.Register(ConsentScene.Name, ConsentScene.Build);
+        context.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        context.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        context.Scenes.Register(TutorialTestScene.Name, TutorialTestScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
         Showroom.Register(context);
-        DefaultStartScene = GamePlayScene.Name;
+        DefaultStartScene = ConsentScene.Name;
     }
 
     /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>

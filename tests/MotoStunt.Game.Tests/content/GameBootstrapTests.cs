@@ -22,7 +22,7 @@ public sealed class GameBootstrapTests : GameTestBase
         Assert.Equal(expected, gm.currentGameMode);
         Assert.Equal(level, gm.CurrentLevel);
         Assert.Equal(bike, gm.CurrentPlayer);
-        Assert.Equal(GamePlayScene.Name, GameBootstrap.DefaultStartScene);
+        Assert.Equal(ConsentScene.Name, GameBootstrap.DefaultStartScene);
         Assert.True(Context.Scenes.IsRegistered("GamePlay"));
         Assert.True(Context.Scenes.IsRegistered("MainMenu"));
         Assert.True(Context.Scenes.IsRegistered("LevelSelection"));

@@ -71,7 +71,7 @@ internal static class GameplayUi
             }
             gc.PauseGame(false);
             ui.PauseMenu?.SetActive(true);
-        });
+        }).Navigable = false; // pad A is the throttle: it must never land on pause (Escape and the pointer reach it)
 
         // ---- ride controls and gauges ----
         HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
@@ -208,6 +208,8 @@ internal static class GameplayUi
         var b = UiBuilder.IconButton(parent, name, icon, place, null, style);
         var img = (Image)b.TargetGraphic!;
         img.Color = img.Color.WithAlpha(0.8f);
+        // Pedals are held, not pressed: the arrow keys ride the bike instead of moving a focus ring over them.
+        b.Navigable = false;
         b.OnPress.AddListener(press);
         b.OnRelease.AddListener(release);
     }
