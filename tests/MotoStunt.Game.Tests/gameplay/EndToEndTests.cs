@@ -62,6 +62,30 @@ public sealed class EndToEndTests : GameplaySceneTestBase
         Assert.Equal(Orvo_GameController.FormatRideTime(ride), gc.Game_Elements.timeTrialMode_LevelComplete!.FindDescendant("LevelBestTimeValue")!.GetComponent<Text>()!.Content);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TimeTrial_BestTime_CountsFromTheCountdownsEndNotFromTheIntro(int level)
+    {
+        var gc = Start(GameMode.TIME_TRIAL, level, autopilot: true);
+        Assert.True(gc.TimerPaused, "the clocks wait for the ride");
+        float limit = gc.Levels[level - 1].Minutes * 60 + gc.Levels[level - 1].Seconds;
+        RunToRide();
+        double rideStart = Context.Clock.Time;
+        Assert.Equal(0f, gc.levelElapsedTime, 1);
+        // The time limit has not moved during the intro and the countdown either.
+        Assert.InRange(gc.LevelTime, limit - 1f, limit);
+        var bike = gc.player!.GetComponent<MotoStunt.Game.Bike.BikeControl>()!;
+        var gates = gc.CurrentLevelData!.Objectives.Count;
+        Assert.True(RunUntil(() => GameManager.Instance.Objectives == 1 && !bike.activeControl, 120), "the autopilot never reached the last gate");
+        double atGate = Context.Clock.Time;
+        Assert.True(RunUntil(() => gc.IsResultShown, 30));
+        // The finish sequence's own waits (0.6 s, 0.5 s, then the report 1 s into the fade) still count.
+        double expected = atGate - rideStart + 2.1;
+        float best = SaveData.Instance!.careerLevelBestTime![level - 1];
+        Assert.True(Math.Abs(best - expected) < 3.0, $"best {best:0.00} s, ride from the countdown's end {expected:0.00} s ({gates} gates)");
+    }
+
     [Fact]
     public void AutopilotRide_ThreeObjectives_ReachesEveryGateAndCompletes()
     {

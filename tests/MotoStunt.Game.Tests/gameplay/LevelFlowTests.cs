@@ -197,7 +197,7 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
                 }
             }
             return GameManager.Instance.GameStatus != null;
-        }, 25);
+        }, 40);
         int at19 = shown.IndexOf("00:19");
         Assert.True(at19 >= 0, string.Join(",", shown));
         var expected = Enumerable.Range(0, 20).Select(i => "00:" + (19 - i).ToString("00")).ToList();

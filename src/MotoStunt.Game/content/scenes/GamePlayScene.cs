@@ -59,6 +59,8 @@ public static class GamePlayScene
         gc.GameLooseDelay = LooseDelay;
         gc.ReasonBased = true;
         gc.isRadioBg = true;
+        // Both level clocks wait for the ride: the countdown's end lets them run.
+        gc.TimerPaused = true;
         foreach (var reason in FailureReasons)
         {
             gc.States.Add(new GameOver { Reason = reason });
