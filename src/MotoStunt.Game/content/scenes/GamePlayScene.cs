@@ -192,7 +192,7 @@ public static class GamePlayScene
         riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !AutopilotEnabled;
         riders.AddComponent<AutopilotSpawner>().Enabled = AutopilotEnabled;
         riders.AddComponent<RunRecorder>();
-        riders.AddComponent<PauseKey>();
+        riders.AddComponent<PauseKey>().SettingsPanel = ui.SettingsPanel;
 
         gc.Enabled = true;
     }
@@ -278,9 +278,12 @@ public sealed class AutopilotSpawner : Component
     }
 }
 
-/// <summary>Escape pauses the ride and resumes it again.</summary>
+/// <summary>Escape pauses the ride and resumes it again; on the settings panel it goes back to the pause menu, as the panel's BACK button does.</summary>
 public sealed class PauseKey : Component
 {
+    /// <summary>The pause menu's settings panel (opened from the pause menu, which it hides).</summary>
+    public SceneObject? SettingsPanel;
+
     private Orvo_GameController? _gc;
 
     protected override void OnFrame()
@@ -299,7 +302,12 @@ public sealed class PauseKey : Component
         {
             return;
         }
-        if (pause.ActiveSelf)
+        if (SettingsPanel != null && SettingsPanel.ActiveSelf)
+        {
+            SettingsPanel.SetActive(false);
+            pause.SetActive(true);
+        }
+        else if (pause.ActiveSelf)
         {
             pause.SetActive(false);
             _gc.ResumeGame();
