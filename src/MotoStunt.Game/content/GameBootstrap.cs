@@ -1,5 +1,4 @@
 using MotoStunt.Engine;
-using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
@@ -24,6 +23,12 @@ public sealed record LaunchOptions
 
     /// <summary>Let the autopilot ride the spawned bike.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>The course files of the gameplay scene's two level lists (tests use smaller ones); null means the shipped levels.</summary>
+    public (string[] Levels, string[] GtLevels)? Courses { get; init; }
+
+    /// <summary>The course files the gameplay scene builds: <see cref="Courses"/>, or the shipped levels.</summary>
+    public (string[] Levels, string[] GtLevels) CourseFiles => Courses ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
 }
 
 /// <summary>
@@ -33,7 +38,7 @@ public sealed record LaunchOptions
 public static class GameBootstrap
 {
     /// <summary>The scene a player starts in when nothing else is asked for (the ride, until the menus exist).</summary>
-    public static string DefaultStartScene { get; private set; } = GamePlayScene.Name;
+    public const string DefaultStartScene = GamePlayScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
     /// <exception cref="ArgumentException">The mode is not one of the game's modes, or there is no such level or bike.</exception>
@@ -43,13 +48,12 @@ public static class GameBootstrap
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
+        GameSession.For(context).Options = options;
         ApplyChoices(options);
-        GamePlayScene.AutopilotEnabled = options.Autopilot;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
-        DefaultStartScene = GamePlayScene.Name;
     }
 
     /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>
@@ -66,7 +70,7 @@ public static class GameBootstrap
         }
         if (options.Level != null)
         {
-            var files = GamePlayScene.CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+            var files = options.CourseFiles;
             int count = gm.currentGameMode == GameMode.GT_MODE ? files.Item2.Length : files.Item1.Length;
             if (options.Level < 1 || options.Level > count)
             {
@@ -88,15 +92,15 @@ public static class GameBootstrap
     /// <summary>Game facts for a run report: outcome, mode, level, coins, ride time and the saved progress.</summary>
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
-        _ = context;
+        var run = GameSession.For(context).Run;
         var save = SaveData.Instance;
         return new Dictionary<string, object?>
         {
-            ["outcome"] = RunRecord.Outcome,
-            ["mode"] = RunRecord.Mode.Length > 0 ? RunRecord.Mode : GameManager.Instance.currentGameMode.ToString(),
-            ["level"] = RunRecord.Level > 0 ? RunRecord.Level : GameManager.Instance.CurrentLevel,
-            ["collectedCoins"] = RunRecord.CollectedCoins,
-            ["levelTime"] = Math.Round(RunRecord.LevelTime, 2),
+            ["outcome"] = run.Outcome,
+            ["mode"] = run.Mode.Length > 0 ? run.Mode : GameManager.Instance.currentGameMode.ToString(),
+            ["level"] = run.Level > 0 ? run.Level : GameManager.Instance.CurrentLevel,
+            ["collectedCoins"] = run.CollectedCoins,
+            ["levelTime"] = Math.Round(run.LevelTime, 2),
             ["save"] = save == null ? null : new Dictionary<string, object?>
             {
                 ["Coins"] = save.Coins,

@@ -11,6 +11,8 @@ namespace MotoStunt.Game.Gameplay;
 /// </summary>
 public sealed partial class Orvo_GameController : Component, IGameController
 {
+    static Orvo_GameController() => GameSingletons.Register(() => lastSpawnPoint = null);
+
     // ---- Set in the scene ----
 
     /// <summary>The gameplay UI panels.</summary>

@@ -1,7 +1,6 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
-using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
@@ -28,7 +27,7 @@ public sealed class EndToEndTests : GameplaySceneTestBase
     {
         var gc = Start(mode, level, autopilot: true, beforeStart: _ => SetCounter(mode, counterBefore));
         int coinsBefore = SaveData.Instance!.Coins;
-        Assert.True(RunUntil(() => gc.IsResultShown || GameManager.Instance.GameStatus != null, 120), $"no result; ride {RunRecord.LevelTime:0.0} s");
+        Assert.True(RunUntil(() => gc.IsResultShown || GameManager.Instance.GameStatus != null, 120), $"no result; ride {GameSession.For(Context).Run.LevelTime:0.0} s");
         Assert.Null(GameManager.Instance.GameStatus);
         Assert.Equal(panel, gc.ResultPanel()!.Name);
         Assert.True(gc.ResultPanel()!.ActiveSelf);
@@ -40,7 +39,7 @@ public sealed class EndToEndTests : GameplaySceneTestBase
 
         // The figures count up on the panel (in real time) and end on the paid amounts.
         Run(14);
-        Assert.Equal("completed", RunRecord.Outcome);
+        Assert.Equal("completed", GameSession.For(Context).Run.Outcome);
         Assert.Equal(gc.CollectedCoins.ToString(), ValueText(gc.ResultPanel()!, "CollectedCoins"));
         Assert.Equal(reward.ToString(), ValueText(gc.ResultPanel()!, "RewardValue"));
         Assert.Equal(SaveData.Instance.Coins.ToString(), ValueText(gc.ResultPanel()!, "TotalCoinsValue"));

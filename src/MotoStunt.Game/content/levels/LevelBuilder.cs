@@ -252,6 +252,8 @@ public static class LevelBuilder
         cp.catchFx = GameplaySounds.Shared.CheckPoint;
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver);
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver2);
+        // The checkpoint does not speak by itself: its volume's scene event plays the voice line.
+        o.AddComponent<TriggerEvent>().onEnter.AddListener(cp.PlayVoiceOver);
         _ = pal;
     }
 
@@ -485,6 +487,9 @@ public static class LevelBuilder
         return intro;
     }
 
+    /// <summary>Where the outro's drums stand: metres before the podium's centre along the run-in, and metres to its right.</summary>
+    private static readonly Vector2[] OutroDrums = { new(13f, -0.4f), new(11f, 0.4f), new(9f, -0.3f), new(7f, 0.3f) };
+
     private static SceneObject BuildOutro(Scene scene, string name, CourseLine line, Orvo_GameController controller, Palette pal)
     {
         var outro = CutSceneShell(scene, name + "_Outro", "OutroCamera", 50f);
@@ -519,15 +524,17 @@ public static class LevelBuilder
         clip.AddEvent(OutroSeconds, OutroEndEvent);
         PlayOnStart(outro, clip, OutroEndEvent, handler.onEndingCutSceneComplete);
 
-        // Drums round the podium that boom when the bike bumps them, and confetti.
+        // Drums staggered across the run-in to the podium: the bike rolls through them, knocks them flying and
+        // each one booms as it is hit. Then confetti.
         var drumLook = Shared("drum", () => (MeshBuilder.Cylinder(0.5f, 0.9f, 16, Axis.Y, Color.FromHex("#d83a3a")), Mat("drum", Color.White, 0.5f)));
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < OutroDrums.Length; i++)
         {
-            float a = (i + 0.5f) * MathF.PI / 2f;
             var d = outro.CreateChild("Drum_" + i);
-            d.Transform.Position = centre + new Vector3(MathF.Cos(a) * 5f, 0.45f, MathF.Sin(a) * 5f);
+            d.Transform.Position = centre - dir * OutroDrums[i].X + right * OutroDrums[i].Y + Vector3.UnitY * 0.47f;
             d.AddComponent<MeshRenderer>().Set(drumLook.Mesh, drumLook.Mat);
             d.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.9f, 1f);
+            d.AddComponent<RigidBody>().Mass = 6f;
+            d.AddComponent<StayAwake>();
             var src = d.AddComponent<AudioSource>();
             src.Clip = GameplaySounds.Shared.Drum;
             d.AddComponent<EndingObjectsSound>();
@@ -570,6 +577,24 @@ public static class LevelBuilder
         }
         clip.AddEvent(seconds, FlyOverEndEvent);
         return clip;
+    }
+}
+
+/// <summary>
+/// Keeps its object's body awake: a resting body goes to sleep, and a sleeping one is not hit by colliders
+/// that are moved rather than simulated (the bike carried through the outro on its mount).
+/// </summary>
+public sealed class StayAwake : Component
+{
+    private RigidBody? _body;
+
+    protected override void OnPhysicsStep()
+    {
+        _body ??= GetComponent<RigidBody>();
+        if (_body != null && _body.IsSleeping)
+        {
+            _body.WakeUp();
+        }
     }
 }
 

@@ -34,16 +34,11 @@ public static class GamePlayScene
     /// <summary>Seconds between a loss and the failure panel.</summary>
     public const float LooseDelay = 2f;
 
-    /// <summary>Let the autopilot ride every bike spawned in this scene (set from the command line).</summary>
-    public static bool AutopilotEnabled { get; set; }
-
-    /// <summary>The course files to build (tests put smaller ones here); null means the shipped levels.</summary>
-    public static (string[] Levels, string[] GtLevels)? CourseOverride { get; set; }
-
     /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
     {
         var ctx = scene.Context;
+        var options = GameSession.For(ctx).Options;
         var gm = GameManager.Instance;
         gm.EnsureInitialized();
         var sounds = GameplaySounds.Shared;
@@ -86,7 +81,7 @@ public static class GamePlayScene
         gc.bgSource = sm.bgGamePlay;
 
         // ---- levels ----
-        var files = CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+        var files = options.CourseFiles;
         var levelsParent = scene.CreateObject("Levels");
         var gtParent = scene.CreateObject("GtLevels");
         gtParent.AddComponent<Instaniate_GT_Level>().gt_levelProp = GtProps;
@@ -189,8 +184,8 @@ public static class GamePlayScene
 
         // ---- riders: keyboard and gamepad (the on-screen buttons call the rig themselves), or the autopilot ----
         var riders = scene.CreateObject("Riders");
-        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !AutopilotEnabled;
-        riders.AddComponent<AutopilotSpawner>().Enabled = AutopilotEnabled;
+        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !options.Autopilot;
+        riders.AddComponent<AutopilotSpawner>().Enabled = options.Autopilot;
         riders.AddComponent<RunRecorder>();
         riders.AddComponent<PauseKey>().SettingsPanel = ui.SettingsPanel;
 

@@ -262,7 +262,12 @@ internal static class GameplayUi
         var value = UiBuilder.Label(row.Owner, name, counting ? "0" : "00 : 00", UiPlace.MiddleRight(190, 44, -16, 0), UiStyle.HeadingSize, TextAlignment.MiddleRight, UiStyle.TextColor);
         if (counting)
         {
-            value.Owner.AddComponent<Animator>();
+            var animator = value.Owner.AddComponent<Animator>();
+            animator.UseUnscaledTime = true;
+            animator.Controller = new CounterBlink(value);
+            var tick = value.Owner.AddComponent<AudioSource>();
+            tick.Clip = GameplaySounds.Shared.CounterTick;
+            tick.Volume = 0.45f;
             value.Owner.AddComponent<DelayedCounter>();
         }
     }
@@ -313,5 +318,39 @@ internal sealed class RevGauge : Component
         {
             Arc.FillAmount = RevArc.FillFor(_camera.thisAngle);
         }
+    }
+}
+
+/// <summary>
+/// The result counters' animator controller: resting in "Idle", and in "BLINK" (played at every counting step)
+/// the figure flashes gold and pops a little larger, fading back within a fifth of a second of state time.
+/// </summary>
+internal sealed class CounterBlink : IAnimatorController
+{
+    /// <summary>Seconds of state time a blink lasts.</summary>
+    public const float BlinkSeconds = 0.2f;
+
+    /// <summary>How much larger the figure is at the height of a blink.</summary>
+    public const float Pop = 0.14f;
+
+    private readonly Text _label;
+    private readonly Color _rest;
+    private readonly float _restSize;
+
+    public CounterBlink(Text label)
+    {
+        _label = label;
+        _rest = label.Color;
+        _restSize = label.FontSize;
+    }
+
+    public string DefaultState => "Idle";
+
+    public void Update(Animator animator, float deltaTime)
+    {
+        _ = deltaTime;
+        float k = animator.CurrentStateName == DelayedCounter.BlinkState ? 1f - MathX.Clamp01(animator.StateTime / BlinkSeconds) : 0f;
+        _label.Color = Color.Lerp(_rest, UiStyle.Gold, k);
+        _label.FontSize = _restSize * (1f + Pop * k);
     }
 }
