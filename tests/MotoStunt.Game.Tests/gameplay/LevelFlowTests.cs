@@ -117,6 +117,26 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
     }
 
     [Fact]
+    public void FinishGate_NotTheLastObjective_TheRiderGoesBackToRidingAndTheRideGoesOn()
+    {
+        var gc = Start(GameMode.CAREER, 2);
+        RunToRide();
+        var gate = gc.CurrentLevelData!.Objectives[0].FinishPoint!;
+        var rider = gc.player!.GetComponentInChildren<MotoStunt.Game.Bike.BikeAnimation>(includeHidden: true)!;
+        PutBike(gate.Transform.Position + Vector3.UnitY * 0.3f - gate.Transform.Forward * 0.2f, gate.Transform.Rotation, steps: 2);
+        Assert.Equal("FinishStunt", rider.animator!.CurrentStateName);
+
+        Assert.True(RunUntil(() => GameManager.Instance.Objectives == 2, 4.0));
+        Run(1.0);
+
+        Assert.Equal(rider.animator.Controller!.DefaultState, rider.animator.CurrentStateName);
+        Assert.True(rider.defaultIK);
+        Assert.False(rider.onlyFootIK);
+        Assert.True(gc.playerBikeScript!.activeControl);
+        Assert.False(gc.TimerPaused);
+    }
+
+    [Fact]
     public void FailZone_Career_LosesWithReasonOneAndShowsTheFailurePanel()
     {
         var gc = Start(GameMode.CAREER, 1);
