@@ -49,6 +49,9 @@ public static class GameBootstrap
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
         GameSession.For(context).Options = options;
+        // A new save keeps a best time for every level of the longest level list.
+        var files = options.CourseFiles;
+        GameManager.totalLevelsCount = Math.Max(files.Levels.Length, files.GtLevels.Length);
         ApplyChoices(options);
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
