@@ -53,6 +53,9 @@ public static class GameBootstrap
         var files = options.CourseFiles;
         GameManager.totalLevelsCount = Math.Max(files.Levels.Length, files.GtLevels.Length);
         ApplyChoices(options);
+        // The settings store writes its file on a flush only: every scene change flushes what the scene left
+        // (a quality picked in the pause settings, say); quitting flushes through the engine's shutdown.
+        context.Scenes.SceneLoaded += _ => context.Settings.Flush();
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);

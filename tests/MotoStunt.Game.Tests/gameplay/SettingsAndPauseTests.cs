@@ -1,5 +1,7 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
+using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
@@ -59,6 +61,38 @@ public sealed class SettingsAndPauseTests : GameplaySceneTestBase
         Assert.Equal(Orvo_GameController.SettingsSavedMessage, gc.messageText.Content);
         Run(2.5);
         Assert.False(gc.messageText.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void QualityPickedInThePause_ReachesTheDiskOnTheNextSceneChangeAndOnQuit()
+    {
+        string folder = Path.Combine(DataFolder, "own");
+        string file = Path.Combine(folder, "settings.json");
+        var engine = new EngineContext(new EngineOptions { DataFolder = folder });
+        try
+        {
+            GameBootstrap.Register(engine, new LaunchOptions { Mode = "CAREER", Level = 1 });
+            engine.Scenes.LoadNow(GamePlayScene.Name);
+            engine.RunFrame(Frame);
+            var gc = engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!;
+            gc.low!.IsOn = true;
+            Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(Orvo_GameController.GraphicsQualityKey, StringComparison.Ordinal));
+
+            gc.RetryLevel();
+            for (int i = 0; i < 120 && engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>() == gc; i++)
+            {
+                engine.RunFrame(Frame);
+            }
+            Assert.Equal(0, new SettingsStore(file, engine.Log).GetInt(Orvo_GameController.GraphicsQualityKey, -1));
+
+            engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!.high!.IsOn = true;
+        }
+        finally
+        {
+            engine.Dispose();
+            GameHost.Attach(Context);
+        }
+        Assert.Equal(2, new SettingsStore(file, Context.Log).GetInt(Orvo_GameController.GraphicsQualityKey, -1));
     }
 
     [Fact]
