@@ -41,6 +41,66 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.All(Countdown._cameras, c => Assert.False(c.Enabled));
     }
 
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("PadA")]
+    [InlineData("Button")]
+    public void Intro_FirstVisitPlaysWhole_ARetryCanSkipItStraightIntoTheCountdown(string how)
+    {
+        var keys = new ScriptedInputSource();
+        var gc = Start(GameMode.CAREER, 1);
+        Context.Input.Source = keys;
+        var skip = gc.Game_Elements.hud!.Parent!.FindDescendant("IntroSkipButton")!;
+        void Press()
+        {
+            switch (how)
+            {
+                case "Space":
+                    keys.Tap(Key.Space);
+                    break;
+                case "Enter":
+                    keys.Tap(Key.Enter);
+                    break;
+                case "PadA":
+                    keys.SetGamepadButton(GamepadButton.A, true);
+                    break;
+                default:
+                    skip.GetComponent<Button>()!.Click();
+                    break;
+            }
+            Run(0.05);
+            keys.SetGamepadButton(GamepadButton.A, false);
+        }
+
+        // The first visit: no skip, the intro runs on.
+        Run(0.5);
+        Assert.False(skip.ActiveSelf);
+        Press();
+        Run(0.5);
+        Assert.True(gc.CurrentLevelData!.startCutSceneObj!.ActiveSelf);
+        Assert.Equal(0, Countdown.cameraIndex);
+
+        gc.RetryLevel();
+        Assert.True(RunUntil(() => FindController() != gc, 5));
+        gc = FindController();
+        skip = gc.Game_Elements.hud!.Parent!.FindDescendant("IntroSkipButton")!;
+        Run(0.5);
+        Assert.True(skip.ActiveSelf);
+        Assert.True(gc.CurrentLevelData!.startCutSceneObj!.ActiveSelf);
+        Press();
+
+        Assert.False(gc.CurrentLevelData.startCutSceneObj.ActiveSelf);
+        Assert.False(skip.ActiveSelf);
+        Assert.True(Vector3.Distance(gc.CurrentLevelData.playerSpawnPoint.Position, gc.player!.Transform.Position) < 0.5f);
+        Assert.Equal(1, Countdown.cameraIndex);
+        Assert.False(Countdown.IsFinished);
+        // The countdown still plays in full: three steps of three seconds, then the ride.
+        Run(8.5);
+        Assert.False(Countdown.IsFinished);
+        Assert.True(RunUntil(() => Countdown.IsFinished, 1.5));
+    }
+
     [Fact]
     public void FlyOver_Level3_ShowsSkipButtonAndSkippingStartsCountdown()
     {

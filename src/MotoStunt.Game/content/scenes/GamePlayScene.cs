@@ -190,6 +190,15 @@ public static class GamePlayScene
         riders.AddComponent<AutopilotSpawner>().Enabled = options.Autopilot;
         riders.AddComponent<RunRecorder>();
         riders.AddComponent<PauseKey>().SettingsPanel = ui.SettingsPanel;
+        // A retry or a later visit of a level may skip its intro; the first one plays it whole.
+        var session = GameSession.For(ctx);
+        bool gtList = gm.currentGameMode == GameMode.GT_MODE;
+        var introSkip = riders.AddComponent<IntroSkip>();
+        introSkip.gcRef = gc;
+        introSkip.skipButton = ui.IntroSkipButton.Owner;
+        introSkip.skippable = session.HasSeenIntro(gtList, gm.CurrentLevel);
+        ui.IntroSkipButton.OnClick.AddListener(introSkip.Skip);
+        session.MarkIntroSeen(gtList, gm.CurrentLevel);
 
         gc.Enabled = true;
     }

@@ -23,6 +23,9 @@ internal sealed class GameplayUiRefs
 
     public required Button SkipButton { get; init; }
 
+    /// <summary>Skips the intro on a later visit of a level.</summary>
+    public required Button IntroSkipButton { get; init; }
+
     public required SceneObject SettingsPanel { get; init; }
 }
 
@@ -130,6 +133,10 @@ internal static class GameplayUi
         UiBuilder.Label(skip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
         UiBuilder.Icon(skip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
         ui.OverViewSkipButton = skip.Owner;
+        var introSkip = UiBuilder.Button(canvas, "IntroSkipButton", "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        UiBuilder.Label(introSkip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
+        UiBuilder.Icon(introSkip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        introSkip.Owner.SetActive(false);
 
         // ---- result panels ----
         ui.careerMode_LevelComplete = ResultPanel(canvas, "careerMode_LevelComplete", "LEVEL COMPLETE!", "Career", gc, showTime: false, final: false);
@@ -199,6 +206,7 @@ internal static class GameplayUi
             IntroTitleText = introTitleText,
             IntroSubtitleText = introSub,
             SkipButton = skip,
+            IntroSkipButton = introSkip,
             SettingsPanel = settings,
         };
     }
