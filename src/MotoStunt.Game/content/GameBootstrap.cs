@@ -2,6 +2,7 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content;
@@ -45,6 +46,7 @@ public static class GameBootstrap
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        context.Ui.Theme = UiStyle.Theme;
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
@@ -60,6 +62,7 @@ public static class GameBootstrap
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        Showroom.Register(context);
     }
 
     /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>
