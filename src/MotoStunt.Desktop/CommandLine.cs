@@ -49,7 +49,9 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --scene NAME           start in scene NAME: GamePlay (default), BikeTestTrack, Showroom, MainMenu,
+                                 LevelSelection, PlayerSelection, PanelPreview_Failed, PanelPreview_Pause,
+                                 PanelPreview_Settings
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -62,7 +64,10 @@ internal static class CommandLine
           --report PATH          write a JSON summary of the run to PATH when it ends
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
 
-        Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
+        Riding keys: W/Up throttle, S/Down brake and reverse, A/D or Left/Right steer, Space or B hand brake,
+          Shift boost, C camera view, G reset the bike (back on its wheels), R restart the level, E lights,
+          Esc pause or back, Space/Enter skip an intro seen before.
+        Window keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot.
         Exit codes: 0 done, 2 bad argument, 3 no display, 1 failure.
         """;
 

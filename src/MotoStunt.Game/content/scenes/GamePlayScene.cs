@@ -284,7 +284,7 @@ public sealed class AutopilotSpawner : Component
     }
 }
 
-/// <summary>Escape pauses the ride and resumes it again; on the settings panel it goes back to the pause menu, as the panel's BACK button does.</summary>
+/// <summary>Escape pauses the ride and resumes it again; on the settings panel or the help screen (both opened from the pause menu) it goes back to the pause menu.</summary>
 public sealed class PauseKey : Component
 {
     /// <summary>The pause menu's settings panel (opened from the pause menu, which it hides).</summary>
@@ -308,9 +308,15 @@ public sealed class PauseKey : Component
         {
             return;
         }
+        var help = _gc.Game_Elements.HelpScreen;
         if (SettingsPanel != null && SettingsPanel.ActiveSelf)
         {
             SettingsPanel.SetActive(false);
+            pause.SetActive(true);
+        }
+        else if (help != null && help.ActiveSelf)
+        {
+            help.SetActive(false);
             pause.SetActive(true);
         }
         else if (pause.ActiveSelf)

@@ -171,13 +171,31 @@ internal static class GameplayUi
             settings.SetActive(true);
         }, ButtonStyle.Secondary);
         UiBuilder.Button(pausePanel, "MenuButton", "MAIN MENU", UiPlace.TopCentre(320, 66, 0, 350), gc.MainMenu, ButtonStyle.Danger);
+        UiBuilder.IconButton(pausePanel, "HelpButton", "info", UiPlace.TopRight(56, 56, -18, 18), () =>
+        {
+            pause.SetActive(false);
+            ui.HelpScreen?.SetActive(true);
+        }, ButtonStyle.Secondary);
         ui.PauseMenu = pause;
 
-        var help = Modal(canvas, "HelpScreen", 640, 420, out var helpPanel);
-        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(560, 60, 0, 24), UiStyle.HeadingSize);
-        UiBuilder.Label(helpPanel, "Body", "Up / W: throttle    Down / S: brake and reverse\nLeft, Right / A, D: steer    Shift: boost    Space: hand brake\nEsc: pause    Collect coins, pass the checkpoints, reach the gate.",
-            UiPlace.Fill(30, 100, 30, 110), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextColor, bold: false).Wrap = true;
-        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 64, 0, -30), () => help.SetActive(false));
+        var help = Modal(canvas, "HelpScreen", 760, 560, out var helpPanel);
+        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(680, 60, 0, 22), UiStyle.HeadingSize);
+        float ky = 96f;
+        foreach (var (keysText, what) in HelpKeys)
+        {
+            UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(300, 30, 40, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            UiBuilder.Label(helpPanel, "What_" + what, what, UiPlace.TopLeft(380, 30, 350, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
+            ky += 32f;
+        }
+        UiBuilder.Label(helpPanel, "Goal", "Collect coins, pass the checkpoints, reach the gate.", UiPlace.TopCentre(680, 30, 0, ky + 8f), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 64, 0, -26), () =>
+        {
+            help.SetActive(false);
+            if (gc.Game_Elements.PauseMenu != null && !gc.IsLevelOver)
+            {
+                gc.Game_Elements.PauseMenu.SetActive(true);
+            }
+        });
         ui.HelpScreen = help;
         var exit = Modal(canvas, "GameExit", 520, 300, out var exitPanel);
         UiBuilder.Label(exitPanel, "Title", "LEAVE THE RIDE?", UiPlace.TopCentre(460, 60, 0, 40), UiStyle.HeadingSize);
@@ -210,6 +228,22 @@ internal static class GameplayUi
             SettingsPanel = settings,
         };
     }
+
+    /// <summary>The keys of a ride as the help screen lists them: keyboard, then gamepad.</summary>
+    internal static readonly (string Keys, string What)[] HelpKeys =
+    {
+        ("W / Up", "throttle  (pad: RT or A)"),
+        ("S / Down", "brake, then reverse  (pad: LT)"),
+        ("A, D / Left, Right", "steer  (pad: left stick)"),
+        ("Space / B", "hand brake  (pad: X)"),
+        ("Shift", "boost  (pad: RB)"),
+        ("C", "camera view  (pad: Y)"),
+        ("G", "put the bike back on its wheels  (pad: Back)"),
+        ("R", "restart the level"),
+        ("E", "lights  (pad: LB)"),
+        ("Esc", "pause, back"),
+        ("Space / Enter", "skip the intro of a level seen before  (pad: A)"),
+    };
 
     private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
     {
