@@ -79,10 +79,10 @@ internal static class GameplayUi
         // ---- ride controls and gauges ----
         HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
         HoldButton(ride, "SteerRight", "arrow_right", UiPlace.BottomLeft(120, 120, 170, -30), () => bikeCam.BikeSteer(1f), () => bikeCam.BikeSteer(0f));
-        HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), ButtonStyle.Success);
-        HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), ButtonStyle.Danger);
-        HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), ButtonStyle.Primary);
-        HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), ButtonStyle.Secondary);
+        HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), RideHudLook.Throttle);
+        HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), RideHudLook.BackPedal);
+        HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), RideHudLook.Boost);
+        HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), RideHudLook.HandBrake);
         var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(340, 108, 0, -22)).Owner;
         var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(86, 86, 12, 0), UiStyle.Inset, Sprite.Circle());
         dial.RaycastTarget = false;
@@ -101,8 +101,8 @@ internal static class GameplayUi
             var mark = RideCameraRig.DialMark(dial.Owner, "Tick" + i, 2f, 6f, 39f, UiStyle.TextColor.WithAlpha(0.75f));
             mark.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
         }
-        var needle = RideCameraRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, Color.White);
-        needle.GradientBottom = new Color(1f, 0.78f, 0.6f);
+        var needle = RideCameraRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, RideHudLook.Needle);
+        needle.GradientBottom = RideHudLook.NeedleBottom;
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
         bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
@@ -248,8 +248,7 @@ internal static class GameplayUi
     private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
     {
         var b = UiBuilder.IconButton(parent, name, icon, place, null, style);
-        var img = (Image)b.TargetGraphic!;
-        img.Color = img.Color.WithAlpha(0.8f);
+        RideHudLook.SeeThrough(b);
         b.OnPress.AddListener(press);
         b.OnRelease.AddListener(release);
     }
@@ -342,6 +341,27 @@ internal static class GameplayUi
         }, ButtonStyle.Secondary);
         UiBuilder.Button(panel, "SaveButton", "SAVE", UiPlace.BottomCentre(200, 66, 115, -30), gc.Save, ButtonStyle.Success);
         return root;
+    }
+}
+
+/// <summary>The ride HUD's look, shared by the gameplay screen and the test course: the pedal and boost button colours, the needle, see-through buttons.</summary>
+internal static class RideHudLook
+{
+    public const ButtonStyle Throttle = ButtonStyle.Success;
+    public const ButtonStyle BackPedal = ButtonStyle.Danger;
+    public const ButtonStyle Boost = ButtonStyle.Primary;
+    public const ButtonStyle HandBrake = ButtonStyle.Secondary;
+
+    public static readonly Color Needle = Color.White;
+    public static readonly Color NeedleBottom = new(1f, 0.78f, 0.6f);
+
+    /// <summary>Ride buttons let the course show through a little.</summary>
+    public static void SeeThrough(Button button)
+    {
+        if (button.TargetGraphic is Image img)
+        {
+            img.Color = img.Color.WithAlpha(0.8f);
+        }
     }
 }
 
