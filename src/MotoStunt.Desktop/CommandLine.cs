@@ -51,7 +51,7 @@ internal static class CommandLine
           --fullscreen           start in fullscreen (F11 toggles it)
           --scene NAME           start in scene NAME: GamePlay (default), BikeTestTrack, Showroom, MainMenu,
                                  LevelSelection, PlayerSelection, PanelPreview_Failed, PanelPreview_Pause,
-                                 PanelPreview_Settings
+                                 PanelPreview_Settings, PanelPreview_Help
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)

@@ -178,17 +178,17 @@ internal static class GameplayUi
         }, ButtonStyle.Secondary);
         ui.PauseMenu = pause;
 
-        var help = Modal(canvas, "HelpScreen", 760, 560, out var helpPanel);
-        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(680, 60, 0, 22), UiStyle.HeadingSize);
+        var help = Modal(canvas, "HelpScreen", 720, 600, out var helpPanel);
+        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(640, 60, 0, 20), UiStyle.HeadingSize);
         float ky = 96f;
         foreach (var (keysText, what) in HelpKeys)
         {
-            UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(300, 30, 40, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
-            UiBuilder.Label(helpPanel, "What_" + what, what, UiPlace.TopLeft(380, 30, 350, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
-            ky += 32f;
+            UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            UiBuilder.Label(helpPanel, "What_" + what, what, UiPlace.TopLeft(410, 30, 290, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
+            ky += 30f;
         }
-        UiBuilder.Label(helpPanel, "Goal", "Collect coins, pass the checkpoints, reach the gate.", UiPlace.TopCentre(680, 30, 0, ky + 8f), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
-        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 64, 0, -26), () =>
+        UiBuilder.Label(helpPanel, "Goal", "Collect coins, pass the checkpoints, reach the gate.", UiPlace.TopCentre(640, 30, 0, ky + 6f), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 60, 0, -22), () =>
         {
             help.SetActive(false);
             if (gc.Game_Elements.PauseMenu != null && !gc.IsLevelOver)
@@ -238,11 +238,11 @@ internal static class GameplayUi
         ("Space / B", "hand brake  (pad: X)"),
         ("Shift", "boost  (pad: RB)"),
         ("C", "camera view  (pad: Y)"),
-        ("G", "put the bike back on its wheels  (pad: Back)"),
+        ("G", "reset the bike on its wheels  (pad: Back)"),
         ("R", "restart the level"),
         ("E", "lights  (pad: LB)"),
         ("Esc", "pause, back"),
-        ("Space / Enter", "skip the intro of a level seen before  (pad: A)"),
+        ("Space / Enter", "skip an intro seen before  (pad: A)"),
     };
 
     private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
