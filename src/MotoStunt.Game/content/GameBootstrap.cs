@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
@@ -24,6 +25,9 @@ public sealed record LaunchOptions
 
     /// <summary>Let the autopilot ride the spawned bike.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Ride every level of every mode with every bike in turn, with the autopilot, until the host stops.</summary>
+    public bool Soak { get; init; }
 
     /// <summary>The course files of the gameplay scene's two level lists (tests use smaller ones); null means the shipped levels.</summary>
     public (string[] Levels, string[] GtLevels)? Courses { get; init; }
@@ -54,6 +58,8 @@ public static class GameBootstrap
         // A new save keeps a best time for every level of the longest level list.
         var files = options.CourseFiles;
         GameManager.totalLevelsCount = Math.Max(files.Levels.Length, files.GtLevels.Length);
+        Orvo_SaveLoad.LevelCounts = (files.Levels.Length, files.GtLevels.Length);
+        SaveFailureNotice.Attach(context);
         ApplyChoices(options);
         // The settings store writes its file on a flush only: every scene change flushes what the scene left
         // (a quality picked in the pause settings, say); quitting flushes through the engine's shutdown.
@@ -98,12 +104,25 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>
+    /// The last chance to keep the run's progress when the game quits: progress a failing disk refused earlier
+    /// is written once more. Returns false when it is still not on the disk (the host then says so).
+    /// </summary>
+    public static bool SaveBeforeQuit()
+    {
+        if (Orvo_SaveLoad.HasUnsavedProgress && SaveData.Instance != null)
+        {
+            Orvo_SaveLoad.SaveProgress();
+        }
+        return !Orvo_SaveLoad.HasUnsavedProgress;
+    }
+
     /// <summary>Game facts for a run report: outcome, mode, level, coins, ride time and the saved progress.</summary>
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
         var run = GameSession.For(context).Run;
         var save = SaveData.Instance;
-        return new Dictionary<string, object?>
+        var fields = new Dictionary<string, object?>
         {
             ["outcome"] = run.Outcome,
             ["mode"] = run.Mode.Length > 0 ? run.Mode : GameManager.Instance.currentGameMode.ToString(),
@@ -118,5 +137,11 @@ public static class GameBootstrap
                 ["Time_Levels"] = save.Time_Levels,
             },
         };
+        var soak = context.FindObjectOfType<SoakRun>(includeHidden: true);
+        if (soak != null)
+        {
+            fields["soak"] = soak.ReportFields();
+        }
+        return fields;
     }
 }

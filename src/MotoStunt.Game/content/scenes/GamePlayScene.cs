@@ -186,8 +186,9 @@ public static class GamePlayScene
 
         // ---- riders: keyboard and gamepad (the on-screen buttons call the rig themselves), or the autopilot ----
         var riders = scene.CreateObject("Riders");
-        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !options.Autopilot;
-        riders.AddComponent<AutopilotSpawner>().Enabled = options.Autopilot;
+        bool autopilot = options.Autopilot || options.Soak;
+        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !autopilot;
+        riders.AddComponent<AutopilotSpawner>().Enabled = autopilot;
         riders.AddComponent<RunRecorder>();
         riders.AddComponent<PauseKey>().SettingsPanel = ui.SettingsPanel;
         // A retry or a later visit of a level may skip its intro; the first one plays it whole.
