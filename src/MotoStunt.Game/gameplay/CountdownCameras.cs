@@ -148,8 +148,13 @@ public sealed class CountdownCameras : Component
         }
         canvasUi?.SetActive(true);
         player?.GetComponent<BikeControl>()?.DisableBikeSounds(false);
-        // The ride starts now: the time limit and the ride time count from here, not from the intro.
-        GameManager.Instance.ResumeTimer();
+        // The ride starts now: the time limit and the ride time count from here, not from the intro (a level
+        // already decided keeps its clocks stopped).
+        var gm = GameManager.Instance;
+        if (gm.GameStatus != GameManager.LooseStatus && gm.Objectives >= 1)
+        {
+            gm.ResumeTimer();
+        }
         IsCounting = false;
         IsFinished = true;
     }

@@ -129,13 +129,10 @@ internal static class GameplayUi
         var introSub = UiBuilder.Label(introTitle, "Subtitle", "", UiPlace.TopCentre(720, 40, 0, 90), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         introTitle.SetActive(false);
 
-        var skip = UiBuilder.Button(canvas, "OverViewSkipButton", "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
-        UiBuilder.Label(skip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
-        UiBuilder.Icon(skip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        // One SKIP for the fly-over, one for the intro of a level seen before; they never show together.
+        var skip = SkipButton(canvas, "OverViewSkipButton");
         ui.OverViewSkipButton = skip.Owner;
-        var introSkip = UiBuilder.Button(canvas, "IntroSkipButton", "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
-        UiBuilder.Label(introSkip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
-        UiBuilder.Icon(introSkip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        var introSkip = SkipButton(canvas, "IntroSkipButton");
         introSkip.Owner.SetActive(false);
 
         // ---- result panels ----
@@ -244,6 +241,14 @@ internal static class GameplayUi
         ("Esc", "pause, back"),
         ("Space / Enter", "skip an intro seen before  (pad: A)"),
     };
+
+    private static Button SkipButton(SceneObject canvas, string name)
+    {
+        var b = UiBuilder.Button(canvas, name, "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        UiBuilder.Label(b.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
+        UiBuilder.Icon(b.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        return b;
+    }
 
     private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
     {
