@@ -55,8 +55,11 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (default: the consent dialog, then the menus;
-                                 with --mode, --level, --bike or --autopilot: "GamePlay"; the showroom is "Showroom")
+          --scene NAME           start in scene NAME (default: the consent dialog, then the menus; with --mode,
+                                 --level, --bike or --autopilot: GamePlay). Scenes: Consent, SplashScreen,
+                                 MainMenu, PlayerSelection, LevelSelection, GamePlay, BikeTestTrack, Showroom,
+                                 TutorialTest, PanelPreview_Failed, PanelPreview_Pause, PanelPreview_Settings,
+                                 PanelPreview_Help
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -76,7 +79,10 @@ internal static class CommandLine
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
 
-        Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
+        Riding keys: W/Up throttle, S/Down brake and reverse, A/D or Left/Right steer, Space or B hand brake,
+          Shift boost, C camera view, G reset the bike (back on its wheels), R restart the level, E lights,
+          Esc pause or back, Space/Enter skip an intro seen before.
+        Window keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot.
         Exit codes: 0 done, 2 bad argument (or the data folder is in use by another MotoStunt), 3 no display,
         1 failure (also: progress that could not be saved).
         """;

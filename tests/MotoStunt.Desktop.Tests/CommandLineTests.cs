@@ -1,4 +1,6 @@
 using MotoStunt.Desktop;
+using MotoStunt.Engine;
+using MotoStunt.Game.Content;
 
 namespace MotoStunt.Desktop.Tests;
 
@@ -12,6 +14,37 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(args);
         Assert.Equal((width, height), (c.Width, c.Height));
+    }
+
+    [Fact]
+    public void HelpTextAndReadme_NameEverySceneTheGameRegisters()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "motostunt-help-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var context = new EngineContext(new EngineOptions { DataFolder = folder, InMemorySettings = true });
+            GameBootstrap.Register(context, new LaunchOptions());
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md")))
+            {
+                dir = dir.Parent;
+            }
+            Assert.NotNull(dir);
+            string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+            Assert.NotEmpty(context.Scenes.RegisteredNames);
+            Assert.All(context.Scenes.RegisteredNames, name =>
+            {
+                Assert.Contains(name, CommandLine.HelpText, StringComparison.Ordinal);
+                Assert.Contains("`" + name + "`", readme, StringComparison.Ordinal);
+            });
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 
     [Fact]

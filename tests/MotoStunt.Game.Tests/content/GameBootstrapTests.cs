@@ -1,5 +1,6 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
@@ -41,6 +42,20 @@ public sealed class GameBootstrapTests : GameTestBase
     {
         var e = Assert.Throws<ArgumentException>(() => GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = level, Bike = bike }));
         Assert.Matches("Unknown mode|does not exist", e.Message);
+    }
+
+    [Theory]
+    [InlineData("CAREER")]
+    [InlineData("GT_MODE")]
+    public void GameplayStartedDirectly_LevelCountIsTheModesAndANewSaveHasABestTimeForEveryLevel(string mode)
+    {
+        int modeLevels = mode == "GT_MODE" ? LevelBuilder.GtLevelFiles.Length : LevelBuilder.LevelFiles.Length;
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        Run(0.1);
+        Assert.Equal(modeLevels, GameManager.totalLevelsCount);
+        Assert.Equal(Math.Max(LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length), SaveData.Instance!.careerLevelBestTime!.Count);
+        Assert.NotEqual(LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length);
     }
 
     [Fact]
