@@ -3,6 +3,7 @@ using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Core;
 using R = Raylib_cs;
@@ -39,6 +40,7 @@ internal sealed class DesktopHost : IDisposable
     private DebugOverlay? _overlay;
     private bool _screenshotTaken;
     private bool _clickDone;
+    private int _nextClick;
     private bool _f12Requested;
     private string? _screenshotError;
 
@@ -89,6 +91,12 @@ internal sealed class DesktopHost : IDisposable
             Autopilot = _cfg.Autopilot,
         });
         Showroom.Register(_ctx);
+        if (_cfg.Offline)
+        {
+            _ctx.App.Reachability = NetworkReachability.NotReachable;
+        }
+        RemoteConfigService.Source = _cfg.RemoteConfig;
+        AdServices.Install(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
@@ -137,6 +145,7 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
+        StartServices();
         _ctx.Scenes.LoadNow(StartScene);
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
@@ -199,6 +208,7 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
+            StartServices();
             _ctx.Scenes.LoadNow(StartScene);
 
             var real = Stopwatch.StartNew();
@@ -216,6 +226,7 @@ internal sealed class DesktopHost : IDisposable
                 HandleHotkeys();
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
+                MaybeClickWidgets();
                 _ctx.RunFrame(dt, _draw);
                 _audio.Pump();
                 _stats.GameSeconds += dt;
@@ -321,6 +332,33 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         _input!.InjectClick(target.Value);
+    }
+
+    /// <summary>
+    /// Lets the services start before the first scene, as the splash screen gives them time to on a phone: one
+    /// frame wakes them, then the analytics check is given up to a second, so the first scene's events are sent.
+    /// </summary>
+    private void StartServices()
+    {
+        _ctx.RunFrame(0);
+        VantorAnalytics.WaitForCheck(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>--click NAME@S: a real pointer click through the engine's routing on the named widget.</summary>
+    private void MaybeClickWidgets()
+    {
+        while (_nextClick < _cfg.Clicks.Count && _stats.GameSeconds >= _cfg.Clicks[_nextClick].At)
+        {
+            var (name, _) = _cfg.Clicks[_nextClick++];
+            var rt = _ctx.FindByName(name)?.GetComponent<RectTransform>();
+            if (rt == null)
+            {
+                _ctx.Log.Warning($"--click: no widget named '{name}' is on screen.");
+                continue;
+            }
+            _ctx.Log.Info($"--click: pressing '{name}'.");
+            _input!.InjectClick(rt.ScreenRect.Center);
+        }
     }
 
     private void Draw()

@@ -1,3 +1,5 @@
+using MotoStunt.Game.Ads;
+
 namespace MotoStunt.Desktop;
 
 public static class Program
@@ -31,6 +33,9 @@ public static class Program
             Console.Error.WriteLine($"MotoStunt: {why}; run under a desktop session or xvfb-run, or use --headless.");
             return 3;
         }
+        // Anything that escapes the game, on any thread, goes to crash-reports/ in the data folder with the
+        // log's last lines (once the game's start-up has configured the reporting service).
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => UserReporting.Report(e.ExceptionObject);
         try
         {
             using var host = new DesktopHost(cfg);
@@ -48,6 +53,11 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            string? report = UserReporting.Report(e);
+            if (report != null)
+            {
+                Console.Error.WriteLine($"MotoStunt: a crash report was written to {report}");
+            }
             Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {e.Message}");
             return 1;
         }

@@ -49,6 +49,7 @@ public static class GameBootstrap
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        AdPreviewScene.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 
