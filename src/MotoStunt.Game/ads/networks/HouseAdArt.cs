@@ -70,7 +70,8 @@ public static class HouseAdArt
         float u = x / 512f * MathF.PI * 2f;
         float h = 0.55f + 0.18f * MathF.Sin(u * 2 + seed) + 0.1f * roughness * MathF.Sin(u * 7 + seed * 1.7f) + 0.05f * roughness * MathF.Sin(u * 13 + seed * 0.3f);
         float top = (1f - h) * 160f;
-        if (y < top)
+        // The bottom row stays clear too: a tiled picture's filtering blends its top edge with its bottom row.
+        if (y < top || y == 159)
         {
             return Color.Clear;
         }

@@ -23,6 +23,7 @@ public static class AdsUi
         promo.PromotionPanel = panel.Owner;
 
         var banner = UiBuilder.Group(panel.Owner, "BannerPanel", UiPlace.Fill()).Owner;
+        promo.BannerPanel = banner;
         UiBuilder.Label(banner, "Heading", "MORE GAMES", UiPlace.TopCentre(260, 30, 0, 10), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.Gold);
         promo.Icon_banner = UiBuilder.Image(banner, "Icon", UiPlace.MiddleLeft(96, 96, 16, 14), Color.White);
         promo.Icon_banner.RaycastTarget = false;
@@ -32,6 +33,7 @@ public static class AdsUi
         banner.SetActive(false);
 
         var frame = UiBuilder.Group(panel.Owner, "FramePanel", UiPlace.Fill()).Owner;
+        promo.FramePanel = frame;
         promo.Icon_frame = UiBuilder.Image(frame, "Icon", UiPlace.Fill(10), Color.White);
         promo.Icon_frame.PreserveAspect = true;
         var press = promo.Icon_frame.Owner.AddComponent<Button>();
