@@ -105,6 +105,14 @@ public sealed class HouseAdService : Component
     /// <summary>Network B units loaded and not yet shown.</summary>
     internal HashSet<string> TamsuLoaded { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Loads asked of the networks so far, by "network/unit id" (the server's own request log).</summary>
+    public Dictionary<string, int> LoadCounts { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Loads asked of <paramref name="network"/> for <paramref name="unitId"/> so far.</summary>
+    public int LoadsOf(string network, string unitId) => LoadCounts.TryGetValue(network + "/" + unitId, out int n) ? n : 0;
+
+    internal void CountLoad(string network, string unitId) => LoadCounts[network + "/" + unitId] = LoadsOf(network, unitId) + 1;
+
     /// <summary>Fill, latency and failure settings of both networks.</summary>
     public HouseAdSettings Settings { get; set; } = new();
 

@@ -132,6 +132,7 @@ public sealed class KavoInterstitialAd(string unitId)
         {
             return;
         }
+        s.CountLoad(KavoAds.NetworkName, UnitId);
         s.After(s.LoadTime(s.Settings.Kavo), () =>
         {
             if (_destroyed)
@@ -207,6 +208,7 @@ public sealed class KavoRewardedAd(string unitId)
         {
             return;
         }
+        s.CountLoad(KavoAds.NetworkName, UnitId);
         s.After(s.LoadTime(s.Settings.Kavo), () =>
         {
             if (_destroyed)
@@ -297,6 +299,7 @@ public sealed class KavoBannerView
         {
             return;
         }
+        s.CountLoad(KavoAds.NetworkName, UnitId);
         s.After(s.LoadTime(s.Settings.Kavo), () =>
         {
             if (IsDestroyed)

@@ -120,6 +120,8 @@ public static class TamsuAds
         {
             return;
         }
+        placementId ??= "";
+        s.CountLoad(NetworkName, placementId);
         s.After(s.LoadTime(s.Settings.Tamsu), () =>
         {
             if (!s.TamsuStarted)
@@ -128,7 +130,7 @@ public static class TamsuAds
             }
             else if (string.IsNullOrEmpty(placementId))
             {
-                listener.OnTamsuAdsFailedToLoad(placementId ?? "", TamsuAdsLoadError.INVALID_ARGUMENT, "No placement id.");
+                listener.OnTamsuAdsFailedToLoad(placementId, TamsuAdsLoadError.INVALID_ARGUMENT, "No placement id.");
             }
             else if (!s.Reachable)
             {
