@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Ads;
 

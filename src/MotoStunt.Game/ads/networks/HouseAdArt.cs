@@ -1,5 +1,6 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Ads;
 

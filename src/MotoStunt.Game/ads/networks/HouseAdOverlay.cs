@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Ads;
 
