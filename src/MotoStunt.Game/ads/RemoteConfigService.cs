@@ -82,22 +82,7 @@ public sealed class RemoteConfigService : Component
     }
 
     /// <summary>The service of the attached game (created on first use), or null when no game is attached.</summary>
-    public static RemoteConfigService? Instance
-    {
-        get
-        {
-            var ctx = GameHost.Context;
-            if (ctx == null)
-            {
-                return null;
-            }
-            if (_current == null || _current.IsDestroyed || _current.Owner.Context != ctx)
-            {
-                _current = ctx.Scenes.Persistent.CreateObject("RemoteConfig").AddComponent<RemoteConfigService>();
-            }
-            return _current;
-        }
-    }
+    public static RemoteConfigService? Instance => GameServices.For(ref _current, "RemoteConfig");
 
     /// <summary>The configuration of the last completed fetch (empty before one).</summary>
     public RuntimeConfig appConfig { get; private set; } = new(new Dictionary<string, bool>());

@@ -76,25 +76,11 @@ public sealed class HouseAdService : Component
     static HouseAdService() => GameSingletons.Register(() => _current = null);
 
     /// <summary>The service of the attached game (created on first use), or null when no game is attached.</summary>
-    public static HouseAdService? Current
+    public static HouseAdService? Current => GameServices.For(ref _current, "HouseAds", static (s, o, ctx) =>
     {
-        get
-        {
-            var ctx = GameHost.Context;
-            if (ctx == null)
-            {
-                return null;
-            }
-            if (_current == null || _current.IsDestroyed || _current.Owner.Context != ctx)
-            {
-                var o = ctx.Scenes.Persistent.CreateObject("HouseAds");
-                _current = o.AddComponent<HouseAdService>();
-                _current.Settings = HouseAdSettings.Load(ctx.App.DataFolder, ctx.Log);
-                _current.Overlay = o.AddComponent<HouseAdOverlay>();
-            }
-            return _current;
-        }
-    }
+        s.Settings = HouseAdSettings.Load(ctx.App.DataFolder, ctx.Log);
+        s.Overlay = o.AddComponent<HouseAdOverlay>();
+    });
 
     /// <summary>Network A has started.</summary>
     internal bool KavoStarted { get; set; }

@@ -90,168 +90,120 @@ public static class KavoAds
         });
     }
 
-    /// <summary>Decides one load: the failure message, or null when it fills. Runs when the load time is up.</summary>
-    internal static string? LoadOutcome(HouseAdService s)
+    /// <summary>
+    /// One load of <paramref name="unitId"/>: after the network's load time, unless <paramref name="cancelled"/>
+    /// by then, <paramref name="done"/> gets the failure message, or null when the load filled.
+    /// </summary>
+    internal static void Load(string unitId, Func<bool> cancelled, Action<string?> done)
     {
-        if (!s.KavoStarted)
+        var s = Server;
+        if (s == null || cancelled())
         {
-            return "The network is not initialised.";
+            return;
         }
-        if (!s.Reachable)
+        s.CountLoad(NetworkName, unitId);
+        s.After(s.LoadTime(s.Settings.Kavo), () =>
         {
-            return "No network connection.";
+            if (cancelled())
+            {
+                return;
+            }
+            string? fault = !s.KavoStarted ? "The network is not initialised."
+                : !s.Reachable ? "No network connection."
+                : s.Fills(s.Settings.Kavo) ? null : "No fill.";
+            done(fault);
+        });
+    }
+}
+
+/// <summary>
+/// What network A's interstitial and rewarded video share: loading for a unit id, the loaded flag, showing on
+/// the overlay (a shown ad is used up), and the load, opening and closed events.
+/// </summary>
+public abstract class KavoFullScreenAd
+{
+    private readonly HouseAdFormat _format;
+    private bool _loaded;
+    private bool _destroyed;
+
+    private protected KavoFullScreenAd(string unitId, HouseAdFormat format)
+    {
+        UnitId = unitId;
+        _format = format;
+    }
+
+    public string UnitId { get; }
+
+    public event EventHandler? OnAdLoaded;
+
+    public event EventHandler<KavoAdFailedEventArgs>? OnAdFailedToLoad;
+
+    public event EventHandler? OnAdOpening;
+
+    /// <summary>The player closed the shown ad (a rewarded video watched or not).</summary>
+    public event EventHandler? OnAdClosed;
+
+    public bool IsLoaded() => _loaded && !_destroyed;
+
+    public void LoadAd(KavoAdRequest request)
+    {
+        _ = request;
+        KavoAds.Load(UnitId, () => _destroyed, fault =>
+        {
+            if (fault != null)
+            {
+                OnAdFailedToLoad?.Invoke(this, new KavoAdFailedEventArgs(fault));
+                return;
+            }
+            _loaded = true;
+            OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        });
+    }
+
+    /// <summary>Shows the loaded ad (nothing when it is not loaded or another ad is on screen).</summary>
+    public void Show()
+    {
+        var s = KavoAds.Server;
+        if (s == null || !IsLoaded())
+        {
+            return;
         }
-        return s.Fills(s.Settings.Kavo) ? null : "No fill.";
+        if (s.Settings.Kavo.ShowFails)
+        {
+            _loaded = false;
+            s.Context.Log.Warning("Kavo " + _format + " " + UnitId + " could not be shown.");
+            return;
+        }
+        var ad = new FullScreenAd(_format, KavoAds.NetworkName, UnitId, s.NextCreative(), _format == HouseAdFormat.Rewarded ? s.ClipLength() : 0f)
+        {
+            Ended = PlayedToEnd,
+            Closed = _ => OnAdClosed?.Invoke(this, EventArgs.Empty),
+        };
+        if (s.TryShow(ad))
+        {
+            _loaded = false;
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+        }
+    }
+
+    public void Destroy() => _destroyed = true;
+
+    /// <summary>A rewarded clip reached its end.</summary>
+    private protected virtual void PlayedToEnd()
+    {
     }
 }
 
 /// <summary>Network A's full-screen interstitial for one unit id.</summary>
-public sealed class KavoInterstitialAd(string unitId)
-{
-    private bool _loaded;
-    private bool _destroyed;
-
-    public string UnitId { get; } = unitId;
-
-    public event EventHandler? OnAdLoaded;
-
-    public event EventHandler<KavoAdFailedEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler? OnAdOpening;
-
-    /// <summary>The player closed the shown interstitial.</summary>
-    public event EventHandler? OnAdClosed;
-
-    public bool IsLoaded() => _loaded && !_destroyed;
-
-    public void LoadAd(KavoAdRequest request)
-    {
-        _ = request;
-        var s = KavoAds.Server;
-        if (s == null || _destroyed)
-        {
-            return;
-        }
-        s.CountLoad(KavoAds.NetworkName, UnitId);
-        s.After(s.LoadTime(s.Settings.Kavo), () =>
-        {
-            if (_destroyed)
-            {
-                return;
-            }
-            var fault = KavoAds.LoadOutcome(s);
-            if (fault != null)
-            {
-                OnAdFailedToLoad?.Invoke(this, new KavoAdFailedEventArgs(fault));
-                return;
-            }
-            _loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        });
-    }
-
-    /// <summary>Shows the loaded interstitial (nothing when it is not loaded or another ad is on screen). A shown ad is used up.</summary>
-    public void Show()
-    {
-        var s = KavoAds.Server;
-        if (s == null || !IsLoaded())
-        {
-            return;
-        }
-        if (s.Settings.Kavo.ShowFails)
-        {
-            _loaded = false;
-            s.Context.Log.Warning("Kavo interstitial " + UnitId + " could not be shown.");
-            return;
-        }
-        var ad = new FullScreenAd(HouseAdFormat.Interstitial, KavoAds.NetworkName, UnitId, s.NextCreative(), 0f)
-        {
-            Closed = _ => OnAdClosed?.Invoke(this, EventArgs.Empty),
-        };
-        if (s.TryShow(ad))
-        {
-            _loaded = false;
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
-        }
-    }
-
-    public void Destroy() => _destroyed = true;
-}
+public sealed class KavoInterstitialAd(string unitId) : KavoFullScreenAd(unitId, HouseAdFormat.Interstitial);
 
 /// <summary>Network A's rewarded video for one unit id: it grants its reward only when watched to the end.</summary>
-public sealed class KavoRewardedAd(string unitId)
+public sealed class KavoRewardedAd(string unitId) : KavoFullScreenAd(unitId, HouseAdFormat.Rewarded)
 {
-    private bool _loaded;
-    private bool _destroyed;
-
-    public string UnitId { get; } = unitId;
-
-    public event EventHandler? OnAdLoaded;
-
-    public event EventHandler<KavoAdFailedEventArgs>? OnAdFailedToLoad;
-
-    public event EventHandler? OnAdOpening;
-
     /// <summary>The clip played to its end (the video is still on screen).</summary>
     public event EventHandler<KavoReward>? OnUserEarnedReward;
 
-    /// <summary>The player closed the video, watched or not.</summary>
-    public event EventHandler? OnAdClosed;
-
-    public bool IsLoaded() => _loaded && !_destroyed;
-
-    public void LoadAd(KavoAdRequest request)
-    {
-        _ = request;
-        var s = KavoAds.Server;
-        if (s == null || _destroyed)
-        {
-            return;
-        }
-        s.CountLoad(KavoAds.NetworkName, UnitId);
-        s.After(s.LoadTime(s.Settings.Kavo), () =>
-        {
-            if (_destroyed)
-            {
-                return;
-            }
-            var fault = KavoAds.LoadOutcome(s);
-            if (fault != null)
-            {
-                OnAdFailedToLoad?.Invoke(this, new KavoAdFailedEventArgs(fault));
-                return;
-            }
-            _loaded = true;
-            OnAdLoaded?.Invoke(this, EventArgs.Empty);
-        });
-    }
-
-    public void Show()
-    {
-        var s = KavoAds.Server;
-        if (s == null || !IsLoaded())
-        {
-            return;
-        }
-        if (s.Settings.Kavo.ShowFails)
-        {
-            _loaded = false;
-            s.Context.Log.Warning("Kavo rewarded video " + UnitId + " could not be shown.");
-            return;
-        }
-        var ad = new FullScreenAd(HouseAdFormat.Rewarded, KavoAds.NetworkName, UnitId, s.NextCreative(), s.ClipLength())
-        {
-            Ended = () => OnUserEarnedReward?.Invoke(this, new KavoReward("coins", 1)),
-            Closed = _ => OnAdClosed?.Invoke(this, EventArgs.Empty),
-        };
-        if (s.TryShow(ad))
-        {
-            _loaded = false;
-            OnAdOpening?.Invoke(this, EventArgs.Empty);
-        }
-    }
-
-    public void Destroy() => _destroyed = true;
+    private protected override void PlayedToEnd() => OnUserEarnedReward?.Invoke(this, new KavoReward("coins", 1));
 }
 
 /// <summary>Network A's banner: a strip (or a custom-size square) at a place on the screen, visible once loaded.</summary>
@@ -294,24 +246,14 @@ public sealed class KavoBannerView
     public void LoadAd(KavoAdRequest request)
     {
         _ = request;
-        var s = KavoAds.Server;
-        if (s == null || IsDestroyed)
+        KavoAds.Load(UnitId, () => IsDestroyed, fault =>
         {
-            return;
-        }
-        s.CountLoad(KavoAds.NetworkName, UnitId);
-        s.After(s.LoadTime(s.Settings.Kavo), () =>
-        {
-            if (IsDestroyed)
-            {
-                return;
-            }
-            var fault = KavoAds.LoadOutcome(s);
             if (fault != null)
             {
                 OnAdFailedToLoad?.Invoke(this, new KavoAdFailedEventArgs(fault));
                 return;
             }
+            var s = KavoAds.Server!;
             IsLoaded = true;
             Creative = s.NextCreative();
             s.Overlay.AddBanner(this);
