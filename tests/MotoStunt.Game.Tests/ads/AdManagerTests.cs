@@ -279,10 +279,13 @@ public sealed class AdManagerTests : AdsTestBase
         Assert.True(Context.Audio.Listener.IsSilenced);
         Context.Audio.Listener.Paused = false;
         Assert.True(Context.Audio.Listener.IsSilenced);
+        Input.Tap(Key.Escape);
         Run(1);
+        Assert.NotNull(Overlay.Current);
         Assert.Null(Context.FindByName("CloseButton"));
         Run(1.1);
-        ClickClose();
+        Input.Tap(Key.Escape);
+        Run(0.1);
         Assert.Null(Overlay.Current);
         Assert.True(Context.Input.GetKey(Key.W));
         Assert.False(Context.Audio.Listener.IsSilenced);

@@ -14,7 +14,7 @@ namespace MotoStunt.Game.Ads;
 /// canvas just below ("AdBanners", sort order 900). Clips, close delays and animation run in real time.
 /// <para>
 /// While a full-screen ad is up, the game's keys, buttons and axes read as released and the listener is held
-/// silent; both are let go when the player closes it. Nothing here allocates per frame except when a
+/// silent; both are let go when the player closes it (the close button, or Escape once that button is there). Nothing here allocates per frame except when a
 /// label's whole seconds change.
 /// </para>
 /// </summary>
@@ -36,6 +36,8 @@ public sealed class HouseAdOverlay : Component
     private RectTransform[] _near = Array.Empty<RectTransform>();
     private int _shownSeconds = -1;
     private bool _closing;
+    private bool _backWasHeld;
+    private bool _releasePending;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? Current { get; private set; }
@@ -60,6 +62,7 @@ public sealed class HouseAdOverlay : Component
             return false;
         }
         Current = ad;
+        _releasePending = false;
         _shownSeconds = -1;
         _closing = false;
         if (ad.Format == HouseAdFormat.Interstitial)
@@ -91,8 +94,18 @@ public sealed class HouseAdOverlay : Component
         _progress = null;
         _timeLeft = null;
         _bike = null;
-        Hold(false);
+        // The game gets its input back after this frame's hooks, so the press that closed the ad does nothing else.
+        _releasePending = true;
         ad.Closed?.Invoke(ad.WatchedToEnd);
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_releasePending && Current == null)
+        {
+            _releasePending = false;
+            Hold(false);
+        }
     }
 
     internal void AddBanner(KavoBannerView view)
@@ -130,8 +143,18 @@ public sealed class HouseAdOverlay : Component
             }
         }
         var ad = Current;
+        // The game's keys are held from it, so the overlay reads the raw back key itself: Escape closes the ad
+        // whenever its close button is there, as a click on it would.
+        bool back = Context.Input.RawState.IsKeyHeld(Key.Escape);
+        bool backPressed = back && !_backWasHeld;
+        _backWasHeld = back;
         if (ad == null)
         {
+            return;
+        }
+        if (backPressed && _close != null && _close.Owner.ActiveInHierarchy)
+        {
+            Close();
             return;
         }
         float dt = Context.Clock.UnscaledDeltaTime;
