@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Ads;
@@ -38,6 +39,7 @@ public sealed class HouseAdOverlay : Component
     private bool _closing;
     private bool _backWasHeld;
     private bool _releasePending;
+    private AudioSource _sound = null!;
 
     /// <summary>The full-screen ad on screen, or null.</summary>
     public FullScreenAd? Current { get; private set; }
@@ -52,6 +54,10 @@ public sealed class HouseAdOverlay : Component
     {
         _overlay = UiBuilder.Canvas(Owner, "AdOverlay", OverlaySortOrder);
         _bannerCanvas = UiBuilder.Canvas(Owner, "AdBanners", BannerSortOrder);
+        // The ads' own sound plays through the hold that silences the game.
+        _sound = Owner.CreateChild("AdSound").AddComponent<AudioSource>();
+        _sound.IgnoreListenerPause = true;
+        _sound.Volume = 0.55f;
     }
 
     /// <summary>Builds the ad's screen and holds the game's input and sound; false while another ad is up.</summary>
@@ -65,13 +71,18 @@ public sealed class HouseAdOverlay : Component
         _releasePending = false;
         _shownSeconds = -1;
         _closing = false;
+        var sounds = GameplaySounds.Shared;
         if (ad.Format == HouseAdFormat.Interstitial)
         {
             BuildInterstitial(ad);
+            _sound.PlayOneShot(sounds.Star);
         }
         else
         {
             BuildRewarded(ad);
+            _sound.Clip = sounds.MusicB;
+            _sound.Loop = true;
+            _sound.Play();
         }
         Hold(true);
         return true;
@@ -87,6 +98,7 @@ public sealed class HouseAdOverlay : Component
         }
         _closing = true;
         Current = null;
+        _sound.Stop();
         Context.Destroy(_root);
         _root = null;
         _close = null;
@@ -183,6 +195,8 @@ public sealed class HouseAdOverlay : Component
         if (!ad.WatchedToEnd && ad.Elapsed >= ad.Duration)
         {
             ad.WatchedToEnd = true;
+            _sound.Stop();
+            _sound.PlayOneShot(GameplaySounds.Shared.Star);
             if (_timeLeft != null)
             {
                 _timeLeft.Content = "REWARD EARNED · CLOSE TO COLLECT";
