@@ -38,11 +38,12 @@ public static class AdServices
         var badge = services.CreateChild("OnlineBadge");
         badge.AddComponent<RectTransform>().Set(UiPlace.Fill());
         badge.AddComponent<Canvas>().SortOrder = HouseAdOverlay.BannerSortOrder - 1;
-        var chip = UiBuilder.Panel(badge, "Chip", UiPlace.BottomLeft(104, 28, 10, -10));
+        // Top left under the coin counter: clear of the ride controls along the bottom of the screen.
+        var chip = UiBuilder.Panel(badge, "Chip", UiPlace.TopLeft(104, 28, 24, 88));
         chip.RaycastTarget = false;
         var dot = UiBuilder.Image(chip.Owner, "Dot", UiPlace.MiddleLeft(12, 12, 10, 0), UiStyle.Success, Sprite.Circle());
         dot.RaycastTarget = false;
-        UiBuilder.Label(chip.Owner, "Label", "ONLINE", UiPlace.Fill(28, 2, 8, 2), UiStyle.SmallSize * 0.8f, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        UiBuilder.Label(chip.Owner, "Label", "ONLINE", UiPlace.Fill(28, 2, 8, 2), UiStyle.SmallSize * 0.8f, TextAlignment.MiddleLeft, UiStyle.TextMuted).RaycastTarget = false;
         badge.SetActive(false);
     }
 }

@@ -30,7 +30,7 @@ public static class AdPreviewScene
         var bg = UiBuilder.Image(canvas, "Background", UiPlace.Fill(), new Color(0.06f, 0.07f, 0.11f, 1f));
         bg.GradientBottom = new Color(0.16f, 0.08f, 0.05f, 1f);
         bg.RaycastTarget = false;
-        var panel = UiBuilder.Panel(canvas, "Panel", UiPlace.TopLeft(560, 520, 60, 60)).Owner;
+        var panel = UiBuilder.Panel(canvas, "Panel", UiPlace.TopLeft(560, 470, 60, 130)).Owner;
         UiBuilder.Icon(panel, "Icon", "video", UiPlace.TopLeft(48, 48, 28, 24), UiStyle.Gold);
         UiBuilder.Label(panel, "Title", "AD PREVIEW", UiPlace.TopLeft(440, 52, 92, 22), UiStyle.HeadingSize, TextAlignment.MiddleLeft, UiStyle.Gold);
         var bench = panel.AddComponent<AdPreviewBench>();
@@ -39,14 +39,14 @@ public static class AdPreviewScene
         UiBuilder.Button(panel, "ShowBannerButton", "SHOW BANNER", UiPlace.TopLeft(232, 60, 40, 252), bench.ShowBanner, ButtonStyle.Secondary);
         UiBuilder.Button(panel, "HideBannerButton", "HIDE BANNER", UiPlace.TopRight(232, 60, -40, 252), Orvo_AdsManager.HideBanner, ButtonStyle.Secondary);
         UiBuilder.Button(panel, "NativeBannerButton", "NATIVE BANNER", UiPlace.TopCentre(480, 60, 0, 328), bench.ToggleNative, ButtonStyle.Secondary);
-        bench.Rewards = UiBuilder.Label(panel, "RewardsLabel", "REWARDS RECEIVED: 0", UiPlace.BottomCentre(480, 44, 0, -70), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted);
-        bench.Message = UiBuilder.Label(panel, "Message", "", UiPlace.BottomCentre(480, 40, 0, -24), UiStyle.BodySize);
+        bench.Rewards = UiBuilder.Label(panel, "RewardsLabel", "REWARDS RECEIVED: 0", UiPlace.BottomCentre(480, 44, 0, -56), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted);
+        bench.Message = UiBuilder.Label(panel, "Message", "", UiPlace.BottomCentre(480, 40, 0, -14), UiStyle.BodySize);
         bench.Message.Owner.SetActive(false);
         var native = UiBuilder.Group(canvas, "NativeBannerSpot", UiPlace.TopRight(150, 150, -80, 80)).Owner;
         native.AddComponent<NativeBanner>().bannerPosition = KavoAdPosition.TopRight;
         native.SetActive(false);
         bench.NativeSpot = native;
-        AdsUi.CrossPromotionPanel(canvas, UiPlace.TopRight(360, 150, -60, 420), repeatRate: 3f);
+        AdsUi.CrossPromotionPanel(canvas, UiPlace.TopRight(360, 150, -60, 460), repeatRate: 3f);
     }
 }
 
