@@ -18,8 +18,9 @@ public static class SaveKiller
 
     /// <summary>
     /// Starts and kills the probe <paramref name="kills"/> times on <paramref name="folder"/>. After each kill
-    /// the file is checked, then <paramref name="afterKill"/> (which may load it as the game would) is called
-    /// with the kill's number. Returns how many kills found progress newer than the one before, and every fault.
+    /// the file is checked, then <paramref name="afterKill"/> (which may load it as the game would, and returns the
+    /// coins it found) is called with the kill's number; without it the file's own coins count. Returns how many
+    /// kills found progress newer than the one before, and every fault.
     /// </summary>
     public static (int Progressed, List<string> Faults) Run(string folder, int kills, int seed, Func<int, int>? afterKill = null)
     {
@@ -47,9 +48,11 @@ public static class SaveKiller
                     probe.WaitForExit();
                 }
             }
+            int fileCoins;
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(savePath));
+                fileCoins = doc.RootElement.GetProperty("Coins").GetInt32();
                 int members = doc.RootElement.EnumerateObject().Count();
                 int bikes = doc.RootElement.GetProperty("players").GetArrayLength();
                 if (members != SaveMembers || bikes != ProbeBikes)
@@ -57,12 +60,12 @@ public static class SaveKiller
                     faults.Add($"kill {i}: the file holds {members} members and {bikes} bikes");
                 }
             }
-            catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException)
+            catch (Exception e) when (e is JsonException or IOException or KeyNotFoundException or InvalidOperationException or FormatException)
             {
                 faults.Add($"kill {i}: the file is not whole ({e.Message})");
                 continue;
             }
-            int coins = afterKill?.Invoke(i) ?? lastCoins;
+            int coins = afterKill?.Invoke(i) ?? fileCoins;
             if (coins < lastCoins)
             {
                 faults.Add($"kill {i}: the file went back from {lastCoins} to {coins} coins");
