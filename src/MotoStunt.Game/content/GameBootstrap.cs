@@ -73,6 +73,7 @@ public static class GameBootstrap
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
         Showroom.Register(context);
+        AdPreviewScene.Register(context);
     }
 
     /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>

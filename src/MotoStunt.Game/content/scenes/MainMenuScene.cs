@@ -77,6 +77,7 @@ public static class MainMenuScene
         UiBuilder.Button(canvas, "MoreFunBtn", "MORE GAMES", UiPlace.TopLeft(192, 62, 272, 444), mm.MoreFunBtn, ButtonStyle.Secondary);
         UiBuilder.Button(canvas, "ResetSaveData", "RESET PROGRESS", UiPlace.BottomLeft(240, 46, 64, -34), mm.ResetSaveData, ButtonStyle.Danger, 18f);
         UiBuilder.Label(canvas, "Version", "v" + ctx.App.Version, UiPlace.BottomRight(160, 30, -20, -14), UiStyle.SmallSize, TextAlignment.MiddleRight, UiStyle.TextMuted, bold: false);
+        AdsUi.CrossPromotionPanel(canvas, UiPlace.BottomRight(340, 150, -24, -110));
 
         // ---- panels, in the order they stack ----
         var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 470, out var sp);
