@@ -24,6 +24,9 @@ public sealed class GameClock
     /// <summary>Real seconds since the last frame, whatever the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The frame's real seconds exactly as the loop gave them (a recorded ride feeds them back unchanged).</summary>
+    public double RealDeltaTime { get; private set; }
+
     /// <summary>The physics step in game seconds (50 steps a second).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -54,6 +57,7 @@ public sealed class GameClock
     {
         FrameCount++;
         UnscaledDeltaTime = (float)realDelta;
+        RealDeltaTime = realDelta;
         FrameDeltaTime = (float)gameDelta;
         RealtimeSinceStartup += realDelta;
         Time += gameDelta;

@@ -57,6 +57,12 @@ public sealed class BikeCamera : Component
     public int yAngle = 20;
     public float oldyAngleValue;
 
+    /// <summary>Told of every ride-control input that reaches the rig (the ride's recording); null when nothing records.</summary>
+    public Replays.IRideInputSink? inputSink;
+
+    /// <summary>Whether the rig reads its own shortcut keys (G, R, E, shift, B, C); a replay's playback turns them off.</summary>
+    public bool readsKeys = true;
+
     private static readonly Color GearGreen = new(0.35f, 0.95f, 0.4f, 1f);
     private static readonly Color GearRed = new(1f, 0.3f, 0.25f, 1f);
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
@@ -138,34 +144,35 @@ public sealed class BikeCamera : Component
         bikeScript = target.Owner.GetComponent<BikeControl>();
         myRigidbody = target.Owner.GetComponent<RigidBody>();
         var input = Context.Input;
-        if (input.GetKeyDown(Key.G))
+        bool keys = readsKeys;
+        if (keys && input.GetKeyDown(Key.G))
         {
             RestBike();
         }
-        if (input.GetKeyDown(Key.R))
+        if (keys && input.GetKeyDown(Key.R))
         {
             Context.Scenes.Load(Context.Scenes.ActiveName);
         }
-        if (input.GetKeyDown(Key.E))
+        if (keys && input.GetKeyDown(Key.E))
         {
             PoliceLightSwitch();
         }
-        if (bikeScript != null)
+        if (keys && bikeScript != null)
         {
             if (input.GetKeyDown(Key.LeftShift))
             {
-                bikeScript.shift = true;
+                BikeShift(true);
             }
             else if (input.GetKeyUp(Key.LeftShift))
             {
-                bikeScript.shift = false;
+                BikeShift(false);
             }
         }
-        if (input.GetKeyDown(Key.B))
+        if (keys && input.GetKeyDown(Key.B))
         {
             BikeHandBrake(true);
         }
-        else if (input.GetKeyUp(Key.B))
+        else if (keys && input.GetKeyUp(Key.B))
         {
             BikeHandBrake(false);
         }
@@ -184,7 +191,7 @@ public sealed class BikeCamera : Component
         }
 
         // 8. Camera view key.
-        if (input.GetKeyDown(Key.C))
+        if (keys && input.GetKeyDown(Key.C))
         {
             CameraSwitch();
         }
@@ -284,6 +291,7 @@ public sealed class BikeCamera : Component
     /// <summary>Throttle: the bike's forward pedal amount.</summary>
     public void BikeAccelForward(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Throttle, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -294,6 +302,7 @@ public sealed class BikeCamera : Component
     /// <summary>Back pedal (negative while pressed); a pressed back pedal adds air drag.</summary>
     public void BikeAccelBack(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Back, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -308,6 +317,7 @@ public sealed class BikeCamera : Component
     /// <summary>Steering target in [−1, 1].</summary>
     public void BikeSteer(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Steer, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -318,6 +328,7 @@ public sealed class BikeCamera : Component
     /// <summary>Hand brake: brakes the bike and adds heavy drag while held.</summary>
     public void BikeHandBrake(bool HBrakeing)
     {
+        inputSink?.Given(HBrakeing ? Replays.RideInputKind.HandBrakeOn : Replays.RideInputKind.HandBrakeOff, 0f);
         Resolve();
         if (bikeScript != null)
         {
@@ -332,6 +343,7 @@ public sealed class BikeCamera : Component
     /// <summary>Boost button.</summary>
     public void BikeShift(bool Shifting)
     {
+        inputSink?.Given(Shifting ? Replays.RideInputKind.BoostOn : Replays.RideInputKind.BoostOff, 0f);
         Resolve();
         if (bikeScript != null)
         {
@@ -342,6 +354,7 @@ public sealed class BikeCamera : Component
     /// <summary>Next camera view: follow, then each mount point of the bike, then follow again.</summary>
     public void CameraSwitch()
     {
+        inputSink?.Given(Replays.RideInputKind.CameraSwitch, 0f);
         Switch++;
         if (Switch > cameraSwitchView.Count)
         {
@@ -352,6 +365,7 @@ public sealed class BikeCamera : Component
     /// <summary>Puts a stuck or fallen bike back on its wheels: a hop and an upright turn. Acts once per 2 s.</summary>
     public void RestBike()
     {
+        inputSink?.Given(Replays.RideInputKind.Reset, 0f);
         Resolve();
         if (restTime != 0f || myRigidbody == null)
         {
@@ -365,6 +379,7 @@ public sealed class BikeCamera : Component
     /// <summary>Toggles the flashing lights of a bike that carries them.</summary>
     public void PoliceLightSwitch()
     {
+        inputSink?.Given(Replays.RideInputKind.Lights, 0f);
         var lights = target?.Owner.GetComponent<PoliceLights>();
         if (lights == null)
         {

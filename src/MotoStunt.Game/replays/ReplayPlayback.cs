@@ -1,0 +1,152 @@
+using MotoStunt.Engine;
+using MotoStunt.Game.Content;
+using MotoStunt.Game.Core;
+
+namespace MotoStunt.Game.Replays;
+
+/// <summary>
+/// A replay being played: the gameplay scene built for it rides with the replay's seed, and the host feeds it the
+/// replay's own frame times (<see cref="FrameTime"/>), so the ride comes out as it was recorded. While it plays,
+/// progress is neither paid nor saved: the ride runs on a copy of the save record, and the player's own record
+/// comes back when the replay's scene is left.
+/// </summary>
+public sealed class ReplayPlayback
+{
+    private readonly EngineContext _context;
+    private SaveData? _ownSave;
+
+    private ReplayPlayback(EngineContext context, RideReplay replay, string? path)
+    {
+        _context = context;
+        Replay = replay;
+        Path = path;
+    }
+
+    /// <summary>What is played.</summary>
+    public RideReplay Replay { get; }
+
+    /// <summary>The file it came from, if any.</summary>
+    public string? Path { get; }
+
+    /// <summary>Index of the next recorded frame the host is given.</summary>
+    public int NextFrame { get; private set; }
+
+    /// <summary>Every recorded frame has been given.</summary>
+    public bool Finished => NextFrame >= Replay.FrameCount;
+
+    /// <summary>Frames run so far beyond the recording (the scene rests after its end, time held).</summary>
+    public int FramesAfterEnd { get; private set; }
+
+    /// <summary>Whether the scene built for this playback has started (the host's frames then count).</summary>
+    internal bool SceneBuilt { get; set; }
+
+    /// <summary>The playback of <paramref name="context"/>, or null when no replay plays.</summary>
+    public static ReplayPlayback? For(EngineContext context) => GameSession.For(context).Playback;
+
+    /// <summary>
+    /// Checks <paramref name="replay"/> against this game (version and course data) and sets it up to play on
+    /// the next load of the gameplay scene (mode, level and bike as recorded). The caller loads the scene.
+    /// </summary>
+    /// <exception cref="ReplayFileException">The replay was made by another version of the game or on other course data.</exception>
+    public static ReplayPlayback Start(EngineContext context, RideReplay replay, string? path = null)
+    {
+        Check(context, replay, path);
+        var session = GameSession.For(context);
+        session.Playback?.Stop();
+        var gm = GameManager.Instance;
+        gm.currentGameMode = Enum.Parse<GameMode>(replay.Mode);
+        gm.CurrentLevel = replay.Level;
+        gm.CurrentPlayer = replay.Bike;
+        var playback = new ReplayPlayback(context, replay, path);
+        playback.HoldProgress();
+        session.Playback = playback;
+        return playback;
+    }
+
+    /// <summary>Refuses a replay this game cannot ride again: another version, another course, no such level or bike.</summary>
+    /// <exception cref="ReplayFileException">With the one line that says why.</exception>
+    public static void Check(EngineContext context, RideReplay replay, string? path)
+    {
+        string name = path ?? "replay";
+        if (replay.GameVersion != context.App.Version)
+        {
+            throw new ReplayFileException($"The replay {name} is refused: it was recorded with version {replay.GameVersion} and this game is version {context.App.Version}.");
+        }
+        if (!Enum.TryParse<GameMode>(replay.Mode, out var mode) || !Enum.IsDefined(mode) || int.TryParse(replay.Mode, out _))
+        {
+            throw new ReplayFileException($"The replay {name} is refused: it names no mode of this game (\"{replay.Mode}\").");
+        }
+        var files = GameSession.For(context).Options.CourseFiles;
+        var list = mode == GameMode.GT_MODE ? files.GtLevels : files.Levels;
+        if (replay.Level < 1 || replay.Level > list.Length || replay.Bike < 0 || replay.Bike >= Content.Bikes.BikeTemplates.All.Count)
+        {
+            throw new ReplayFileException($"The replay {name} is refused: level {replay.Level} or bike {replay.Bike} does not exist in this game.");
+        }
+        var bytes = context.Resources.LoadBytes(list[replay.Level - 1]);
+        if (bytes == null || ReplayStore.Checksum(bytes) != replay.CourseChecksum)
+        {
+            throw new ReplayFileException($"The replay {name} is refused: level {replay.Level} of {replay.Mode} has changed since it was recorded (its course checksum differs).");
+        }
+    }
+
+    /// <summary>
+    /// The real seconds the host runs its next frame with: while a replay plays, its recorded frame time (and the
+    /// time scale it started with); otherwise <paramref name="realDelta"/>.
+    /// </summary>
+    public static double FrameTime(EngineContext context, double realDelta)
+    {
+        var p = For(context);
+        return p == null ? realDelta : p.NextFrameTime(context, realDelta);
+    }
+
+    /// <summary>The next recorded frame's time, setting its time scale; after the end, a held frame of <paramref name="realDelta"/>.</summary>
+    public double NextFrameTime(EngineContext context, double realDelta)
+    {
+        if (Finished)
+        {
+            FramesAfterEnd++;
+            context.Clock.TimeScale = 0f;
+            return realDelta;
+        }
+        context.Clock.TimeScale = Replay.TimeScales[NextFrame];
+        return Replay.FrameTimes[NextFrame++];
+    }
+
+    /// <summary>Starts the replay again from its first frame (the caller reloads the scene).</summary>
+    public void Rewind()
+    {
+        NextFrame = 0;
+        FramesAfterEnd = 0;
+        SceneBuilt = false;
+    }
+
+    /// <summary>Ends the playback: the player's own progress comes back and saving goes on.</summary>
+    public void Stop()
+    {
+        if (_ownSave != null)
+        {
+            SaveData.Instance = _ownSave;
+            _ownSave = null;
+        }
+        Orvo_SaveLoad.Suspended = false;
+        var session = GameSession.For(_context);
+        if (ReferenceEquals(session.Playback, this))
+        {
+            session.Playback = null;
+        }
+    }
+
+    private void HoldProgress()
+    {
+        var own = SaveData.Instance;
+        if (own != null)
+        {
+            var copy = new SaveData();
+            using var doc = SaveFileFormat.Parse(System.Text.Encoding.UTF8.GetBytes(SaveFileFormat.Write(own)));
+            SaveFileFormat.Merge(doc.RootElement, copy);
+            _ownSave = own;
+            SaveData.Instance = copy;
+        }
+        Orvo_SaveLoad.Suspended = true;
+    }
+}

@@ -1,0 +1,76 @@
+using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Gameplay;
+
+namespace MotoStunt.Game.Replays;
+
+/// <summary>
+/// How the gameplay scene takes part in replays: <see cref="Begin"/> first thing in its build (the random source
+/// is started from a seed the replay keeps, the fixed-step accumulator starts empty, and the scene's first object
+/// gets the recorder or, when a replay plays, the driver); <see cref="Wire"/> once the riders are built.
+/// </summary>
+public static class ReplayScene
+{
+    /// <summary>The name of the scene's first object, which carries the recorder or the driver.</summary>
+    public const string ObjectName = "Replay";
+
+    /// <summary>Starts the scene's part in replays; call before anything else of the scene is built.</summary>
+    public static SceneObject Begin(Scene scene)
+    {
+        var ctx = scene.Context;
+        var obj = scene.CreateObject(ObjectName);
+        var playback = ReplayPlayback.For(ctx);
+        // A ride starts from whole steps and a seed of its own, so that the same frames and inputs ride it again.
+        ctx.Accumulator.Reset();
+        if (playback != null)
+        {
+            playback.Rewind();
+            ctx.Random.Reseed(playback.Replay.Seed);
+            obj.AddComponent(new ReplayDriver { Playback = playback });
+        }
+        else
+        {
+            int seed = ctx.Random.Range(0, int.MaxValue);
+            ctx.Random.Reseed(seed);
+            var recorder = obj.AddComponent<ReplayRecorder>();
+            recorder.Replay.Seed = seed;
+            recorder.Replay.GameVersion = ctx.App.Version;
+            recorder.Store = new ReplayStore(ctx.App.DataFolder, ctx.Log);
+        }
+        return obj;
+    }
+
+    /// <summary>
+    /// Finishes the wiring: a recorded ride learns what it is ridden on; a played one turns off every other
+    /// source of ride inputs (keys, gamepad, autopilot, pause key) and lets the recorded intro skip through.
+    /// </summary>
+    public static void Wire(SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip)
+    {
+        var ctx = replayObject.Context!;
+        var recorder = replayObject.GetComponent<ReplayRecorder>();
+        if (recorder != null)
+        {
+            var r = recorder.Replay;
+            r.Mode = gm.currentGameMode.ToString();
+            r.Level = gm.CurrentLevel;
+            r.Bike = gm.CurrentPlayer;
+            r.Environment = environment;
+            var bytes = coursePath != null ? ctx.Resources.LoadBytes(coursePath) : null;
+            r.CourseChecksum = bytes != null ? ReplayStore.Checksum(bytes) : "";
+            return;
+        }
+        bikeCamera.readsKeys = false;
+        foreach (var c in riders.GetComponents<Component>())
+        {
+            if (c is not IntroSkip and not Content.Autopilot.RunRecorder)
+            {
+                c.Enabled = false;
+            }
+        }
+        // The recorded skip, if any, is given by the driver; no key of the viewer's skips anything.
+        introSkip.skippable = true;
+        introSkip.Enabled = false;
+    }
+}
