@@ -22,6 +22,9 @@ public sealed class ReplayPlayback
         Path = path;
     }
 
+    /// <summary>The player's own save record, put aside while the replay rides on a copy (null when there was none).</summary>
+    public SaveData? OwnSave => _ownSave;
+
     /// <summary>What is played.</summary>
     public RideReplay Replay { get; }
 
@@ -61,6 +64,14 @@ public sealed class ReplayPlayback
         playback.HoldProgress();
         session.Playback = playback;
         return playback;
+    }
+
+    /// <summary>Reads the replay file at <paramref name="path"/> and sets it up to play (see <see cref="Start"/>).</summary>
+    /// <exception cref="ReplayFileException">The file cannot be read, is damaged, or does not fit this game.</exception>
+    public static ReplayPlayback StartFile(EngineContext context, string path)
+    {
+        var replay = new ReplayStore(context.App.DataFolder, context.Log).Load(path);
+        return Start(context, replay, path);
     }
 
     /// <summary>Refuses a replay this game cannot ride again: another version, another course, no such level or bike.</summary>
@@ -110,6 +121,32 @@ public sealed class ReplayPlayback
         }
         context.Clock.TimeScale = Replay.TimeScales[NextFrame];
         return Replay.FrameTimes[NextFrame++];
+    }
+
+    /// <summary>A seek asked for (by the viewer's timeline): the frame to show next, done by the host between frames.</summary>
+    public int? SeekTarget { get; set; }
+
+    /// <summary>
+    /// Does a pending seek, between two frames: the replay's scene is built afresh and ridden again, without
+    /// drawing, up to the frame asked for (a ride depends on all that came before it, so this is the one way to
+    /// stand exactly where the ride stood). Returns whether a seek was done.
+    /// </summary>
+    public static bool RunPendingSeek(EngineContext context)
+    {
+        var p = For(context);
+        if (p?.SeekTarget is not int target)
+        {
+            return false;
+        }
+        p.SeekTarget = null;
+        target = Math.Clamp(target, 0, p.Replay.FrameCount);
+        p.Rewind();
+        context.Scenes.LoadNow(Content.Scenes.GamePlayScene.Name);
+        while (p.NextFrame < target)
+        {
+            context.RunFrame(p.NextFrameTime(context, 0));
+        }
+        return true;
     }
 
     /// <summary>Starts the replay again from its first frame (the caller reloads the scene).</summary>

@@ -132,4 +132,34 @@ public sealed class ReplayRideTests : GameTestBase
         var played = Play(replay);
         Assert.False(ridden.Track.SequenceEqual(played.Track), "one steer the other way should show in the ride");
     }
+
+    [Fact]
+    public void Seek_BackToAFrameThenPlay_GivesThePosesOfPlayingFromTheStart()
+    {
+        var (_, replay) = Record(GameMode.TIME_TRIAL, 2, 0);
+        var fromStart = Play(replay).Track;
+
+        // Play well past the seek point, seek back, then play on to the end.
+        var playback = ReplayPlayback.Start(Context, replay);
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        for (int i = 0; i < replay.FrameCount * 3 / 4; i++)
+        {
+            Context.RunFrame(ReplayPlayback.FrameTime(Context, 1 / 60.0));
+        }
+        int target = replay.FrameCount / 2;
+        playback.SeekTarget = target;
+        Assert.True(ReplayPlayback.RunPendingSeek(Context));
+        Assert.Same(playback, ReplayPlayback.For(Context));
+        Assert.Equal(target, playback.NextFrame);
+        var gc = Context.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!;
+        var after = new List<(Vector3, Quaternion)>();
+        while (!playback.Finished)
+        {
+            Context.RunFrame(ReplayPlayback.FrameTime(Context, 1 / 60.0));
+            Sample(gc, after);
+        }
+        var expected = fromStart.Skip(fromStart.Count - after.Count).ToList();
+        Assert.True(after.Count > 100);
+        Assert.Equal(expected, after);
+    }
 }
