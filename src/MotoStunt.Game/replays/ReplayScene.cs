@@ -46,9 +46,9 @@ public static class ReplayScene
     /// Finishes the wiring: a recorded ride learns what it is ridden on; a played one turns off every other
     /// source of ride inputs (keys, gamepad, autopilot, pause key) and lets the recorded intro skip through.
     /// </summary>
-    public static void Wire(SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip)
+    public static void Wire(Scene scene, SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip, SceneObject hud)
     {
-        var ctx = replayObject.Context!;
+        var ctx = scene.Context;
         var recorder = replayObject.GetComponent<ReplayRecorder>();
         if (recorder != null)
         {
@@ -59,6 +59,10 @@ public static class ReplayScene
             r.Environment = environment;
             var bytes = coursePath != null ? ctx.Resources.LoadBytes(coursePath) : null;
             r.CourseChecksum = bytes != null ? ReplayStore.Checksum(bytes) : "";
+            if (gm.currentGameMode == GameMode.TIME_TRIAL && recorder.Store != null && GhostRider.IsSwitchedOn(ctx))
+            {
+                AddGhost(scene, recorder.Store, gm.CurrentLevel, hud);
+            }
             return;
         }
         bikeCamera.readsKeys = false;
@@ -72,5 +76,25 @@ public static class ReplayScene
         // The recorded skip, if any, is given by the driver; no key of the viewer's skips anything.
         introSkip.skippable = true;
         introSkip.Enabled = false;
+    }
+
+    /// <summary>The level's best run as a ghost, when there is one this game can ride (else one line says why not).</summary>
+    private static void AddGhost(Scene scene, ReplayStore store, int level, SceneObject hud)
+    {
+        var best = store.TryLoadBest(level);
+        if (best == null)
+        {
+            return;
+        }
+        try
+        {
+            ReplayPlayback.Check(scene.Context, best, store.BestRunPath(level));
+        }
+        catch (ReplayFileException e)
+        {
+            scene.Context.Log.Warning(e.Message + " No ghost rides this level until a new best run is kept.");
+            return;
+        }
+        GhostRider.Build(scene, best, hud);
     }
 }

@@ -48,7 +48,9 @@ public sealed class ReplayStore
             return false;
         }
         var best = TryLoadBest(replay.Level);
-        if (best != null && best.LevelTime <= replay.LevelTime)
+        // A best run of another game version or course can no longer be raced: any new run replaces it.
+        bool raceable = best != null && best.GameVersion == replay.GameVersion && best.CourseChecksum == replay.CourseChecksum;
+        if (raceable && best!.LevelTime <= replay.LevelTime)
         {
             return false;
         }
