@@ -122,7 +122,7 @@ public sealed class GhostRider : Component
         ghost.Replay = replay;
         var d = BikeTemplates.Designs[Math.Clamp(replay.Bike, 0, BikeTemplates.Designs.Count - 1)];
         var look = root.CreateChild("GhostLook");
-        var tint = new Material(new Color(0.55f, 0.85f, 1f, 0.42f), "GhostTint") { Transparent = true, UseVertexColors = false, Shininess = 0.6f, Emissive = new Color(0.08f, 0.16f, 0.24f) };
+        var tint = new Material(new Color(0.45f, 0.9f, 1f, 0.5f), "GhostTint") { Transparent = true, UseVertexColors = false, Shininess = 0.6f, Emissive = new Color(0.12f, 0.3f, 0.42f) };
         var glow = new Material(new Color(0.8f, 0.95f, 1f, 0.6f), "GhostGlow") { Transparent = true, UseVertexColors = false, Unlit = true };
         var m = new BikeMaterials(tint, tint, tint, glow, glow);
         var body = look.CreateChild("MainBody");

@@ -2,6 +2,7 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Menus;
+using MotoStunt.Game.Replays;
 
 namespace MotoStunt.Game.Content.Scenes;
 
@@ -93,6 +94,9 @@ public static class MainMenuScene
         mm.medium = UiBuilder.Toggle(row, "medium", "MEDIUM", UiPlace.TopLeft(140, 44, 118, 0), level == 1, group);
         mm.high = UiBuilder.Toggle(row, "high", "HIGH", UiPlace.TopLeft(110, 44, 266, 0), level == 2, group);
         UiBuilder.Label(sp, "QualityHint", "Sharper edges need a restart.", UiPlace.TopLeft(380, 28, 212, 280), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
+        UiBuilder.Label(sp, "GhostLabel", "GHOSTS", UiPlace.TopLeft(160, 40, 48, 318), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        var ghosts = UiBuilder.Toggle(sp, "GhostToggle", "Race your best time-trial run", UiPlace.TopLeft(360, 40, 212, 318), GhostRider.IsSwitchedOn(ctx));
+        ghosts.OnValueChanged.AddListener(on => ctx.Settings.SetInt(GhostRider.SettingKey, on ? 1 : 0));
         UiBuilder.Button(sp, "BackBtn", "BACK", UiPlace.BottomCentre(220, 66, -125, -32), () => settings.SetActive(false), ButtonStyle.Secondary);
         UiBuilder.Button(sp, "Save", "SAVE", UiPlace.BottomCentre(220, 66, 125, -32), mm.Save, ButtonStyle.Success);
         mm.soundVolumeSlider.OnValueChanged.AddListener(_ => mm.SetVolume());
