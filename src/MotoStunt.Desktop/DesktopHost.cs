@@ -318,8 +318,16 @@ internal sealed class DesktopHost : IDisposable
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
                 MaybeClickWidgets();
-                dt = ReplayPlayback.FrameTime(_ctx, dt);
-                _ctx.RunFrame(dt, _draw);
+                if (ReplayPlayback.For(_ctx) is { Watching: true })
+                {
+                    // The replay viewer paces the recorded frames itself (slow motion, 2×, pause, seeking).
+                    ReplayPlayback.RunHostFrame(_ctx, dt, _draw);
+                }
+                else
+                {
+                    dt = ReplayPlayback.FrameTime(_ctx, dt);
+                    _ctx.RunFrame(dt, _draw);
+                }
                 _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 _audio.Pump();
                 _stats.GameSeconds += dt;

@@ -120,7 +120,9 @@ public sealed class ReplayPlayback
             return realDelta;
         }
         context.Clock.TimeScale = Replay.TimeScales[NextFrame];
-        return Replay.FrameTimes[NextFrame++];
+        double dt = Replay.FrameTimes[NextFrame++];
+        PlayedSeconds += dt;
+        return dt;
     }
 
     /// <summary>A seek asked for (by the viewer's timeline): the frame to show next, done by the host between frames.</summary>
@@ -140,6 +142,16 @@ public sealed class ReplayPlayback
         }
         p.SeekTarget = null;
         target = Math.Clamp(target, 0, p.Replay.FrameCount);
+        if (target >= p.NextFrame && !p._outOfStep && p.SceneBuilt)
+        {
+            // Forward from where the ride stands: ride on, no need to start again.
+            while (p.NextFrame < target)
+            {
+                context.RunFrame(p.NextFrameTime(context, 0));
+            }
+            return true;
+        }
+        p._outOfStep = false;
         p.Rewind();
         context.Scenes.LoadNow(Content.Scenes.GamePlayScene.Name);
         while (p.NextFrame < target)
@@ -149,10 +161,93 @@ public sealed class ReplayPlayback
         return true;
     }
 
+    /// <summary>The speeds the viewer offers.</summary>
+    public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f };
+
+    /// <summary>Whether a viewer in a window paces the replay (<see cref="RunHostFrame"/>); false plays frame for frame.</summary>
+    public bool Watching { get; set; }
+
+    /// <summary>The viewer's speed: 0.25, 0.5, 1 or 2.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The viewer shows the trackside cameras (kept across seeks, which build the scene again).</summary>
+    public bool ViewerTrackside { get; set; }
+
+    /// <summary>The viewer hides the ride's HUD (kept across seeks).</summary>
+    public bool ViewerHudHidden { get; set; }
+
+    /// <summary>Real seconds of the recording played so far.</summary>
+    public double PlayedSeconds { get; private set; }
+
+    /// <summary>The viewer holds the ride where it stands.</summary>
+    public bool Paused { get; set; }
+
+    // Frames run while paused (time held) put the scene out of step with the recording: the next frame played
+    // first rides the replay again up to where it stood.
+    private bool _outOfStep;
+
+    // Real seconds the viewer owes the replay (real time times the speed), spent a recorded frame at a time.
+    private double _owed;
+
+    /// <summary>Most recorded frames run in one window frame (a slow machine falls behind rather than stalls).</summary>
+    public const int MaxFramesPerHostFrame = 8;
+
+    /// <summary>
+    /// One frame of the window's loop while the replay is watched: a pending seek first; then, paused (or at the
+    /// end), a frame with time held so the viewer's buttons still work; else as many recorded frames as the real
+    /// time <paramref name="realDelta"/> times the speed pays for (only the last one drawn) — at 0.5× every other
+    /// window frame runs none and is only drawn again.
+    /// </summary>
+    public static void RunHostFrame(EngineContext context, double realDelta, Action? draw)
+    {
+        var p = For(context);
+        if (p == null)
+        {
+            context.RunFrame(realDelta, draw);
+            return;
+        }
+        if (!p.Paused && !p.Finished && p._outOfStep && p.SeekTarget == null)
+        {
+            p.SeekTarget = p.NextFrame;
+        }
+        if (RunPendingSeek(context))
+        {
+            p._outOfStep = false;
+            p._owed = 0;
+        }
+        if (p.Paused || p.Finished)
+        {
+            p._outOfStep |= !p.Finished;
+            p._owed = 0;
+            context.Clock.TimeScale = 0f;
+            context.RunFrame(0, draw);
+            return;
+        }
+        p._owed = Math.Min(p._owed + Math.Max(0, realDelta) * p.Speed, 0.25);
+        int n = 0;
+        double owed = p._owed;
+        while (n < MaxFramesPerHostFrame && p.NextFrame + n < p.Replay.FrameCount && owed >= p.Replay.FrameTimes[p.NextFrame + n])
+        {
+            owed -= p.Replay.FrameTimes[p.NextFrame + n];
+            n++;
+        }
+        p._owed = n == MaxFramesPerHostFrame ? 0 : owed;
+        if (n == 0)
+        {
+            draw?.Invoke();
+            return;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            context.RunFrame(p.NextFrameTime(context, 0), i == n - 1 ? draw : null);
+        }
+    }
+
     /// <summary>Starts the replay again from its first frame (the caller reloads the scene).</summary>
     public void Rewind()
     {
         NextFrame = 0;
+        PlayedSeconds = 0;
         FramesAfterEnd = 0;
         SceneBuilt = false;
     }

@@ -46,7 +46,7 @@ public static class ReplayScene
     /// Finishes the wiring: a recorded ride learns what it is ridden on; a played one turns off every other
     /// source of ride inputs (keys, gamepad, autopilot, pause key) and lets the recorded intro skip through.
     /// </summary>
-    public static void Wire(Scene scene, SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip, SceneObject hud)
+    public static void Wire(Scene scene, SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip, SceneObject hud, Content.Levels.CourseLine? line)
     {
         var ctx = scene.Context;
         var recorder = replayObject.GetComponent<ReplayRecorder>();
@@ -76,6 +76,19 @@ public static class ReplayScene
         // The recorded skip, if any, is given by the driver; no key of the viewer's skips anything.
         introSkip.skippable = true;
         introSkip.Enabled = false;
+        // The ride's on-screen buttons would give inputs of their own: a replay has none but its recorded ones.
+        foreach (var button in hud.GetComponentsInChildren<Engine.Button>(includeHidden: true))
+        {
+            button.Owner.SetActive(false);
+        }
+        var playback = ReplayPlayback.For(ctx);
+        if (playback != null && !ctx.App.Headless)
+        {
+            playback.Watching = true;
+            // The ride's whole screen (HUD, panels) is what "hide HUD" hides; the viewer has a canvas of its own.
+            var rideScreen = hud.Parent?.Parent ?? hud;
+            ReplayViewer.Build(scene, playback, rideScreen, line);
+        }
     }
 
     /// <summary>The level's best run as a ghost, when there is one this game can ride (else one line says why not).</summary>

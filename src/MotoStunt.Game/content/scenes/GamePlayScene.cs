@@ -194,7 +194,7 @@ public static class GamePlayScene
         session.MarkIntroSeen(gtList, gm.CurrentLevel);
         var levelFiles = gtList ? files.GtLevels : files.Levels;
         string? coursePath = gm.CurrentLevel >= 1 && gm.CurrentLevel <= levelFiles.Length ? levelFiles[gm.CurrentLevel - 1] : null;
-        ReplayScene.Wire(scene, replayObj, gm, coursePath, current?.Course.Palette ?? "", bikeCam, riders, introSkip, ui.RideControls);
+        ReplayScene.Wire(scene, replayObj, gm, coursePath, current?.Course.Palette ?? "", bikeCam, riders, introSkip, ui.RideControls, current?.Line);
 
         gc.Enabled = true;
     }
