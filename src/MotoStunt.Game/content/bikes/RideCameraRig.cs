@@ -26,6 +26,8 @@ public static class RideCameraRig
         var view = camObj.AddComponent<Camera>();
         view.FieldOfView = 60f;
         view.Far = 900f;
+        camObj.AddComponent<MobileBloom>();
+        camObj.AddComponent<FastMotionBlur>();
 
         // A weightless trigger ball: the slope markers of the course report to the rig through it. The body is
         // dynamic (static and kinematic bodies do not meet static markers) and is placed by the rig every frame.
