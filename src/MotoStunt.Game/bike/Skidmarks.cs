@@ -179,7 +179,7 @@ public sealed class Skidmarks : Component
         for (int i = 0; i < stored; i++)
         {
             var s = skidmarks[i];
-            if (s.lastIndex == -1 || s.lastIndex <= numMarks - maxMarks)
+            if (s.lastIndex == -1 || s.lastIndex < numMarks - maxMarks)
             {
                 continue;
             }
@@ -227,7 +227,7 @@ public sealed class Skidmarks : Component
 /// <summary>
 /// The per-wheel skid-mark recorder the scene's <see cref="Skidmarks"/> attaches to every wheel collider. The
 /// bike enables it while its wheel touches the ground and disables it while airborne. Each physics step a
-/// sideways slip above <see cref="startSlipValue"/> extends the wheel's trail a little ahead of the contact
+/// slip above <see cref="startSlipValue"/> extends the wheel's trail a little ahead of the contact
 /// (so the mark keeps up with the wheel as drawn); a lower slip ends the trail.
 /// </summary>
 public sealed class WheelSkidmarks : Component
@@ -267,16 +267,24 @@ public sealed class WheelSkidmarks : Component
         {
             hit = default;
         }
-        float s = MathF.Abs(hit.SidewaysSlip);
-        if (s > startSlipValue && skidmarks != null)
+        lastSkidmark = Record(skidmarks, hit, _body?.Velocity ?? Vector3.Zero, Context.Clock.FixedDeltaTime, startSlipValue, lastSkidmark);
+    }
+
+    /// <summary>
+    /// One step of a recorder: with a slip (the larger of the sideways and the lengthwise one: a slide or a
+    /// locked, skidding wheel) above <paramref name="startSlip"/> a section of intensity
+    /// slip × 0.5 is added to <paramref name="marks"/> at the contact led by 2 × <paramref name="velocity"/> ×
+    /// <paramref name="step"/>, continuing trail <paramref name="last"/>; otherwise the trail ends. Returns the
+    /// new last section (−1: no trail).
+    /// </summary>
+    public static int Record(Skidmarks? marks, in WheelHit hit, Vector3 velocity, float step, float startSlip, int last)
+    {
+        // A locked wheel sliding straight on marks the road as much as one sliding sideways.
+        float s = MathF.Max(MathF.Abs(hit.SidewaysSlip), MathF.Abs(hit.ForwardSlip));
+        if (s <= startSlip || marks == null)
         {
-            var v = _body?.Velocity ?? Vector3.Zero;
-            var at = hit.Point + 2f * v * Context.Clock.FixedDeltaTime;
-            lastSkidmark = skidmarks.AddSkidMark(at, hit.Normal, s * 0.5f, lastSkidmark);
+            return -1;
         }
-        else
-        {
-            lastSkidmark = -1;
-        }
+        return marks.AddSkidMark(hit.Point + 2f * velocity * step, hit.Normal, s * 0.5f, last);
     }
 }
