@@ -153,6 +153,7 @@ public static class LevelBuilder
             BuildLastPoint(root, line, course.LastPointAt);
         }
         BuildFailZone(root, line);
+        TrackObjectBuilder.Build(root, line, course);
 
         // ---- environment, intro, outro (roots of the scene) ----
         var env = BuildEnvironment(scene, name, line, course, waterY, pal);
