@@ -133,8 +133,9 @@ public static class LevelBuilder
         {
             BuildLastPoint(root, line, course.LastPointAt);
         }
-        BuildFailZone(root, line);
+        BuildFailZone(root, line, waterY);
         TrackObjectBuilder.Build(root, line, course);
+        TrackObjectBuilder.AddFall(root, line, waterY, course.Props.Seed);
 
         // ---- environment, intro, outro (roots of the scene) ----
         var env = BuildEnvironment(scene, name, line, course, waterY, pal);
@@ -330,7 +331,8 @@ public static class LevelBuilder
         src.Volume = 0.8f;
     }
 
-    private static void BuildFailZone(SceneObject root, CourseLine line)
+    /// <summary>The fail zone: just under the water, so a fall is seen down to its splash before the mode acts.</summary>
+    private static void BuildFailZone(SceneObject root, CourseLine line, float waterY)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -340,7 +342,7 @@ public static class LevelBuilder
             max = Vector3.Max(max, p);
         }
         var o = root.CreateChild("FailZone");
-        o.Transform.Position = new Vector3((min.X + max.X) * 0.5f, line.MinHeight - 14f, (min.Z + max.Z) * 0.5f);
+        o.Transform.Position = new Vector3((min.X + max.X) * 0.5f, waterY - 3f, (min.Z + max.Z) * 0.5f);
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(max.X - min.X + 400f, 8f, max.Z - min.Z + 400f);

@@ -37,6 +37,47 @@ public static class TrackObjectBuilder
         return o.AddComponent<Skidmarks>();
     }
 
+    /// <summary>The fall of the bike off the course shown on <paramref name="root"/>: splash and dust bursts and their sounds.</summary>
+    public static CourseFall AddFall(SceneObject root, CourseLine line, float waterY, int terrainSeed)
+    {
+        var fall = root.AddComponent<CourseFall>();
+        fall.line = line;
+        fall.waterY = waterY;
+        fall.terrainSeed = terrainSeed;
+        fall.splash = Spray(root, "Splash", new Color(0.85f, 0.95f, 1f, 0.95f), new Color(0.6f, 0.8f, 1f, 0f), 120, 11f, 30f, 1.6f);
+        fall.dust = Spray(root, "Dust", new Color(0.72f, 0.62f, 0.48f, 0.9f), new Color(0.8f, 0.72f, 0.6f, 0f), 70, 5f, 70f, 1.4f);
+        fall.dust.StartSize = 0.6f;
+        fall.dust.EndSize = 2.4f;
+        fall.dust.GravityFactor = 0.05f;
+        var sound = root.CreateChild("FallSound").AddComponent<AudioSource>();
+        sound.Volume = 1f;
+        fall.impactSource = sound;
+        fall.splashClip = TrackSounds.Shared.Splash;
+        fall.dustClip = TrackSounds.Shared.Dust;
+        return fall;
+    }
+
+    private static ParticleEmitter Spray(SceneObject root, string name, Color start, Color end, int count, float speed, float spread, float life)
+    {
+        var fx = root.CreateChild(name).AddComponent<ParticleEmitter>();
+        fx.Emitting = false;
+        fx.Rate = 0f;
+        fx.BurstOnPlay = count;
+        fx.StartColor = start;
+        fx.EndColor = end;
+        fx.StartSize = 0.35f;
+        fx.EndSize = 0.9f;
+        fx.StartSpeed = speed;
+        fx.Spread = spread;
+        fx.Direction = Vector3.UnitY;
+        fx.ShapeRadius = 1.2f;
+        fx.Lifetime = life;
+        fx.GravityFactor = 1f;
+        fx.SimulationSpace = SimulationSpace.World;
+        fx.MaxParticles = count + 20;
+        return fx;
+    }
+
     /// <summary>Builds every track object of <paramref name="course"/> under <paramref name="root"/>.</summary>
     public static void Build(SceneObject root, CourseLine line, CourseData course)
     {

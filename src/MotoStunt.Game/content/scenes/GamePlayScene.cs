@@ -126,6 +126,8 @@ public static class GamePlayScene
         var bikeCamera = pivot.CreateChild("Camera").AddComponent<Camera>();
         bikeCamera.FieldOfView = 60f;
         bikeCamera.Far = 1500f;
+        bikeCamera.Owner.AddComponent<MobileBloom>();
+        bikeCamera.Owner.AddComponent<FastMotionBlur>();
         var bikeCam = camRig.AddComponent<BikeCamera>();
         bikeCam.cameraPivot = pivot.Transform;
         gc.bikeCamRef = bikeCam;
