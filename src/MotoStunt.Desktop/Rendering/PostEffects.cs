@@ -30,9 +30,10 @@ internal sealed class PostEffects : IDisposable
                    + texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb
                    + texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb;
             c *= 0.25;
-            float l = max(c.r, max(c.g, c.b));
+            // Only what is brighter than the threshold glows: white paint, lamps, the sun's haze, emissive lenses.
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
             float k = max(l - fadeAmount, 0.0) / max(1.0 - fadeAmount, 0.001);
-            finalColor = vec4(c * (k / max(l, 0.001)), 1.0);
+            finalColor = vec4(c * k * k, 1.0);
         }
         """;
 
@@ -82,16 +83,16 @@ internal sealed class PostEffects : IDisposable
                 {
                     prevUv = (q.xy / (q.z * prevTanHalf)) * 0.5 + 0.5;
                 }
-                vec2 d = (prevUv - uv) * blurStrength;
+                vec2 d = (uv - prevUv) * blurStrength;
                 float len = length(d);
-                if (len > 0.08)
+                if (len > 0.035)
                 {
-                    d *= 0.08 / len;
+                    d *= 0.035 / len;
                 }
                 vec3 acc = c;
                 for (int i = 1; i < 6; i++)
                 {
-                    acc += texture(texture0, uv + d * (float(i) / 5.0)).rgb;
+                    acc += texture(texture0, uv - d * (float(i) / 5.0)).rgb;
                 }
                 c = acc / 6.0;
             }
@@ -236,7 +237,10 @@ internal sealed class PostEffects : IDisposable
         var s = _composite;
         RL.SetShaderValue(s, _bloomAmount, bloomOn ? MathF.Max(0f, bloom!.BloomAmount) : 0f, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _blurOn, blurOn ? 1f : 0f, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _blurStrength, blurOn ? MathX.Clamp01(blur!.Strength) : 0f, R.ShaderUniformDataType.Float);
+        // The smear shows the motion of 1/60 s whatever the frame rate, so a slow frame does not smear more.
+        float dt = cam.Context.Clock.UnscaledDeltaTime;
+        float shutter = dt > 1e-4f ? MathX.Clamp((1f / 60f) / dt, 0f, 1f) : 1f;
+        RL.SetShaderValue(s, _blurStrength, blurOn ? MathX.Clamp01(blur!.Strength) * shutter : 0f, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _blurDistance, blurOn ? MathF.Max(0.5f, blur!.Distance) : 10f, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, _tanHalf, new Vector2(tan * aspect, tan), R.ShaderUniformDataType.Vec2);
         RL.SetShaderValue(s, _prevTanHalf, new Vector2(prevTan * aspect, prevTan), R.ShaderUniformDataType.Vec2);

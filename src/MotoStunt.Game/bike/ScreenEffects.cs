@@ -35,13 +35,13 @@ public static class ScreenEffectSettings
 /// <summary>
 /// Bloom on the camera it sits on: the bright parts of the picture, blurred at quarter size and added back.
 /// <see cref="BloomAmount"/> is how much glow is added, <see cref="BlurAmount"/> how far it spreads and
-/// <see cref="FadeAmount"/> how bright a pixel must be to glow (the threshold, 0–1).
+/// <see cref="FadeAmount"/> how bright a pixel must be to glow (the threshold on the pixel's luminance, 0–1).
 /// </summary>
 public sealed class MobileBloom : Component
 {
-    public float BloomAmount = 0.9f;
-    public float BlurAmount = 1.6f;
-    public float FadeAmount = 0.62f;
+    public float BloomAmount = 0.8f;
+    public float BlurAmount = 1.5f;
+    public float FadeAmount = 0.78f;
 
     /// <summary>Drawn now: enabled, at quality 2 and switched on in the settings.</summary>
     public bool IsDrawn => IsActiveAndEnabled && ScreenEffectSettings.Active(Context, ScreenEffectSettings.BloomKey);

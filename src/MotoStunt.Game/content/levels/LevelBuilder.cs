@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;
@@ -44,6 +45,9 @@ public static class LevelBuilder
     public const int CourseLayer = 0;
 
     private static readonly Dictionary<string, (Mesh Mesh, Material Mat)> SharedLooks = new();
+
+    /// <summary>The water's ripples: light noise around white, so the palette's water colour shows through.</summary>
+    private static readonly Texture2D WaterRipples = Texture2D.Noise(64, Color.White, 0.12f, 5, "water_ripples");
 
     /// <summary>Reads an embedded course file; throws <see cref="CourseFormatException"/> when it is missing or malformed.</summary>
     public static CourseData Load(EngineContext context, string path)
@@ -362,8 +366,13 @@ public static class LevelBuilder
         var centre = new Vector2((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f);
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 900f;
         Renderer(env, "Terrain", LevelGeometry.Terrain(line, centre, size, 96, waterY, course.Props.Seed, pal), Mat("terrain", Color.White, 0.02f));
-        var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), new Material(Color.White, "water") { Shininess = 0.9f });
+        // Rippled water that drifts slowly (its texture scrolls along the plane).
+        // Whole tiles across the plane, so the scroll wraps without a jump.
+        float tiles = MathF.Round(size * 3f / 12f);
+        var waterLook = new Material(Color.White, "water") { Shininess = 0.9f, Texture = WaterRipples, TextureScale = new Vector2(tiles, tiles) };
+        var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), waterLook);
         water.Transform.Position = new Vector3(centre.X, waterY, centre.Y);
+        water.AddComponent<MoveMaterials>().Speed = 0.6f / (size * 3f);
         Renderer(env, "Scenery", LevelGeometry.Scenery(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
 
         // The finish plaza at the end of the road: the outro plays on it.

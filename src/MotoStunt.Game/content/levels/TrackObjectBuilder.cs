@@ -217,6 +217,15 @@ public static class TrackObjectBuilder
         mover.orients = m.Orients!.Select(r => new Vector3(r[0], r[1] + yaw0, r[2])).ToArray();
         mover.accuracy = m.Accuracy * m.Accuracy;
         o.Transform.SetPositionAndRotation(mover.points[0], MathX.Euler(mover.orients[0].X, mover.orients[0].Y, mover.orients[0].Z));
+        // The path's points, shown in the debug view.
+        for (int k = 0; k < mover.points.Length; k++)
+        {
+            var marker = parent.CreateChild(o.Name + "_Point_" + (k + 1));
+            marker.Transform.SetPositionAndRotation(mover.points[k], MathX.Euler(mover.orients[k].X, mover.orients[k].Y, mover.orients[k].Z));
+            var gizmo = marker.AddComponent<GizmoObject>();
+            gizmo.GColor = Yellow;
+            gizmo.GSize = 0.4f;
+        }
         var b = new MeshBuilder();
         if (m.Kind == "barrier")
         {
