@@ -28,6 +28,9 @@ public sealed class TrackObjectRideTests : GameplaySceneTestBase
         var starts = new Dictionary<DoMoveY, float>();
         var runners = track.GetComponentsInChildren<Runner>(includeHidden: true);
         var flown = new HashSet<Runner>();
+        var bursts = track.GetComponentsInChildren<BreakObjects>(includeHidden: true);
+        var cratesAtStart = bursts.SelectMany(b => b.allBreakableObjRB).ToDictionary(c => c, c => c.Transform.Position);
+        var movedEarly = new HashSet<BreakObjects>();
         bool finished = RunUntilEach(() => gc.IsResultShown || GameManager.Instance.GameStatus != null, 150, () =>
         {
             var b = bike();
@@ -37,6 +40,14 @@ public sealed class TrackObjectRideTests : GameplaySceneTestBase
             }
             slowed |= Context.Clock.TimeScale == 0.5f && Context.FindObjectOfType<BikeCamera>()?.newPivotPos != Vector3.Zero;
             stuntCam |= Context.FindObjectOfType<BikeCamera>()?.isInStunt ?? false;
+            foreach (var burst in bursts)
+            {
+                // The crates sit where they were stacked until the rider sets them off.
+                if (!burst.Owner.ActiveSelf && burst.allBreakableObjRB.Any(c => Vector3.Distance(c.Transform.Position, cratesAtStart[c]) > 0.3f))
+                {
+                    movedEarly.Add(burst);
+                }
+            }
             foreach (var r in runners)
             {
                 if (r.IsActiveAndEnabled)
@@ -57,7 +68,8 @@ public sealed class TrackObjectRideTests : GameplaySceneTestBase
         Assert.True(braked, "a brake zone held the brake");
         Assert.True(slowed, "a stunt zone slowed time and swung the camera");
         Assert.True(stuntCam, "a stunt zone showed the stunt camera");
-        foreach (var burst in track.GetComponentsInChildren<BreakObjects>(includeHidden: true))
+        Assert.Empty(movedEarly);
+        foreach (var burst in bursts)
         {
             Assert.True(burst.Owner.ActiveSelf, $"{burst.Owner.Parent!.Name} burst");
             Assert.Contains(burst.allBreakableObjRB, c => Vector3.Distance(c.Transform.Position, burst.Transform.Position) > 4f);

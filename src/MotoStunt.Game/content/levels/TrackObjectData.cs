@@ -211,14 +211,14 @@ public sealed class AxisTweenData
     public float Duration { get; set; } = 1.5f;
 }
 
-/// <summary>A stack of crates beside the road that bursts as the rider reaches <see cref="At"/>.</summary>
+/// <summary>A stack of crates on the road's edge that bursts off the road as the rider reaches <see cref="At"/>.</summary>
 public sealed class CrateStackData
 {
     public string? Name { get; set; }
 
     public float At { get; set; }
 
-    public float Offset { get; set; } = 7f;
+    public float Offset { get; set; } = 4f;
 
     public int Count { get; set; } = 6;
 
