@@ -271,16 +271,16 @@ public sealed class WheelSkidmarks : Component
     }
 
     /// <summary>
-    /// One step of a recorder: with a slip (the larger of the sideways and the lengthwise one: a slide or a
-    /// locked, skidding wheel) above <paramref name="startSlip"/> a section of intensity
+    /// One step of a recorder: with a slip (the larger of the sideways one and a braking wheel's lengthwise
+    /// one: a slide or a locked, skidding wheel) above <paramref name="startSlip"/> a section of intensity
     /// slip × 0.5 is added to <paramref name="marks"/> at the contact led by 2 × <paramref name="velocity"/> ×
     /// <paramref name="step"/>, continuing trail <paramref name="last"/>; otherwise the trail ends. Returns the
     /// new last section (−1: no trail).
     /// </summary>
     public static int Record(Skidmarks? marks, in WheelHit hit, Vector3 velocity, float step, float startSlip, int last)
     {
-        // A locked wheel sliding straight on marks the road as much as one sliding sideways.
-        float s = MathF.Max(MathF.Abs(hit.SidewaysSlip), MathF.Abs(hit.ForwardSlip));
+        // A locked wheel skidding straight on marks the road as much as one sliding sideways (a spinning one does not).
+        float s = MathF.Max(MathF.Abs(hit.SidewaysSlip), -hit.ForwardSlip);
         if (s <= startSlip || marks == null)
         {
             return -1;

@@ -28,6 +28,7 @@ public sealed class SkidmarksTests : BikeTestBase
     [InlineData(-1.2f, 0f, 0.6f)] // either side of the slide
     [InlineData(3f, 0f, 1f)] // clamped from 1.5
     [InlineData(0.1f, -1f, 0.5f)] // a locked wheel skidding straight on
+    [InlineData(0.1f, 2f, -1f)] // a wheel spinning up leaves no mark
     public void Record_SlipAboveThreshold_AddsASectionOfHalfTheSlipClampedTo1(float slip, float forwardSlip, float intensity)
     {
         var marks = Marks(LoadScene(_ => { }));

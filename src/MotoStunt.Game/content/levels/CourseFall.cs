@@ -103,11 +103,11 @@ public sealed class CourseFall : Component
             _camera.Transform.Position = at;
             _camera.Transform.Rotation = MathX.LookRotation(pos - at, Vector3.UnitY);
         }
-        ThrowRider();
+        ThrowRider(right * side);
     }
 
     /// <summary>The rider comes off: free of the bike, flying on with its speed and tumbling, for the recovery time.</summary>
-    private void ThrowRider()
+    private void ThrowRider(Vector3 outwards)
     {
         var rider = _rider;
         if (rider == null || rider.player == null)
@@ -122,7 +122,8 @@ public sealed class CourseFall : Component
         }
         var v = _body?.Velocity ?? Vector3.Zero;
         _figure.Owner.SetParent(null, keepWorldPose: true);
-        _figureVelocity = v * 0.8f + new Vector3(0f, 3f, 0f);
+        // Thrown up and out over the bars, so rider and bike part in the air.
+        _figureVelocity = v * 0.6f + outwards * 3.5f + new Vector3(0f, 5f, 0f);
         _figureSpin = new Vector3(Context.Random.Range(-240f, 240f), Context.Random.Range(-90f, 90f), Context.Random.Range(-200f, 200f));
     }
 
