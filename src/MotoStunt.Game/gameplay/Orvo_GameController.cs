@@ -161,6 +161,9 @@ public sealed partial class Orvo_GameController : Component, IGameController
     /// </summary>
     public static Transform? lastSpawnPoint;
 
+    // A fresh game (a test's new engine) starts with no checkpoint passed.
+    static Orvo_GameController() => GameSingletons.Register(static () => lastSpawnPoint = null);
+
     /// <summary>The last checkpoint's respawn marker, or null when none was passed in the live scene.</summary>
     public static Transform? LastSpawnPoint
     {

@@ -62,6 +62,12 @@ public sealed class CourseFall : Component
         var pos = _bike.Transform.Position;
         _station = line.Project(pos, _station);
         var road = line.PointAt(_station);
+        if (Vector3.DistanceSquared(pos, road) > 4f * line.Width * line.Width)
+        {
+            // Put back or revived far from where it was: search the whole road again.
+            _station = line.Project(pos);
+            road = line.PointAt(_station);
+        }
         bool below = pos.Y < road.Y - DropBelowRoad;
         if (!falling)
         {
