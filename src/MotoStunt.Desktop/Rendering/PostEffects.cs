@@ -265,16 +265,8 @@ internal sealed class PostEffects : IDisposable
 
     private static void Target(ref R.RenderTexture2D rt, int w, int h)
     {
-        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
-        {
-            return;
-        }
-        if (rt.Id != 0)
-        {
-            RL.UnloadRenderTexture(rt);
-        }
-        rt = RL.LoadRenderTexture(w, h);
-        RL.SetTextureFilter(rt.Texture, R.TextureFilter.Bilinear);
+        SceneRenderer.EnsureTarget(ref rt, w, h);
+        // The blur reads past the edges: repeat the border rather than wrap to the far side.
         RL.SetTextureWrap(rt.Texture, R.TextureWrap.Clamp);
     }
 

@@ -285,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
+    internal static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
     {
         if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
         {
