@@ -67,8 +67,8 @@ internal static class CommandLine
           --scene NAME           start in scene NAME (default: the consent dialog, then the menus; with --mode,
                                  --level, --bike or --autopilot: GamePlay). Scenes: Consent, SplashScreen,
                                  MainMenu, PlayerSelection, LevelSelection, GamePlay, BikeTestTrack, Showroom,
-                                 TutorialTest, PanelPreview_Failed, PanelPreview_Pause, PanelPreview_Settings,
-                                 PanelPreview_Help
+                                 TutorialTest, AdPreview, PanelPreview_Failed, PanelPreview_Pause,
+                                 PanelPreview_Settings, PanelPreview_Help
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
