@@ -31,6 +31,9 @@ internal sealed record LaunchConfig
     public string? ReportPath { get; init; }
     public int? Quality { get; init; }
 
+    /// <summary>Hours the game's clock is moved (the reward calendar's "tomorrow").</summary>
+    public double ClockOffsetHours { get; init; }
+
     /// <summary>Real minutes of a soak run: every level, mode and bike in turn with the autopilot (needs --headless).</summary>
     public double? SoakMinutes { get; init; }
 
@@ -64,6 +67,8 @@ internal static class CommandLine
           --screenshot-at S      when to take it, in seconds of game time (default 3)
           --report PATH          write a JSON summary of the run to PATH when it ends
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --clock-offset-hours N move the game's clock N hours on (or back, if negative), to see the reward
+                                 calendar's next day without waiting
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
@@ -176,6 +181,14 @@ internal static class CommandLine
                     break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
+                    break;
+                case "--clock-offset-hours":
+                    string hoursText = Value();
+                    if (!double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
+                    {
+                        throw new CommandLineException($"--clock-offset-hours '{hoursText}' is not a number of hours (up to a hundred years either way).");
+                    }
+                    c = c with { ClockOffsetHours = hours };
                     break;
                 case "--soak":
                     c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };

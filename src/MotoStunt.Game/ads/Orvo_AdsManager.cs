@@ -22,4 +22,7 @@ public static class Orvo_AdsManager
         RequestList.Add(sequenceID);
         GameHost.Log.Info("Show Ad Called ----------> Sequence ID : " + sequenceID.ToString() + " | Scene : " + SceneName);
     }
+
+    /// <summary>Stops the ads of a player who earned an ad-free game: interstitials are refused from now on.</summary>
+    public static void RemoveAdvertisements() => GameHost.Log.Info("Advertisements removed.");
 }

@@ -28,6 +28,9 @@ public sealed record LaunchOptions
 
     /// <summary>Ride every level of every mode with every bike in turn, with the autopilot, until the host stops.</summary>
     public bool Soak { get; init; }
+
+    /// <summary>Hours the game's clock runs ahead of (or, negative, behind) the real one: how a player sees tomorrow's reward.</summary>
+    public double ClockOffsetHours { get; init; }
 }
 
 /// <summary>
@@ -50,12 +53,18 @@ public static class GameBootstrap
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
         Orvo_SaveLoad.LevelCounts = (LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length);
         SaveFailureNotice.Attach(context);
+        if (options.ClockOffsetHours != 0)
+        {
+            double hours = options.ClockOffsetHours;
+            Helper.LocalNow = () => DateTime.Now.AddHours(hours);
+        }
         ApplyChoices(options);
         GamePlayScene.AutopilotEnabled = options.Autopilot || options.Soak;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        DailyRewardsPanel.RegisterPreview(context);
         Showroom.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
