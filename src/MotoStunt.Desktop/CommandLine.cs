@@ -39,6 +39,15 @@ internal sealed record LaunchConfig
 
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
+
+    /// <summary>The device counts as having no network: no ads, no remote configuration.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Where the remote configuration of the ad placements is read: a file path or an http(s) address.</summary>
+    public string? RemoteConfig { get; init; }
+
+    /// <summary>Clicks on named widgets at game times (window runs), in the order given.</summary>
+    public IReadOnlyList<(string Widget, double At)> Clicks { get; init; } = Array.Empty<(string, double)>();
 }
 
 /// <summary>Parses the command line (a small hand parser: every option is one word and at most one value).</summary>
@@ -69,6 +78,10 @@ internal static class CommandLine
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
           --clock-offset-hours N move the game's clock N hours on (or back, if negative), to see the reward
                                  calendar's next day without waiting
+          --click NAME@S         press the widget named NAME at S seconds of game time (window runs; repeatable)
+          --offline              play as if the machine had no network: no ads, no remote configuration
+          --remote-config SRC    read the ad placement switches from SRC, a JSON file or an http(s) address
+                                 (default: remote-config.json in the data folder)
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
@@ -190,6 +203,16 @@ internal static class CommandLine
                     }
                     c = c with { ClockOffsetHours = hours };
                     break;
+                case "--click":
+                    c = c with { Clicks = c.Clicks.Append(ParseClick(Value())).ToArray() };
+                    break;
+                case "--offline":
+                    NoValue();
+                    c = c with { Offline = true };
+                    break;
+                case "--remote-config":
+                    c = c with { RemoteConfig = CheckSource(Value()) };
+                    break;
                 case "--soak":
                     c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };
                     break;
@@ -202,6 +225,30 @@ internal static class CommandLine
             throw new CommandLineException("--soak runs without a window: add --headless.");
         }
         return c;
+    }
+
+    private static (string, double) ParseClick(string s)
+    {
+        int at = s.LastIndexOf('@');
+        if (at <= 0 || at == s.Length - 1)
+        {
+            throw new CommandLineException($"--click '{s}' is not NAME@SECONDS.");
+        }
+        return (s[..at], ParseSeconds("--click", s[(at + 1)..], allowZero: true));
+    }
+
+    /// <summary>A remote-configuration source: an http or https address, or a usable file name (no other scheme).</summary>
+    private static string CheckSource(string s)
+    {
+        if (s.Contains("://", StringComparison.Ordinal))
+        {
+            if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+            {
+                return uri.AbsoluteUri;
+            }
+            throw new CommandLineException($"--remote-config '{s}' is neither a file nor an http or https address.");
+        }
+        return CheckPath("--remote-config", s, null);
     }
 
     /// <summary>

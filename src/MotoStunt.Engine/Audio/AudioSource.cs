@@ -258,4 +258,13 @@ public sealed class AudioListener
 
     /// <summary>While true the mix is silent and sources do not advance (except those that ignore the pause).</summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// Held silent by a full-screen overlay (a house ad), apart from <see cref="Paused"/>: the game may pause
+    /// and resume its own sound meanwhile, and the overlay's hold still stands until it lets go.
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>Paused or held: the mix is silent and sources do not advance (except those that ignore the pause).</summary>
+    public bool IsSilenced => Paused || Held;
 }

@@ -66,6 +66,7 @@ public static class GameBootstrap
         PanelPreviews.Register(context);
         DailyRewardsPanel.RegisterPreview(context);
         Showroom.Register(context);
+        AdPreviewScene.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 

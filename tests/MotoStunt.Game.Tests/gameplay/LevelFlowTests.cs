@@ -215,6 +215,8 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
     [InlineData(false, true, PlaceholderName.OnPause)]
     public void RetryLevel_AsksForThePlacementOfItsSituation(bool lost, bool paused, PlaceholderName expected)
     {
+        // The ad facade lets a request through (and logs it) only with the ad services in the game.
+        AdServices.Install(Context);
         var gc = Start(GameMode.CAREER, 1);
         RunToRide();
         if (lost)
