@@ -65,6 +65,7 @@ public static class GameBootstrap
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
         DailyRewardsPanel.RegisterPreview(context);
+        DailyRewardsPanel.RegisterOffersPreview(context);
         Showroom.Register(context);
         AdPreviewScene.Register(context);
         DefaultStartScene = GamePlayScene.Name;

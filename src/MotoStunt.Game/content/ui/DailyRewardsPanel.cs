@@ -93,6 +93,20 @@ public static class DailyRewardsPanel
         Build(canvas.Owner, UiPlace.TopRight(72, 72, -24, 24)).ShowDailyRewardsPanel(true);
     });
 
+    /// <summary>The menu's two video offers on the menu's backdrop ("PanelPreview_MenuOffers").</summary>
+    public const string OffersPreviewScene = "PanelPreview_MenuOffers";
+
+    /// <summary>Registers <see cref="OffersPreviewScene"/>.</summary>
+    public static void RegisterOffersPreview(EngineContext context) => context.Scenes.Register(OffersPreviewScene, scene =>
+    {
+        GameManager.Instance.EnsureInitialized();
+        scene.CreateObject("Camera").AddComponent<Camera>();
+        var canvas = UiBuilder.Canvas(scene, "Canvas");
+        UiBuilder.Image(canvas.Owner, "Backdrop", UiPlace.Fill(), UiStyle.PanelBottom);
+        OfferPanels.Coins(canvas.Owner, UiPlace.TopLeft(300, 140, 24, 24));
+        OfferPanels.AdFree(canvas.Owner);
+    });
+
     private static Orvo_RewardItem Card(SceneObject row, int i, (RewardType Kind, float Coins, string Name) card)
     {
         const float w = 184, h = 176, gap = 20;

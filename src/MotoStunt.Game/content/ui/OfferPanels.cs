@@ -80,6 +80,9 @@ public static class OfferPanels
     private static (SceneObject Wall, SceneObject Panel) Dialog(SceneObject holder, string name, string title, string icon, string badge, string text)
     {
         var panel = UiBuilder.Dialog(holder, name, title, 620, 440);
+        // Opaque, so a result panel behind the offer does not show through its text.
+        panel.Color = new Color(UiStyle.Panel.R, UiStyle.Panel.G, UiStyle.Panel.B, 0.98f);
+        panel.GradientBottom = new Color(UiStyle.PanelBottom.R, UiStyle.PanelBottom.G, UiStyle.PanelBottom.B, 0.99f);
         var wall = panel.Owner.Parent!;
         var disc = UiBuilder.Image(panel.Owner, "RewardDisc", UiPlace.TopCentre(120, 120, 0, 78), UiStyle.Inset, Sprite.Circle());
         disc.RaycastTarget = false;
