@@ -80,4 +80,11 @@ public sealed class OfferRideTests : GameplaySceneTestBase
         Orvo_SaveLoad.LoadProgress();
         Assert.Equal(afterRide + reward, SaveData.Instance.Coins);
     }
+
+    public override void Dispose()
+    {
+        // The revived ride passed a checkpoint; the next test must not start from it.
+        Orvo_GameController.lastSpawnPoint = null;
+        base.Dispose();
+    }
 }
