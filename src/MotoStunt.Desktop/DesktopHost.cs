@@ -2,6 +2,7 @@ using System.Diagnostics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Scenes;
@@ -32,6 +33,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    private readonly StartupTimes _startup = new();
     private readonly Action _draw;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
@@ -40,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private DebugOverlay? _overlay;
     private bool _screenshotTaken;
     private bool _clickDone;
+    private int _nextClick;
     private bool _f12Requested;
     private string? _screenshotError;
 
@@ -120,6 +123,7 @@ internal sealed class DesktopHost : IDisposable
                 Bike = _cfg.Bike,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)
@@ -127,6 +131,12 @@ internal sealed class DesktopHost : IDisposable
             // A mode, level or bike the game does not have is a bad argument like any other.
             throw new CommandLineException(e.Message);
         }
+        if (_cfg.Offline)
+        {
+            _ctx.App.Reachability = NetworkReachability.NotReachable;
+        }
+        RemoteConfigService.Source = _cfg.RemoteConfig;
+        AdServices.Install(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
@@ -134,6 +144,11 @@ internal sealed class DesktopHost : IDisposable
                 throw new CommandLineException($"--scene '{_cfg.Scene}' is not a scene of this game (known: {string.Join(", ", _ctx.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal))}).");
             }
             StartScene = _cfg.Scene;
+        }
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot)
+        {
+            // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
+            StartScene = nameof(Scenes.GamePlay);
         }
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
@@ -175,6 +190,11 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
+        if (_cfg.InputScript != null)
+        {
+            _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
+        }
+        StartServices();
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -190,6 +210,7 @@ internal sealed class DesktopHost : IDisposable
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
             _ctx.RunFrame(HeadlessStep);
+            _startup.FrameDrawn(_ctx.Scenes.ActiveName);
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -247,7 +268,7 @@ internal sealed class DesktopHost : IDisposable
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
             _input = new RaylibInputSource();
-            _ctx.Input.Source = _input;
+            _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
             bool msaa = quality.MsaaSamples >= 4;
@@ -259,6 +280,7 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
+            StartServices();
             _ctx.Scenes.LoadNow(StartScene);
 
             var real = Stopwatch.StartNew();
@@ -276,7 +298,9 @@ internal sealed class DesktopHost : IDisposable
                 HandleHotkeys();
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
+                MaybeClickWidgets();
                 _ctx.RunFrame(dt, _draw);
+                _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 _audio.Pump();
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
@@ -383,6 +407,33 @@ internal sealed class DesktopHost : IDisposable
         _input!.InjectClick(target.Value);
     }
 
+    /// <summary>
+    /// Lets the services start before the first scene, as the splash screen gives them time to on a phone: one
+    /// frame wakes them, then the analytics check is given up to a second, so the first scene's events are sent.
+    /// </summary>
+    private void StartServices()
+    {
+        _ctx.RunFrame(0);
+        VantorAnalytics.WaitForCheck(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>--click NAME@S: a real pointer click through the engine's routing on the named widget.</summary>
+    private void MaybeClickWidgets()
+    {
+        while (_nextClick < _cfg.Clicks.Count && _stats.GameSeconds >= _cfg.Clicks[_nextClick].At)
+        {
+            var (name, _) = _cfg.Clicks[_nextClick++];
+            var rt = _ctx.FindByName(name)?.GetComponent<RectTransform>();
+            if (rt == null)
+            {
+                _ctx.Log.Warning($"--click: no widget named '{name}' is on screen.");
+                continue;
+            }
+            _ctx.Log.Info($"--click: pressing '{name}'.");
+            _input!.InjectClick(rt.ScreenRect.Center);
+        }
+    }
+
     private void Draw()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
@@ -453,6 +504,8 @@ internal sealed class DesktopHost : IDisposable
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
+            ["startupMs"] = _startup.StartupMs,
+            ["menuMs"] = _startup.MenuMs,
         };
         IReadOnlyDictionary<string, object?> game;
         try
