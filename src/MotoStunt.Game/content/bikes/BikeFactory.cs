@@ -138,7 +138,7 @@ public static class BikeFactory
 
         if (d.FlashingLights)
         {
-            AddFlashingLights(root, body, mat);
+            AddFlashingLights(root, body, d, mat);
         }
 
         // Exhaust flames and the per-wheel dust emitter.
@@ -177,7 +177,7 @@ public static class BikeFactory
     });
 
     /// <summary>A red and a blue lamp either side of the tail, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
-    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeMaterials m)
+    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeDesign d, BikeMaterials m)
     {
         var flasher = root.AddComponent<PoliceLights>();
         flasher.activeLight = false;
@@ -198,7 +198,10 @@ public static class BikeFactory
         }
         flasher.RedLights = [Lamp("RedLamp", -0.12f, new Color(1f, 0.1f, 0.08f))];
         flasher.BlueLights = [Lamp("BlueLamp", 0.12f, new Color(0.15f, 0.35f, 1f))];
-        _ = m;
+        if (d.LightBar)
+        {
+            BikeLooks.LightBar(body, m);
+        }
     }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)
