@@ -1,4 +1,5 @@
 using System.Globalization;
+using MotoStunt.Engine;
 
 namespace MotoStunt.Desktop;
 
@@ -31,6 +32,9 @@ internal sealed record LaunchConfig
     public string? ReportPath { get; init; }
     public int? Quality { get; init; }
 
+    /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
+    public InputScript? InputScript { get; init; }
+
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
 }
@@ -60,6 +64,10 @@ internal static class CommandLine
           --screenshot PATH      save a PNG screenshot to PATH (needs a window)
           --screenshot-at S      when to take it, in seconds of game time (default 3)
           --report PATH          write a JSON summary of the run to PATH when it ends
+          --input FILE           play a script of timed inputs, one per line:
+                                   <seconds> key <name> down|up|press, <seconds> click <widget name>,
+                                   <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
+                                   '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
 
         Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
@@ -167,6 +175,9 @@ internal static class CommandLine
                 case "--report":
                     c = c with { ReportPath = CheckPath(a, Value(), null) };
                     break;
+                case "--input":
+                    c = c with { InputScript = ReadInputScript(CheckPath(a, Value(), null)) };
+                    break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
                     break;
@@ -175,6 +186,28 @@ internal static class CommandLine
             }
         }
         return c;
+    }
+
+    /// <summary>Reads and checks an input script before the run starts: a missing file or a malformed line is a bad argument.</summary>
+    private static InputScript ReadInputScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read ({e.Message.TrimEnd('.')}).");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new CommandLineException($"--input '{path}' {e.Message}");
+        }
     }
 
     private static (int, int) ParseSize(string s)

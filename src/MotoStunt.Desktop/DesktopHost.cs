@@ -31,6 +31,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    private readonly StartupTimes _startup = new();
     private readonly Action _draw;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
@@ -137,6 +138,10 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
+        if (_cfg.InputScript != null)
+        {
+            _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
+        }
         _ctx.Scenes.LoadNow(StartScene);
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
@@ -144,6 +149,7 @@ internal sealed class DesktopHost : IDisposable
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested)
         {
             _ctx.RunFrame(HeadlessStep);
+            _startup.FrameDrawn(_ctx.Scenes.ActiveName);
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -187,7 +193,7 @@ internal sealed class DesktopHost : IDisposable
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
             _input = new RaylibInputSource();
-            _ctx.Input.Source = _input;
+            _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
             bool msaa = quality.MsaaSamples >= 4;
@@ -217,6 +223,7 @@ internal sealed class DesktopHost : IDisposable
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
                 _ctx.RunFrame(dt, _draw);
+                _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 _audio.Pump();
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
@@ -393,6 +400,8 @@ internal sealed class DesktopHost : IDisposable
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
+            ["startupMs"] = _startup.StartupMs,
+            ["menuMs"] = _startup.MenuMs,
         };
         IReadOnlyDictionary<string, object?> game;
         try

@@ -57,4 +57,30 @@ public class CommandLineTests
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }
+
+    [Theory]
+    [InlineData("0 key Enter press\n1 click PlayBtn\n", null)]
+    [InlineData("0 key Enter press\n\n1 clack PlayBtn\n", "line 3")]
+    public void Parse_InputScript_IsCheckedBeforeTheRun(string text, string? error)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"motostunt-input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, text);
+        try
+        {
+            if (error == null)
+            {
+                Assert.Equal(2, CommandLine.Parse(new[] { "--input", path }).InputScript!.Events.Count);
+            }
+            else
+            {
+                var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--input", path }));
+                Assert.Contains(error, e.Message);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Contains("cannot be read", Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--input", path })).Message);
+    }
 }

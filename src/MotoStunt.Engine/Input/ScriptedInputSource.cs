@@ -18,7 +18,26 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<char> _text = new();
     private readonly List<Key> _repeats = new();
 
-    public Vector2 PointerPosition { get; private set; }
+    private bool _pointerMoved;
+
+    /// <summary>
+    /// Laid over another source that polled first: held keys, buttons and the pointer button add to what that
+    /// source saw, the pointer position is written only once this source has moved it, and sticks and triggers are
+    /// left alone unless set here.
+    /// </summary>
+    public bool Overlay { get; init; }
+
+    public Vector2 PointerPosition
+    {
+        get => _pointerPosition;
+        private set
+        {
+            _pointerPosition = value;
+            _pointerMoved = true;
+        }
+    }
+
+    private Vector2 _pointerPosition;
 
     public Vector2 LeftStick { get; set; }
 
@@ -145,6 +164,11 @@ public sealed class ScriptedInputSource : IInputSource
     /// <inheritdoc/>
     public void Poll(InputState state)
     {
+        if (Overlay)
+        {
+            PollOver(state);
+            return;
+        }
         for (int i = 1; i < _keys.Length; i++)
         {
             state.SetKey((Key)i, _keys[i]);
@@ -192,5 +216,49 @@ public sealed class ScriptedInputSource : IInputSource
             state.SetTouch(t.Id, t.Position, canceled: true);
         }
         _cancels.Clear();
+    }
+
+    private void PollOver(InputState state)
+    {
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i])
+            {
+                state.SetKey((Key)i, true);
+            }
+            if (_releaseNext[i])
+            {
+                _keys[i] = false;
+                _releaseNext[i] = false;
+            }
+        }
+        for (int i = 0; i < _pad.Length; i++)
+        {
+            if (_pad[i])
+            {
+                state.SetGamepadButton((GamepadButton)i, true);
+            }
+        }
+        for (int i = 0; i < _pointer.Length; i++)
+        {
+            if (_pointer[i])
+            {
+                state.SetPointerButton(i, true);
+            }
+            if (_pointerReleaseNext[i])
+            {
+                _pointer[i] = false;
+                _pointerReleaseNext[i] = false;
+            }
+        }
+        if (_pointerMoved)
+        {
+            state.PointerPosition = PointerPosition;
+        }
+        foreach (var c in _text)
+        {
+            state.AddCharacter(c);
+        }
+        _text.Clear();
     }
 }

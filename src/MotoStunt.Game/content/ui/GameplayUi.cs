@@ -208,6 +208,8 @@ internal static class GameplayUi
         var b = UiBuilder.IconButton(parent, name, icon, place, null, style);
         var img = (Image)b.TargetGraphic!;
         img.Color = img.Color.WithAlpha(0.8f);
+        // Pedals are held, not pressed: the arrow keys ride the bike instead of moving a focus ring over them.
+        b.Navigable = false;
         b.OnPress.AddListener(press);
         b.OnRelease.AddListener(release);
     }
