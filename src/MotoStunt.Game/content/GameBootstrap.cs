@@ -47,6 +47,8 @@ public static class GameBootstrap
         GamePlayScene.AutopilotEnabled = options.Autopilot;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
+        context.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
+        context.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
         DefaultStartScene = GamePlayScene.Name;

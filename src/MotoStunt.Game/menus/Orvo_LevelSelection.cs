@@ -80,12 +80,6 @@ public sealed class Orvo_LevelSelection : Component
 
     protected override void OnFrame()
     {
-        if (Context.Input.BackPressed && !_leaving)
-        {
-            // The back key leaves at once, without the panel or the wait of the back button.
-            _leaving = true;
-            Context.Scenes.Load(PreviousScene.ToString());
-        }
         if (async != null && FillBar != null)
         {
             FillBar.FillAmount = async.Progress >= 0.9f ? 1f : async.Progress;
@@ -198,6 +192,17 @@ public sealed class Orvo_LevelSelection : Component
         yield return Wait.Seconds(2f);
         async = Context.Scenes.LoadAsync(NextScene.ToString());
         yield return async;
+    }
+
+    /// <summary>The back key (Escape, pad B, through the scene's back handler): back to the garage at once, without the panel or the wait.</summary>
+    public void BackKey()
+    {
+        if (_leaving)
+        {
+            return;
+        }
+        _leaving = true;
+        Context.Scenes.Load(PreviousScene.ToString());
     }
 
     /// <summary>Back to the garage behind the loading panel, one second later.</summary>

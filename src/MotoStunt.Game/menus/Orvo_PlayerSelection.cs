@@ -16,6 +16,7 @@ namespace MotoStunt.Game.Menus;
 /// The saved bike list follows the catalogue by position. A new game saves the catalogue's lock states; a list
 /// saved before bikes were added keeps every saved state and gains the new bikes with their catalogue state.
 /// The shown bike never leaves the catalogue: the arrows hide at its ends and out-of-range numbers are ignored.
+/// The back key (Escape, pad B) reaches <see cref="BackBtn"/> through the scene's back handler.
 /// </para>
 /// </summary>
 public sealed class Orvo_PlayerSelection : Component
@@ -58,9 +59,6 @@ public sealed class Orvo_PlayerSelection : Component
 
     /// <summary>Index of the bike on show.</summary>
     public int current;
-
-    /// <summary>The environment panel; while it is open the back key closes it instead of leaving the garage.</summary>
-    public SceneObject? EnvironmentPanel;
 
     private bool _leaving;
 
@@ -113,17 +111,6 @@ public sealed class Orvo_PlayerSelection : Component
 
     protected override void OnFrame()
     {
-        if (Context.Input.BackPressed && !_leaving)
-        {
-            if (EnvironmentPanel != null && EnvironmentPanel.ActiveSelf)
-            {
-                EnvironmentPanel.SetActive(false);
-            }
-            else
-            {
-                BackBtn();
-            }
-        }
         if (async != null && Selection_UI.FillBar != null)
         {
             Selection_UI.FillBar.FillAmount = async.Progress >= 0.9f ? 1f : async.Progress;

@@ -26,6 +26,21 @@ public static class EnvironmentLooks
         new(EnvironmentEnum.MOUNTAINS, "#35598f", "#dde7f1", "#eef2f6", "#d3dde8", 120f, 760f, "#f2f6ff", 1.05f, new(-0.6f, -0.6f, -0.5f), "#7b88a0"),
     };
 
+    /// <summary>Colours of a look's card in the garage: sky top, horizon and the ground the scenery stands on.</summary>
+    public static (Color Top, Color Horizon, Color Ground) Preview(EnvironmentEnum env)
+    {
+        var look = Looks.First(l => l.Env == env);
+        string ground = env switch
+        {
+            EnvironmentEnum.SEA => "#2a8fb8",
+            EnvironmentEnum.DESSERT => "#d39a5a",
+            EnvironmentEnum.CITY => "#2d3347",
+            EnvironmentEnum.MOUNTAINS => "#eef2f6",
+            _ => "#5fa347",
+        };
+        return (Color.FromHex(look.Top), Color.FromHex(look.Horizon), Color.FromHex(ground));
+    }
+
     /// <summary>Adds the switcher and its five looks around <paramref name="level"/> (none when there is no level to dress).</summary>
     public static SkyboxSwitcher Add(Scene scene, BuiltLevel? level)
     {
