@@ -62,8 +62,8 @@ public static class PlayerSelectionScene
         sel.playerBgMat = backdrop;
 
         var cam = scene.CreateObject("GarageCamera");
-        cam.Transform.Position = new Vector3(-1.2f, 1.55f, 4.9f);
-        cam.Transform.LookAt(new Vector3(0.95f, 0.72f, 0f));
+        cam.Transform.Position = new Vector3(1.1f, 1.9f, 6.6f);
+        cam.Transform.LookAt(new Vector3(-1.35f, 0.75f, 0f));
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
         camera.Far = 80f;
@@ -75,7 +75,7 @@ public static class PlayerSelectionScene
         {
             var bike = ctx.Instantiate(BikeTemplates.All[i], turntable);
             bike.Transform.LocalPosition = Vector3.Zero;
-            bike.Transform.LocalRotation = MathX.Euler(0f, 215f, 0f);
+            bike.Transform.LocalRotation = MathX.Euler(0f, 125f, 0f);
             Freeze(bike);
             sel.Players[i].PlayerObject = bike;
             sel.Players[i].RiderObject = bike.Descendants(includeHidden: true).FirstOrDefault(o => o.CompareTag("Rider"));
@@ -269,7 +269,7 @@ public static class PlayerSelectionScene
             int index = i;
             var bb = UiBuilder.Button(strip, "Bike_" + i, "", UiPlace.TopLeft(w, 70, i * (w + 10f), 0), () => sel.togglePlayer(index), ButtonStyle.Secondary);
             // First child: the highlight of the shown bike.
-            var hi = UiBuilder.Image(bb.Owner, "Highlight", UiPlace.Fill(-4f), Color.Clear);
+            var hi = UiBuilder.Image(bb.Owner, "Highlight", UiPlace.Fill(-4f), UiStyle.Accent.WithAlpha(0.35f));
             hi.CornerRadius = UiStyle.ButtonRadius + 4f;
             hi.BorderWidth = 3f;
             hi.BorderColor = UiStyle.Accent;
