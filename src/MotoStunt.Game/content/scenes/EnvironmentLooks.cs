@@ -20,7 +20,7 @@ public static class EnvironmentLooks
     private static readonly Look[] Looks =
     {
         new(EnvironmentEnum.SUNNY, "#3d7fd6", "#bfe0f7", "#e6f2fa", "#c9e3f4", 180f, 900f, "#fff3dc", 1.15f, new(-0.45f, -0.75f, 0.5f), "#6f7f96"),
-        new(EnvironmentEnum.SEA, "#1d8fd1", "#c9f1f2", "#e2f7f6", "#b4e3e8", 110f, 650f, "#ffffff", 1.2f, new(0.5f, -0.7f, 0.45f), "#6a8fa0"),
+        new(EnvironmentEnum.SEA, "#0f7fc0", "#a8ecec", "#d2f4f2", "#9fdde0", 90f, 540f, "#fffaf0", 1.25f, new(0.5f, -0.7f, 0.45f), "#5f95a8"),
         new(EnvironmentEnum.DESSERT, "#4f86cc", "#f7d39a", "#f5dcb4", "#efcf9c", 260f, 1200f, "#ffe2a8", 1.35f, new(-0.2f, -0.92f, 0.3f), "#9a7f62"),
         new(EnvironmentEnum.CITY, "#121735", "#ff7d4a", "#3b2540", "#5c3c5e", 140f, 800f, "#ffab6b", 0.85f, new(0.8f, -0.3f, 0.5f), "#4b4a6c"),
         new(EnvironmentEnum.MOUNTAINS, "#35598f", "#dde7f1", "#eef2f6", "#d3dde8", 120f, 760f, "#f2f6ff", 1.05f, new(-0.6f, -0.6f, -0.5f), "#7b88a0"),
@@ -139,13 +139,13 @@ public static class EnvironmentLooks
                 var sail = MeshBuilder.Wedge(Vector3.One, Color.White);
                 for (int i = 0; i < 22; i++)
                 {
-                    var at = Ring(480f, 760f, out float a) + new Vector3(0f, waterY, 0f);
+                    var at = Ring(380f, 560f, out float a) + new Vector3(0f, waterY, 0f);
                     var rot = MathX.Euler(0f, a * 57.3f + R(-30f, 30f), 0f);
                     float s = R(0.8f, 1.6f);
                     b.Add(hull, MeshBuilder.Trs(at + new Vector3(0f, 1.2f * s, 0f), rot, new Vector3(4f, 2.4f, 12f) * s), Color.FromHex(i % 3 == 0 ? "#c0392b" : i % 3 == 1 ? "#1f4e8c" : "#f2f2f2"));
                     b.Add(sail, MeshBuilder.Trs(at + new Vector3(0f, 9f * s, 0f), rot, new Vector3(0.4f, 14f, 8f) * s), Color.FromHex("#fbfbf6"));
                 }
-                var light = Ring(420f, 460f, out _) + new Vector3(0f, waterY, 0f);
+                var light = Ring(330f, 360f, out _) + new Vector3(0f, waterY, 0f);
                 b.Add(MeshBuilder.Cylinder(22f, 14f, 18, Axis.Y, Color.FromHex("#6f6a63")), Matrix4x4.CreateTranslation(light + new Vector3(0f, 7f, 0f)));
                 for (int k = 0; k < 6; k++)
                 {

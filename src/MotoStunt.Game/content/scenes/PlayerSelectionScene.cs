@@ -246,15 +246,14 @@ public static class PlayerSelectionScene
         infoText.Wrap = true;
         ui.InfoText = infoText;
 
-        var notEnough = UiBuilder.Dialog(canvas, "NotEnoughCoinsPanel", "NOT ENOUGH COINS", 560, 280).Owner.Parent!;
+        SceneObject? notEnough = null, modePanel = null;
         var buy = UiBuilder.Button(info, "buyBtn", "", UiPlace.BottomCentre(300, 64, 0, -22), () => sel.BuyCurrentPlayerWithCashPrice(notEnough), ButtonStyle.Success);
         UiBuilder.Label(buy.Owner, "Price", "0", UiPlace.Fill(70, 4, 12, 4), UiStyle.HeadingSize, TextAlignment.MiddleLeft);
         UiBuilder.Icon(buy.Owner, "Icon", "coin", UiPlace.MiddleLeft(40, 40, 20, 0), UiStyle.Gold);
         ui.buyBtn = buy.Owner;
 
         // Lead on: the mode panel, then the environment panel.
-        var modePanel = UiBuilder.Dialog(canvas, "ModePanel", "CHOOSE A MODE", 760, 420).Owner.Parent!;
-        var play = UiBuilder.Button(canvas, "PlayLevelsBtn", "CHOOSE MODE", UiPlace.TopRight(420, 72, -24, 546), () => modePanel.SetActive(true), ButtonStyle.Primary, UiStyle.HeadingSize);
+        var play = UiBuilder.Button(canvas, "PlayLevelsBtn", "CHOOSE MODE", UiPlace.TopRight(420, 72, -24, 546), () => modePanel?.SetActive(true), ButtonStyle.Primary, UiStyle.HeadingSize);
         play.FocusFirst = true;
         ui.PlayLevelsBtn = play.Owner;
 
@@ -282,11 +281,14 @@ public static class PlayerSelectionScene
             ui.playerButtons.Add(bb.Owner);
         }
 
+        // The dialogs come last so they draw over the screen.
+        modePanel = UiBuilder.Dialog(canvas, "ModePanel", "CHOOSE A MODE", 760, 420).Owner.Parent!;
         BuildModePanel(modePanel, sel, canvas);
+        notEnough = UiBuilder.Dialog(canvas, "NotEnoughCoinsPanel", "NOT ENOUGH COINS", 560, 280).Owner.Parent!;
         var msg = UiBuilder.Label(notEnough.FindChild("Panel")!, "Message", "Win levels and pick up coins on the course to buy this bike.", UiPlace.Fill(30, 80, 30, 100), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         msg.Wrap = true;
-        UiBuilder.Button(notEnough.FindChild("Panel")!, "CloseNotEnoughCoins", "OK", UiPlace.BottomCentre(200, 64, 0, -26), () => notEnough.SetActive(false));
-        notEnough.AddComponent<BackHandler>().OnBack = () => notEnough.SetActive(false);
+        UiBuilder.Button(notEnough.FindChild("Panel")!, "CloseNotEnoughCoins", "OK", UiPlace.BottomCentre(200, 64, 0, -26), () => notEnough!.SetActive(false));
+        notEnough.AddComponent<BackHandler>().OnBack = () => notEnough!.SetActive(false);
         notEnough.SetActive(false);
 
         // The loading panel, over everything.
