@@ -35,6 +35,8 @@ internal sealed record LaunchConfig
 
     /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
     public InputScript? InputScript { get; init; }
+    /// <summary>Real minutes of a soak run: every level, mode and bike in turn with the autopilot (needs --headless).</summary>
+    public double? SoakMinutes { get; init; }
 
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
@@ -73,9 +75,13 @@ internal static class CommandLine
                                    <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
                                    '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
+                                 autopilot, for MINUTES of real time; the report counts runs, outcomes,
+                                 warnings, errors and memory per minute
 
         Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
-        Exit codes: 0 done, 2 bad argument, 3 no display, 1 failure.
+        Exit codes: 0 done, 2 bad argument (or the data folder is in use by another MotoStunt), 3 no display,
+        1 failure (also: progress that could not be saved).
         """;
 
     public static LaunchConfig Parse(IReadOnlyList<string> args)
@@ -193,9 +199,16 @@ internal static class CommandLine
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
                     break;
+                case "--soak":
+                    c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };
+                    break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"Unknown option '{a}' (see --help)." : $"Unexpected argument '{a}' (see --help).");
             }
+        }
+        if (c.SoakMinutes != null && !c.Headless)
+        {
+            throw new CommandLineException("--soak runs without a window: add --headless.");
         }
         return c;
     }
@@ -220,6 +233,90 @@ internal static class CommandLine
         {
             throw new CommandLineException($"--input '{path}' {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Looks at an output file's place before the run, so a mistake is told at once rather than after it: the
+    /// place must be a file name (not a folder) in a folder the game can write to, and nothing but a regular file
+    /// may stand there already — a device, a pipe or a link is never replaced.
+    /// </summary>
+    /// <exception cref="CommandLineException">The path cannot take the file.</exception>
+    public static void CheckOutputPlace(string option, string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option} '{path}' is not a usable file name.");
+        }
+        string name = Path.GetFileName(full);
+        if (name.Length == 0)
+        {
+            throw new CommandLineException($"{option} '{path}' names a folder, not a file.");
+        }
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > 255 || full.Length > 4000)
+        {
+            throw new CommandLineException($"{option} '{path}' is too long a name for a file.");
+        }
+        switch (MotoStunt.Engine.FileKinds.Of(full))
+        {
+            case MotoStunt.Engine.FileKind.Directory:
+                throw new CommandLineException($"{option} '{path}' is a folder, not a file.");
+            case MotoStunt.Engine.FileKind.SymbolicLink:
+                throw new CommandLineException($"{option} '{path}' is a link; the game writes only ordinary files and does not replace a link.");
+            case MotoStunt.Engine.FileKind.Other:
+                throw new CommandLineException($"{option} '{path}' is a device or a pipe, not a file; it is left alone.");
+        }
+        string folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".motostunt-write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException($"{option} '{path}': the folder cannot take files ({e.Message.TrimEnd('.')}).");
+        }
+    }
+
+    /// <summary>
+    /// A message made safe to print as one line: control characters in it (from a bad argument or file name)
+    /// are shown as escapes such as \n or \x1B.
+    /// </summary>
+    public static string OneLine(string message)
+    {
+        var sb = new System.Text.StringBuilder(message.Length);
+        foreach (char ch in message)
+        {
+            switch (ch)
+            {
+                case '\n':
+                    sb.Append("\\n");
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                default:
+                    if (char.IsControl(ch) || ch is '\u2028' or '\u2029')
+                    {
+                        sb.Append("\\x").Append(((int)ch).ToString("X2", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(ch);
+                    }
+                    break;
+            }
+        }
+        return sb.ToString();
     }
 
     private static (int, int) ParseSize(string s)

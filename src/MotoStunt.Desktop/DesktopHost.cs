@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -47,7 +48,8 @@ internal sealed class DesktopHost : IDisposable
     {
         _cfg = cfg;
         CheckDataFolder(cfg.DataDir);
-        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true });
+        var logStream = ClaimDataFolder(cfg.DataDir);
+        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true, LogStream = logStream });
         _ctx.App.Headless = cfg.Headless;
         _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
         _draw = Draw;
@@ -76,21 +78,57 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// One game at a time per data folder: two would write the same save and settings and remove each other's
+    /// half-written files. The folder is claimed by holding its log file exclusively for the life of the
+    /// process (no extra file is left behind); a second game on the same folder is refused with one line.
+    /// A log that cannot be opened for another reason is left to the engine (which runs without one and says so).
+    /// </summary>
+    private static FileStream? ClaimDataFolder(string? asked)
+    {
+        string dir = asked ?? AppInfo.DefaultDataFolder();
+        string log = Path.Combine(dir, EngineContext.LogFileName);
+        try
+        {
+            return FileLogSink.Open(log, exclusive: true);
+        }
+        catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
+        {
+            throw new CommandLineException($"the data folder {dir} is in use by another MotoStunt that is running; close it first, or give this one its own --data-dir.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // How the lock refusal shows: Windows' sharing violation, or the errno of a lock that would block on Unix.
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int WouldBlock = 11;
+
     /// <summary>The scene the run starts in: the one asked for, else the game's first scene, else the showroom.</summary>
     public string StartScene { get; private set; } = Showroom.SceneName;
 
     public void Setup()
     {
-        GameBootstrap.Register(_ctx, new LaunchOptions
+        try
         {
-            StartScene = _cfg.Scene,
-            Mode = _cfg.Mode,
-            Level = _cfg.Level,
-            Bike = _cfg.Bike,
-            Environment = _cfg.Environment,
-            Autopilot = _cfg.Autopilot,
-        });
-        Showroom.Register(_ctx);
+            GameBootstrap.Register(_ctx, new LaunchOptions
+            {
+                StartScene = _cfg.Scene,
+                Mode = _cfg.Mode,
+                Level = _cfg.Level,
+                Bike = _cfg.Bike,
+                Environment = _cfg.Environment,
+                Autopilot = _cfg.Autopilot,
+                Soak = _cfg.SoakMinutes != null,
+            });
+        }
+        catch (ArgumentException e)
+        {
+            // A mode, level or bike the game does not have is a bad argument like any other.
+            throw new CommandLineException(e.Message);
+        }
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
@@ -146,8 +184,17 @@ internal sealed class DesktopHost : IDisposable
         _ctx.Scenes.LoadNow(StartScene);
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
+        double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
+        if (_cfg.SoakMinutes != null)
+        {
+            SoakRun.Start(_ctx);
+        }
+        else
+        {
+            _ctx.Scenes.LoadNow(StartScene);
+        }
         long last = Stopwatch.GetTimestamp();
-        while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested)
+        while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
             _ctx.RunFrame(HeadlessStep);
             _startup.FrameDrawn(_ctx.Scenes.ActiveName);
@@ -158,7 +205,21 @@ internal sealed class DesktopHost : IDisposable
         }
         _stats.RealSeconds = real.Elapsed.TotalSeconds;
         Finish();
-        return ReportFailed ? 1 : 0;
+        return ExitCode(ReportFailed ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The run's exit code once progress had its last chance to be written: progress a failing disk refused
+    /// is never reported as a clean end.
+    /// </summary>
+    private int ExitCode(int code)
+    {
+        if (!GameBootstrap.SaveBeforeQuit())
+        {
+            Console.Error.WriteLine($"MotoStunt: the progress of this run could not be saved to {Orvo_SaveLoad.GetSavePath()} (see {EngineContext.LogFileName} in the data folder).");
+            return 1;
+        }
+        return code;
     }
 
     private int RunWindowed()
@@ -246,9 +307,9 @@ internal sealed class DesktopHost : IDisposable
         if (_screenshotError != null)
         {
             Console.Error.WriteLine(_screenshotError);
-            return 1;
+            return ExitCode(1);
         }
-        return ReportFailed ? 1 : 0;
+        return ExitCode(ReportFailed ? 1 : 0);
     }
 
     /// <summary>Waits out the rest of the frame to the engine's target rate (vsync, where offered, does the rest).</summary>

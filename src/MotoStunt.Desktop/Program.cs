@@ -2,7 +2,7 @@ namespace MotoStunt.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 failure, 2 bad argument, 3 no display.</summary>
+    /// <summary>Exit codes: 0 done, 1 failure (or progress that could not be saved), 2 bad argument or a data folder in use, 3 no display.</summary>
     public static int Main(string[] args)
     {
         LaunchConfig cfg;
@@ -12,13 +12,29 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
             return 2;
         }
         if (cfg.Help)
         {
             Console.WriteLine(CommandLine.HelpText);
             return 0;
+        }
+        try
+        {
+            if (cfg.ReportPath != null)
+            {
+                CommandLine.CheckOutputPlace("--report", cfg.ReportPath);
+            }
+            if (cfg.ScreenshotPath != null)
+            {
+                CommandLine.CheckOutputPlace("--screenshot", cfg.ScreenshotPath);
+            }
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
+            return 2;
         }
         if (!cfg.Headless && !HasDisplay())
         {
@@ -38,7 +54,7 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
             return 2;
         }
         catch (NoDisplayException e)
@@ -48,7 +64,7 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {CommandLine.OneLine(e.Message)}");
             return 1;
         }
     }

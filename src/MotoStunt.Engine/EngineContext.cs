@@ -14,11 +14,17 @@ public sealed class EngineOptions
     /// <summary>Keep settings in memory only (tests).</summary>
     public bool InMemorySettings { get; init; }
 
-    /// <summary>Also write the log to "motostunt.log" in the data folder.</summary>
+    /// <summary>Also write the log to "motostunt.log" (<see cref="EngineContext.LogFileName"/>) in the data folder.</summary>
     public bool LogToFile { get; init; }
 
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>
+    /// The log file already opened by the host (see <see cref="FileLogSink.Open"/>; the host holds it to claim
+    /// the data folder). The context writes the log there and closes it when disposed; it implies <see cref="LogToFile"/>.
+    /// </summary>
+    public Stream? LogStream { get; init; }
 }
 
 /// <summary>
@@ -31,6 +37,9 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string LogFileName = "motostunt.log";
+
     private readonly FileLogSink? _fileLog;
 
     public EngineContext(EngineOptions? options = null)
@@ -43,11 +52,16 @@ public sealed class EngineContext : IDisposable
             Log.AddSink(new ConsoleLogSink());
         }
         App = new AppInfo(Log, options.DataFolder);
-        if (options.LogToFile)
+        if (options.LogStream != null)
+        {
+            _fileLog = new FileLogSink(options.LogStream);
+            Log.AddSink(_fileLog);
+        }
+        else if (options.LogToFile)
         {
             try
             {
-                _fileLog = new FileLogSink(Path.Combine(App.DataFolder, "motostunt.log"));
+                _fileLog = new FileLogSink(Path.Combine(App.DataFolder, LogFileName));
                 Log.AddSink(_fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -88,7 +88,7 @@ internal sealed unsafe class UiPainter : IDisposable
         float radius = (round ? MathF.Min(r.Width, r.Height) * 0.5f : (target?.CornerRadius ?? 8f) * scale) + pad;
         float roundness = MathX.Clamp01(2f * radius / MathF.Min(rect.Width, rect.Height));
         Flush();
-        RL.DrawRectangleRoundedLinesEx(rect, roundness, 20, bw, ToRl(UiStyle.Gold with { A = pulse }));
+        RL.DrawRectangleRoundedLinesEx(rect, roundness, 20, bw, ToRl(_ctx.Ui.Theme.Highlight with { A = pulse }));
     }
 
     /// <summary>
@@ -544,7 +544,7 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
         float cy = r.Y + (r.Height - s) * 0.5f;
-        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(UiStyle.Accent), ToRl(UiStyle.Accent));
+        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(_ctx.Ui.Theme.Accent), ToRl(_ctx.Ui.Theme.Accent));
     }
 
     private void Layout(TextLayout lay, string content, UiRect r, float size, bool bold, bool wrap, bool shrink)

@@ -90,18 +90,50 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a file; the file is opened once and flushed after every line.</summary>
+/// <summary>
+/// Writes lines to a log file, flushed after every line. The file is started afresh each run. A link in its
+/// place is replaced by a file of its own (the log never writes through a link to somewhere else), and a
+/// device or pipe in its place is refused.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>Opens (and empties) the log file at <paramref name="path"/>; other processes may read it.</summary>
+    /// <exception cref="IOException">The file cannot be made or opened, or a device or pipe stands in its place.</exception>
     public FileLogSink(string path)
+        : this(Open(path, exclusive: false))
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+    }
+
+    /// <summary>Writes to a stream opened by <see cref="Open"/> (the sink owns it from now on).</summary>
+    public FileLogSink(Stream stream)
+    {
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    /// <summary>
+    /// Opens the log file for a new run and empties it. With <paramref name="exclusive"/> the file is held so
+    /// that no other process can open it the same way while this one runs (how a data folder is claimed).
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be made or opened, is held by another process, or a device or pipe stands in its place.</exception>
+    public static FileStream Open(string path, bool exclusive)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        switch (FileKinds.Of(full))
         {
-            AutoFlush = true,
-        };
+            case FileKind.SymbolicLink:
+                File.Delete(full);
+                break;
+            case FileKind.Directory:
+            case FileKind.Other:
+                throw new IOException($"{full} is not a regular file");
+        }
+        // Opened without truncation, so that a second process refused the file never empties it.
+        var stream = new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, exclusive ? FileShare.None : FileShare.Read);
+        stream.SetLength(0);
+        return stream;
     }
 
     public void Write(in LogEntry entry) => _writer.WriteLine($"{entry.RealTime,9:F3} {ConsoleLogSink.Format(entry)}");

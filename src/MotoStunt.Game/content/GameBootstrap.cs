@@ -3,6 +3,7 @@ using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content;
@@ -27,6 +28,9 @@ public sealed record LaunchOptions
 
     /// <summary>Let the autopilot ride the spawned bike.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Ride every level of every mode with every bike in turn, with the autopilot, until the host stops.</summary>
+    public bool Soak { get; init; }
 }
 
 /// <summary>
@@ -43,17 +47,21 @@ public static class GameBootstrap
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        context.Ui.Theme = UiStyle.Theme;
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
+        Orvo_SaveLoad.LevelCounts = (LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length);
+        SaveFailureNotice.Attach(context);
         ApplyChoices(options);
-        GamePlayScene.AutopilotEnabled = options.Autopilot;
+        GamePlayScene.AutopilotEnabled = options.Autopilot || options.Soak;
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
         context.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
         context.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        Showroom.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 
@@ -98,12 +106,24 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>
+    /// The last chance to keep the run's progress when the game quits: progress a failing disk refused earlier
+    /// is written once more. Returns false when it is still not on the disk (the host then says so).
+    /// </summary>
+    public static bool SaveBeforeQuit()
+    {
+        if (Orvo_SaveLoad.HasUnsavedProgress && SaveData.Instance != null)
+        {
+            Orvo_SaveLoad.SaveProgress();
+        }
+        return !Orvo_SaveLoad.HasUnsavedProgress;
+    }
+
     /// <summary>Game facts for a run report: outcome, mode, level, coins, ride time and the saved progress.</summary>
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
-        _ = context;
         var save = SaveData.Instance;
-        return new Dictionary<string, object?>
+        var fields = new Dictionary<string, object?>
         {
             ["outcome"] = RunRecord.Outcome,
             ["mode"] = RunRecord.Mode.Length > 0 ? RunRecord.Mode : GameManager.Instance.currentGameMode.ToString(),
@@ -118,5 +138,11 @@ public static class GameBootstrap
                 ["Time_Levels"] = save.Time_Levels,
             },
         };
+        var soak = context.FindObjectOfType<SoakRun>(includeHidden: true);
+        if (soak != null)
+        {
+            fields["soak"] = soak.ReportFields();
+        }
+        return fields;
     }
 }

@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Core;
