@@ -181,7 +181,6 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
         }
-        _ctx.Scenes.LoadNow(StartScene);
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;

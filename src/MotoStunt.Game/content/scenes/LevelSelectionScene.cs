@@ -1,7 +1,7 @@
 using MotoStunt.Engine;
-using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Sounds;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Menus;
 
@@ -102,13 +102,9 @@ public static class LevelSelectionScene
             lockObj.Owner.SetActive(false);
         }
 
-        var loading = UiBuilder.Image(canvas, "LoadingScreen", UiPlace.Fill(), new Color(0.04f, 0.05f, 0.08f, 1f));
-        loading.GradientBottom = new Color(0.1f, 0.06f, 0.04f, 1f);
-        UiBuilder.Label(loading.Owner, "LoadingText", "LOADING", UiPlace.Centre(600, 70, 0, -40), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
-        sel.FillBar = UiBuilder.ProgressBar(loading.Owner, "FillBar", UiPlace.Centre(560, 26, 0, 40));
-        loading.Owner.AddComponent<BackHandler>();
-        sel.LoadingScreen = loading.Owner;
-        loading.Owner.SetActive(false);
+        var (loadingPanel, fillBar) = LoadingPanel.Add(canvas);
+        sel.LoadingScreen = loadingPanel;
+        sel.FillBar = fillBar;
         sel.Enabled = true;
     }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using MotoStunt.Engine;
-using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Menus;
 
@@ -293,13 +293,7 @@ public static class PlayerSelectionScene
         notEnough.SetActive(false);
 
         // The loading panel, over everything.
-        var loading = UiBuilder.Image(canvas, "LoadingScreen", UiPlace.Fill(), new Color(0.04f, 0.05f, 0.08f, 1f));
-        loading.GradientBottom = new Color(0.1f, 0.06f, 0.04f, 1f);
-        UiBuilder.Label(loading.Owner, "Text", "LOADING", UiPlace.Centre(600, 70, 0, -40), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Gold);
-        ui.FillBar = UiBuilder.ProgressBar(loading.Owner, "FillBar", UiPlace.Centre(560, 26, 0, 40));
-        loading.Owner.AddComponent<BackHandler>();
-        ui.LoadingScreen = loading.Owner;
-        loading.Owner.SetActive(false);
+        (ui.LoadingScreen, ui.FillBar) = LoadingPanel.Add(canvas);
     }
 
     private static void BuildModePanel(SceneObject modePanel, Orvo_PlayerSelection sel, SceneObject canvas)
