@@ -40,6 +40,15 @@ internal sealed record LaunchConfig
 
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
+
+    /// <summary>The device counts as having no network: no ads, no remote configuration.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Where the remote configuration of the ad placements is read: a file path or an http(s) address.</summary>
+    public string? RemoteConfig { get; init; }
+
+    /// <summary>Clicks on named widgets at game times (window runs), in the order given.</summary>
+    public IReadOnlyList<(string Widget, double At)> Clicks { get; init; } = Array.Empty<(string, double)>();
 }
 
 /// <summary>Parses the command line (a small hand parser: every option is one word and at most one value).</summary>
@@ -58,7 +67,11 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --scene NAME           start in scene NAME (default: the consent dialog, then the menus; with --mode,
+                                 --level, --bike or --autopilot: GamePlay). Scenes: Consent, SplashScreen,
+                                 MainMenu, PlayerSelection, LevelSelection, GamePlay, BikeTestTrack, Showroom,
+                                 TutorialTest, PanelPreview_Failed, PanelPreview_Pause, PanelPreview_Settings,
+                                 PanelPreview_Help
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -75,11 +88,18 @@ internal static class CommandLine
                                    <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
                                    '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --click NAME@S         press the widget named NAME at S seconds of game time (window runs; repeatable)
+          --offline              play as if the machine had no network: no ads, no remote configuration
+          --remote-config SRC    read the ad placement switches from SRC, a JSON file or an http(s) address
+                                 (default: remote-config.json in the data folder)
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
 
-        Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
+        Riding keys: W/Up throttle, S/Down brake and reverse, A/D or Left/Right steer, Space or B hand brake,
+          Shift boost, C camera view, G reset the bike (back on its wheels), R restart the level, E lights,
+          Esc pause or back, Space/Enter skip an intro seen before.
+        Window keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot.
         Exit codes: 0 done, 2 bad argument (or the data folder is in use by another MotoStunt), 3 no display,
         1 failure (also: progress that could not be saved).
         """;
@@ -199,6 +219,16 @@ internal static class CommandLine
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
                     break;
+                case "--click":
+                    c = c with { Clicks = c.Clicks.Append(ParseClick(Value())).ToArray() };
+                    break;
+                case "--offline":
+                    NoValue();
+                    c = c with { Offline = true };
+                    break;
+                case "--remote-config":
+                    c = c with { RemoteConfig = CheckSource(Value()) };
+                    break;
                 case "--soak":
                     c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };
                     break;
@@ -233,6 +263,30 @@ internal static class CommandLine
         {
             throw new CommandLineException($"--input '{path}' {e.Message}");
         }
+    }
+
+    private static (string, double) ParseClick(string s)
+    {
+        int at = s.LastIndexOf('@');
+        if (at <= 0 || at == s.Length - 1)
+        {
+            throw new CommandLineException($"--click '{s}' is not NAME@SECONDS.");
+        }
+        return (s[..at], ParseSeconds("--click", s[(at + 1)..], allowZero: true));
+    }
+
+    /// <summary>A remote-configuration source: an http or https address, or a usable file name (no other scheme).</summary>
+    private static string CheckSource(string s)
+    {
+        if (s.Contains("://", StringComparison.Ordinal))
+        {
+            if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+            {
+                return uri.AbsoluteUri;
+            }
+            throw new CommandLineException($"--remote-config '{s}' is neither a file nor an http or https address.");
+        }
+        return CheckPath("--remote-config", s, null);
     }
 
     /// <summary>

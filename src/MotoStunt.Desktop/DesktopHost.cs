@@ -2,6 +2,7 @@ using System.Diagnostics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Scenes;
@@ -41,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private DebugOverlay? _overlay;
     private bool _screenshotTaken;
     private bool _clickDone;
+    private int _nextClick;
     private bool _f12Requested;
     private string? _screenshotError;
 
@@ -129,6 +131,12 @@ internal sealed class DesktopHost : IDisposable
             // A mode, level or bike the game does not have is a bad argument like any other.
             throw new CommandLineException(e.Message);
         }
+        if (_cfg.Offline)
+        {
+            _ctx.App.Reachability = NetworkReachability.NotReachable;
+        }
+        RemoteConfigService.Source = _cfg.RemoteConfig;
+        AdServices.Install(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
@@ -136,6 +144,11 @@ internal sealed class DesktopHost : IDisposable
                 throw new CommandLineException($"--scene '{_cfg.Scene}' is not a scene of this game (known: {string.Join(", ", _ctx.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal))}).");
             }
             StartScene = _cfg.Scene;
+        }
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot)
+        {
+            // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
+            StartScene = nameof(Scenes.GamePlay);
         }
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
@@ -181,6 +194,7 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
         }
+        StartServices();
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -266,6 +280,7 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
+            StartServices();
             _ctx.Scenes.LoadNow(StartScene);
 
             var real = Stopwatch.StartNew();
@@ -283,6 +298,7 @@ internal sealed class DesktopHost : IDisposable
                 HandleHotkeys();
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
+                MaybeClickWidgets();
                 _ctx.RunFrame(dt, _draw);
                 _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 _audio.Pump();
@@ -389,6 +405,33 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         _input!.InjectClick(target.Value);
+    }
+
+    /// <summary>
+    /// Lets the services start before the first scene, as the splash screen gives them time to on a phone: one
+    /// frame wakes them, then the analytics check is given up to a second, so the first scene's events are sent.
+    /// </summary>
+    private void StartServices()
+    {
+        _ctx.RunFrame(0);
+        VantorAnalytics.WaitForCheck(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>--click NAME@S: a real pointer click through the engine's routing on the named widget.</summary>
+    private void MaybeClickWidgets()
+    {
+        while (_nextClick < _cfg.Clicks.Count && _stats.GameSeconds >= _cfg.Clicks[_nextClick].At)
+        {
+            var (name, _) = _cfg.Clicks[_nextClick++];
+            var rt = _ctx.FindByName(name)?.GetComponent<RectTransform>();
+            if (rt == null)
+            {
+                _ctx.Log.Warning($"--click: no widget named '{name}' is on screen.");
+                continue;
+            }
+            _ctx.Log.Info($"--click: pressing '{name}'.");
+            _input!.InjectClick(rt.ScreenRect.Center);
+        }
     }
 
     private void Draw()

@@ -1,3 +1,5 @@
+using MotoStunt.Game.Ads;
+
 namespace MotoStunt.Desktop;
 
 public static class Program
@@ -47,6 +49,9 @@ public static class Program
             Console.Error.WriteLine($"MotoStunt: {why}; run under a desktop session or xvfb-run, or use --headless.");
             return 3;
         }
+        // Anything that escapes the game, on any thread, goes to crash-reports/ in the data folder with the
+        // log's last lines (once the game's start-up has configured the reporting service).
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => UserReporting.Report(e.ExceptionObject);
         try
         {
             using var host = new DesktopHost(cfg);
@@ -64,7 +69,9 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {CommandLine.OneLine(e.Message)}");
+            string? report = UserReporting.Report(e);
+            string where = report == null ? "" : $" (crash report: {report})";
+            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {CommandLine.OneLine(e.Message)}{where}");
             return 1;
         }
     }

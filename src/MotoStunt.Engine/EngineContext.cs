@@ -42,6 +42,7 @@ public sealed class EngineContext : IDisposable
 
     private readonly FileLogSink? _fileLog;
 
+    /// <summary>A headless engine: clock, log, services, scenes, physics, input, audio, animation and rendering data, set up by <paramref name="options"/> (the defaults when null).</summary>
     public EngineContext(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -86,39 +87,55 @@ public sealed class EngineContext : IDisposable
         Rendering = new RenderWorld(this);
     }
 
+    /// <summary>Game and real time, frame and step counts.</summary>
     public GameClock Clock { get; }
 
+    /// <summary>The log every part of the engine writes to.</summary>
     public Log Log { get; }
 
+    /// <summary>The application: data folder, quitting, opening web pages.</summary>
     public AppInfo App { get; }
 
+    /// <summary>The player's settings, kept in the data folder.</summary>
     public SettingsStore Settings { get; }
 
+    /// <summary>The one source of chance of the run.</summary>
     public RandomSource Random { get; }
 
+    /// <summary>The embedded resources, read by path.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The registered scenes and the active one.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>The running tweens.</summary>
     public TweenSystem Tweens { get; }
 
+    /// <summary>The running routines.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The calls scheduled by <see cref="Component.Invoke"/>.</summary>
     public TimedCalls TimedCalls { get; }
 
+    /// <summary>The rigid-body world.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Keys, pointer, touches and gamepad, read once a frame.</summary>
     public InputSystem Input { get; }
 
     /// <summary>Canvases and the pointer routing to widgets (runs in the input phase, right after the poll).</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>The mixer and the audio sources.</summary>
     public AudioSystem Audio { get; }
 
+    /// <summary>The animators and IK, run once a frame.</summary>
     public AnimationSystem Animation { get; }
 
+    /// <summary>What the renderer draws: renderers, lights, cameras, particles and the look settings.</summary>
     public RenderWorld Rendering { get; }
 
+    /// <summary>Turns frame times into fixed physics steps.</summary>
     public FixedStepAccumulator Accumulator { get; }
 
     internal Lifecycle Lifecycle { get; }
@@ -258,6 +275,7 @@ public sealed class EngineContext : IDisposable
         return null;
     }
 
+    /// <summary>Every active object of the active scene and the persistent one with <paramref name="tag"/>, not those being destroyed.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -307,6 +325,7 @@ public sealed class EngineContext : IDisposable
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> in the active scene and the persistent one; on hidden objects too with <paramref name="includeHidden"/>.</summary>
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
@@ -334,6 +353,7 @@ public sealed class EngineContext : IDisposable
         Physics.OnSceneUnloaded(scene);
     }
 
+    /// <summary>Writes the settings out, stops the physics world and closes the log file.</summary>
     public void Dispose()
     {
         Settings.Flush();

@@ -42,7 +42,7 @@ public sealed class FlowTests : IClassFixture<DisplayFixture>
         var r = ProgramRunner.Run(new[]
         {
             "--headless", "--scene", "MainMenu", "--autopilot", "--input", FlowFile("career-from-menu.txt"),
-            "--seconds", "180", "--report", report, "--data-dir", dir,
+            "--seconds", "190", "--report", report, "--data-dir", dir,
         }, timeoutMs: 120000);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var (scenes, save, _) = ReadReport(report);
@@ -64,7 +64,7 @@ public sealed class FlowTests : IClassFixture<DisplayFixture>
         var r = ProgramRunner.Run(new[]
         {
             "--scene", "MainMenu", "--autopilot", "--input", FlowFile("window-buy-and-ride.txt"), "--quality", "0",
-            "--seconds", "100", "--screenshot", shot, "--screenshot-at", "40", "--report", report, "--data-dir", dir,
+            "--seconds", "114", "--screenshot", shot, "--screenshot-at", "40", "--report", report, "--data-dir", dir,
         }, new Dictionary<string, string?> { ["DISPLAY"] = _display.Display }, timeoutMs: 300000);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var (scenes, save, _) = ReadReport(report);

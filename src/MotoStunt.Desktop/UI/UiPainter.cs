@@ -81,7 +81,7 @@ internal sealed unsafe class UiPainter : IDisposable
         float scale = rt.Scale;
         var r = w is Toggle or Slider || target == null ? rt.ScreenRect : target.ScreenRect;
         float pad = 5f * scale;
-        float bw = MathF.Max(2f, 3f * scale);
+        float bw = MathF.Max(2f, 4f * scale);
         float pulse = 0.75f + 0.25f * MathF.Sin((float)_ctx.Clock.RealtimeSinceStartup * 6f);
         var rect = new R.Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
         bool round = target?.Sprite != null && target.Sprite.Kind == SpriteKind.Circle;

@@ -18,12 +18,15 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<char> _text = new();
     private readonly List<Key> _repeats = new();
 
+    private readonly bool[] _heldByUs = new bool[InputState.KeyCount];
+    private readonly bool[] _padHeldByUs = new bool[InputState.PadButtonCount];
+    private readonly bool[] _pointerHeldByUs = new bool[InputState.PointerButtonCount];
     private bool _pointerMoved;
 
     /// <summary>
-    /// Laid over another source that polled first: held keys, buttons and the pointer button add to what that
-    /// source saw, the pointer position is written only once this source has moved it, and sticks and triggers are
-    /// left alone unless set here.
+    /// Laid over another source that polled first: held keys, buttons and the pointer buttons add to what that
+    /// source saw (and what this source lets go of is released), the pointer position is written only once this
+    /// source has moved it, and sticks, triggers and touches are the other source's.
     /// </summary>
     public bool Overlay { get; init; }
 
@@ -223,12 +226,19 @@ public sealed class ScriptedInputSource : IInputSource
 
     private void PollOver(InputState state)
     {
+        // What this source held at its last poll it lets go of itself: the source below may not write every
+        // key and button each frame.
         for (int i = 1; i < _keys.Length; i++)
         {
             if (_keys[i])
             {
                 state.SetKey((Key)i, true);
             }
+            else if (_heldByUs[i])
+            {
+                state.SetKey((Key)i, false);
+            }
+            _heldByUs[i] = _keys[i];
             if (_releaseNext[i])
             {
                 _keys[i] = false;
@@ -241,6 +251,11 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 state.SetGamepadButton((GamepadButton)i, true);
             }
+            else if (_padHeldByUs[i])
+            {
+                state.SetGamepadButton((GamepadButton)i, false);
+            }
+            _padHeldByUs[i] = _pad[i];
         }
         for (int i = 0; i < _pointer.Length; i++)
         {
@@ -248,6 +263,11 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 state.SetPointerButton(i, true);
             }
+            else if (_pointerHeldByUs[i])
+            {
+                state.SetPointerButton(i, false);
+            }
+            _pointerHeldByUs[i] = _pointer[i];
             if (_pointerReleaseNext[i])
             {
                 _pointer[i] = false;

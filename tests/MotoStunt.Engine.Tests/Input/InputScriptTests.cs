@@ -83,4 +83,38 @@ public sealed class InputScriptTests
         Assert.True(source.Finished);
         Assert.Single(bed.Engine.LogLines.Messages(LogLevel.Warning), "Input script line 2: no active widget named \"Nothing\" to click.");
     }
+
+    /// <summary>A window's devices: a held key and the real mouse somewhere on screen.</summary>
+    private sealed class LiveDevices : IInputSource
+    {
+        public bool HoldingD;
+
+        public void Poll(InputState state)
+        {
+            state.SetKey(Key.D, HoldingD);
+            state.SetKey(Key.Enter, false);
+            state.PointerPosition = new Vector2(5, 5);
+        }
+    }
+
+    [Fact]
+    public void Play_OverLiveDevices_AddsToThePlayersInputWithoutTakingItAway()
+    {
+        var live = new LiveDevices { HoldingD = true };
+        var clicks = 0;
+        using var bed = new UiTestBed(c => UiBuilder.Button(c.Owner, "PlayBtn", "PLAY", UiPlace.Centre(200, 80), () => clicks++));
+        var script = InputScript.Parse("0.1 key Enter down\n0.2 click PlayBtn\n0.3 key Enter up\n");
+        bed.Context.Input.Source = new InputScriptSource(bed.Context, script, live);
+
+        bed.Engine.Frames(9); // about 0.15 s
+        Assert.True(bed.Context.Input.GetKey(Key.D));
+        Assert.True(bed.Context.Input.GetKey(Key.Enter));
+        Assert.Equal(new Vector2(5, 5), bed.Context.Input.PointerPosition); // the script has not moved the pointer yet
+        bed.Engine.Frames(12);
+
+        Assert.Equal(1, clicks);
+        Assert.True(bed.Context.Input.GetKey(Key.D));
+        Assert.False(bed.Context.Input.GetKey(Key.Enter));
+        Assert.Equal(new Vector2(640, 360), bed.Context.Input.PointerPosition);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class SoakRun : Component, ILogSink
         if (_loading)
         {
             // The outcome of the last ride is kept until the new scene has started its own.
-            if (Context.Scenes.Active.Name == GamePlayScene.Name && RunRecord.Outcome == "running")
+            if (Context.Scenes.Active.Name == GamePlayScene.Name && GameSession.For(Context).Run.Outcome == "running")
             {
                 _loading = false;
                 _rideSeconds = 0f;
@@ -88,7 +88,7 @@ public sealed class SoakRun : Component, ILogSink
             return;
         }
         _rideSeconds += Context.Clock.FrameDeltaTime;
-        string outcome = RunRecord.Outcome;
+        string outcome = GameSession.For(Context).Run.Outcome;
         if (outcome == "running" && _rideSeconds < RideLimitSeconds)
         {
             return;

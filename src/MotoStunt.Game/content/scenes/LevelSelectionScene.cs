@@ -49,7 +49,7 @@ public static class LevelSelectionScene
         UiBuilder.Label(canvas, "Title", title, UiPlace.TopLeft(800, 64, 100, 18), UiStyle.TitleSize, TextAlignment.MiddleLeft, UiStyle.Gold);
         sel.availableCoinsText = UiBuilder.IconLabel(canvas, "Coins", "coin", "0", UiPlace.TopRight(200, 56, -24, 22));
 
-        var files = GamePlayScene.CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+        var files = GameSession.For(ctx).Options.CourseFiles;
         var list = gm.currentGameMode == GameMode.GT_MODE ? files.Item2 : files.Item1;
         int n = list.Length;
         const float cardW = 360f, cardH = 430f, gap = 30f;

@@ -5,15 +5,17 @@ using MotoStunt.Game.Core;
 namespace MotoStunt.Game.Content.Scenes;
 
 /// <summary>
-/// Plain stand-in for the main menu while it is not built: it says what it is and offers one button
-/// ("PlayBtn") into the garage.
+/// Plain stand-ins for the menu scenes that are not built yet ("MainMenu", "LevelSelection",
+/// "PlayerSelection"): each says what it is and offers one button back into "GamePlay".
 /// </summary>
 public static class PlaceholderScenes
 {
     /// <summary>The scenes this registers, with what each will become.</summary>
     public static readonly (string Name, string Title, string Text)[] All =
     {
-        (nameof(Core.Scenes.MainMenu), "MAIN MENU", "The main menu is on its way. Until then, into the garage."),
+        (nameof(Core.Scenes.MainMenu), "MAIN MENU", "The main menu is on its way. Until then, straight back to the ride."),
+        (nameof(Core.Scenes.LevelSelection), "LEVEL SELECTION", "Level selection is on its way. Until then, ride the chosen level."),
+        (nameof(Core.Scenes.PlayerSelection), "GARAGE", "The garage is on its way. Until then, ride the chosen bike."),
     };
 
     /// <summary>Registers every placeholder scene that no other part of the game registered.</summary>
@@ -45,6 +47,10 @@ public static class PlaceholderScenes
         var body = UiBuilder.Label(panel, "Text", text, UiPlace.TopCentre(620, 80, 0, 166), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         body.Wrap = true;
         var ctx = scene.Context;
-        UiBuilder.Button(panel, "PlayBtn", "PLAY", UiPlace.BottomCentre(260, 72, 0, -34), () => ctx.Scenes.LoadAsync(nameof(Core.Scenes.PlayerSelection))).FocusFirst = true;
+        UiBuilder.Button(panel, "RideButton", "RIDE", UiPlace.BottomCentre(260, 72, 0, -34), () => ctx.Scenes.LoadAsync(nameof(Core.Scenes.GamePlay)));
+        if (title == "MAIN MENU")
+        {
+            UI.AdsUi.AddToMainMenu(canvas);
+        }
     }
 }

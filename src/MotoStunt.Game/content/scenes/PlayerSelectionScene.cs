@@ -138,9 +138,9 @@ public static class PlayerSelectionScene
             b.AppendBox(new Vector3(-11f + i * 2f, 0.35f, -5.94f), new Vector3(0.7f, 0.7f, 0.04f), Color.FromHex("#22252c"));
         }
         // The turntable: a dark drum with an amber ring.
-        b.Add(MeshBuilder.Cylinder(1.7f, 0.26f, 48, Axis.Y, Color.FromHex("#2a2d34")), Matrix4x4.CreateTranslation(new Vector3(0f, 0.13f, 0f)));
-        b.Add(MeshBuilder.Torus(1.72f, 0.05f, 48, 8, Axis.Y, UiStyle.Accent), Matrix4x4.CreateTranslation(new Vector3(0f, 0.2f, 0f)));
-        b.Add(MeshBuilder.Cylinder(1.5f, 0.03f, 48, Axis.Y, Color.FromHex("#383c45")), Matrix4x4.CreateTranslation(new Vector3(0f, 0.27f, 0f)));
+        b.Add(MeshBuilder.Cylinder(1.7f, 0.26f, 48, MotoStunt.Engine.Axis.Y, Color.FromHex("#2a2d34")), Matrix4x4.CreateTranslation(new Vector3(0f, 0.13f, 0f)));
+        b.Add(MeshBuilder.Torus(1.72f, 0.05f, 48, 8, MotoStunt.Engine.Axis.Y, UiStyle.Accent), Matrix4x4.CreateTranslation(new Vector3(0f, 0.2f, 0f)));
+        b.Add(MeshBuilder.Cylinder(1.5f, 0.03f, 48, MotoStunt.Engine.Axis.Y, Color.FromHex("#383c45")), Matrix4x4.CreateTranslation(new Vector3(0f, 0.27f, 0f)));
         // Shelves with boxes on the left wall, a workbench and a tool chest.
         for (int s = 0; s < 3; s++)
         {
@@ -162,7 +162,7 @@ public static class PlayerSelectionScene
         // A stack of tyres.
         for (int t = 0; t < 4; t++)
         {
-            b.Add(MeshBuilder.Torus(0.42f, 0.16f, 24, 10, Axis.Y, Color.FromHex("#1a1a1c")), Matrix4x4.CreateTranslation(new Vector3(6.8f, 0.16f + t * 0.32f, -3.6f)));
+            b.Add(MeshBuilder.Torus(0.42f, 0.16f, 24, 10, MotoStunt.Engine.Axis.Y, Color.FromHex("#1a1a1c")), Matrix4x4.CreateTranslation(new Vector3(6.8f, 0.16f + t * 0.32f, -3.6f)));
         }
         // Ceiling lamp housings.
         for (int l = -1; l <= 1; l++)
@@ -217,10 +217,10 @@ public static class PlayerSelectionScene
         UiBuilder.IconButton(canvas, "BackBtn", "back", UiPlace.TopLeft(64, 64, 24, 18), sel.BackBtn);
         UiBuilder.Label(canvas, "Title", "GARAGE", UiPlace.TopLeft(300, 64, 100, 18), UiStyle.TitleSize, TextAlignment.MiddleLeft, UiStyle.Gold);
         var profile = UiBuilder.Panel(canvas, "Profile", UiPlace.TopLeft(300, 56, 24, 96)).Owner;
-        var avatar = UiBuilder.Image(profile, "Avatar", UiPlace.MiddleLeft(44, 44, 8, 0), Color.White, Avatars.Pictures[0]);
+        var avatar = UiBuilder.Image(profile, "Avatar", UiPlace.MiddleLeft(44, 44, 8, 0), Color.White, Avatars.All[0]);
         avatar.RaycastTarget = false;
         sel.selectedAvatarFrame = avatar;
-        sel.avaterImages = Avatars.Pictures.ToList();
+        sel.avaterImages = Avatars.All.ToList();
         sel.playerName = UiBuilder.Label(profile, "PlayerName", "", UiPlace.Fill(62, 4, 10, 4), UiStyle.BodySize, TextAlignment.MiddleLeft);
         ui.availableCashText = UiBuilder.IconLabel(canvas, "Coins", "coin", "0", UiPlace.TopRight(200, 56, -24, 22));
         UiBuilder.Button(canvas, "OpenURL", "MORE GAMES", UiPlace.TopRight(190, 56, -240, 22), () => sel.OpenURL(MoreGamesUrl), ButtonStyle.Secondary, UiStyle.SmallSize);
@@ -261,7 +261,8 @@ public static class PlayerSelectionScene
         // Arrows either side of the bike and one button per bike along the bottom.
         ui.PrevBtn = UiBuilder.IconButton(canvas, "PrevBtn", "arrow_left", UiPlace.MiddleLeft(76, 76, 40, 30), sel.Previous).Owner;
         ui.NextBtn = UiBuilder.IconButton(canvas, "NextBtn", "arrow_right", UiPlace.MiddleLeft(76, 76, 700, 30), sel.Next).Owner;
-        var strip = UiBuilder.Group(canvas, "BikeButtons", UiPlace.BottomLeft(800, 74, 24, -20)).Owner;
+        // Above the bottom banner the menus carry.
+        var strip = UiBuilder.Group(canvas, "BikeButtons", UiPlace.BottomLeft(800, 74, 24, -100)).Owner;
         int n = sel.Players.Count;
         float w = MathF.Min(124f, (800f - (n - 1) * 10f) / n);
         for (int i = 0; i < n; i++)
@@ -402,35 +403,4 @@ public static class PlayerSelectionScene
             ring.BorderColor = UiStyle.Gold.WithAlpha(a);
         }
     }
-}
-
-/// <summary>The profile pictures, in the order the saved avatar number counts them.</summary>
-public static class Avatars
-{
-    private static readonly string[] Colours = { "#ff8a1f", "#2f7dd8", "#34b36a", "#d8344a", "#8a4fd8", "#e0c030" };
-
-    /// <summary>A rider's helmet on a round coloured badge, one per colour.</summary>
-    public static readonly IReadOnlyList<Sprite> Pictures = Colours.Select((hex, i) => Sprite.Paint("avatar_" + i, 64, 64, (x, y) =>
-    {
-        var badge = Color.FromHex(hex);
-        float dx = x - 31.5f, dy = y - 31.5f;
-        float r = MathF.Sqrt(dx * dx + dy * dy);
-        if (r > 31.5f)
-        {
-            return Color.Clear;
-        }
-        // Helmet: a white dome with a dark visor.
-        float hx = x - 31.5f, hy = y - 34f;
-        bool helmet = hx * hx / (19f * 19f) + hy * hy / (17f * 17f) < 1f && y < 48;
-        bool visor = helmet && y > 30 && y < 40 && x > 24;
-        if (visor)
-        {
-            return Color.FromHex("#1c2233");
-        }
-        if (helmet)
-        {
-            return Color.FromHex("#f4f4f4");
-        }
-        return r > 28.5f ? Color.White : badge;
-    })).ToArray();
 }
