@@ -124,6 +124,7 @@ internal sealed class DesktopHost : IDisposable
                 Environment = _cfg.Environment,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)
