@@ -103,12 +103,18 @@ public sealed class LevelSelectionTests : GameTestBase
     public void PlayLevel_SetsTheLevelAndAsksForTheAdAtOnce_LoadsTwoSecondsLater()
     {
         var sel = Open(GameMode.CAREER, s => s.Level = 3);
+        var analytics = new AnalyticsService(DataFolder, Context.Log);
+        analytics.SetAnalyticsCollectionEnabled(true);
+        AnalyticsService.Use(analytics);
+        VantorAnalytics.isReady = true;
         sel.LevelButtons[1].Click();
         Assert.Equal(2, GameManager.Instance.CurrentLevel);
         Assert.True(sel.LoadingScreen!.ActiveSelf);
         Context.RunFrame(Frame);
         Assert.Equal(PlaceholderName.LevelSelection, Assert.Single(Orvo_AdsManager.Requests));
-        Assert.Contains(LogLines.Entries, e => e.Message.Contains("levelselection_closed (levelselection_clesed = closed)", StringComparison.Ordinal));
+        // The event keeps the parameter name the analytics dashboards already count under.
+        Assert.Contains(File.ReadAllLines(analytics.FilePath), l => l.Contains("\"levelselection_closed\"", StringComparison.Ordinal)
+            && l.Contains("\"parameter\":\"levelselection_clesed\"", StringComparison.Ordinal) && l.Contains("\"closed\"", StringComparison.Ordinal));
         Context.RunFor(1.9);
         Assert.Null(sel.async);
         sel.LevelButtons[0].Click();

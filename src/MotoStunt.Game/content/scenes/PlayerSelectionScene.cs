@@ -216,7 +216,7 @@ public static class PlayerSelectionScene
         // Top bar: back, title, profile; coins and the link on the right.
         UiBuilder.IconButton(canvas, "BackBtn", "back", UiPlace.TopLeft(64, 64, 24, 18), sel.BackBtn);
         UiBuilder.Label(canvas, "Title", "GARAGE", UiPlace.TopLeft(300, 64, 100, 18), UiStyle.TitleSize, TextAlignment.MiddleLeft, UiStyle.Gold);
-        var profile = UiBuilder.Panel(canvas, "Profile", UiPlace.TopLeft(300, 56, 24, 96)).Owner;
+        var profile = UiBuilder.Panel(canvas, "Profile", UiPlace.TopLeft(300, 56, 24, 124)).Owner;
         var avatar = UiBuilder.Image(profile, "Avatar", UiPlace.MiddleLeft(44, 44, 8, 0), Color.White, Avatars.All[0]);
         avatar.RaycastTarget = false;
         sel.selectedAvatarFrame = avatar;
