@@ -64,7 +64,7 @@ public sealed class FlowTests : IClassFixture<DisplayFixture>
         var r = ProgramRunner.Run(new[]
         {
             "--scene", "MainMenu", "--autopilot", "--input", FlowFile("window-buy-and-ride.txt"), "--quality", "0",
-            "--seconds", "114", "--screenshot", shot, "--screenshot-at", "40", "--report", report, "--data-dir", dir,
+            "--seconds", "116", "--screenshot", shot, "--screenshot-at", "40", "--report", report, "--data-dir", dir,
         }, new Dictionary<string, string?> { ["DISPLAY"] = _display.Display }, timeoutMs: 300000);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var (scenes, save, _) = ReadReport(report);
