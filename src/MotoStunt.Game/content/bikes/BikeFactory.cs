@@ -139,7 +139,7 @@ public static class BikeFactory
 
         if (d.FlashingLights)
         {
-            AddFlashingLights(root, body, mat);
+            AddFlashingLights(root, body, d, mat);
         }
 
         // Exhaust flames and the per-wheel dust emitter.
@@ -178,10 +178,13 @@ public static class BikeFactory
     });
 
     /// <summary>A light bar over the tail with a red and a blue lamp and a siren, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
-    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeMaterials m)
+    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeDesign d, BikeMaterials m)
     {
         PoliceLights.Fit(root, body, new Vector3(0f, 1.02f, -0.78f), TrackSounds.Shared.Sirens);
-        _ = m;
+        if (d.LightBar)
+        {
+            BikeLooks.LightBar(body, m);
+        }
     }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)

@@ -118,6 +118,8 @@ public static class GamePlayScene
         {
             ctx.Log.Error($"Level {gm.CurrentLevel} does not exist in mode {gm.currentGameMode}.");
         }
+        // The environment chosen in the garage: sky, sun, fog and scenery around the level.
+        EnvironmentLooks.Add(scene, current);
 
         // ---- cameras ----
         var (bikeCam, _) = RideCameraRig.Rig(scene, far: 1500f);
