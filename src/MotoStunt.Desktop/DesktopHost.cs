@@ -123,8 +123,10 @@ internal sealed class DesktopHost : IDisposable
                 Mode = _cfg.Mode,
                 Level = _cfg.Level,
                 Bike = _cfg.Bike,
+                Environment = _cfg.Environment,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)
