@@ -64,4 +64,16 @@ public sealed class GameClock
     }
 
     internal void CountPhysicsStep() => PhysicsStepCount++;
+
+    /// <summary>
+    /// Sets the game and real clocks to what a recorded ride saw at the same moment, so that every wait and
+    /// timed call of the ride comes due in the same frame again (sums of frame times round differently from
+    /// another starting point). The level-load time follows, keeping <see cref="TimeSinceLevelLoad"/> as recorded.
+    /// </summary>
+    public void Rebase(double time, double timeSinceLevelLoad, double realtimeSinceStartup)
+    {
+        Time = time;
+        LevelLoadTime = time - timeSinceLevelLoad;
+        RealtimeSinceStartup = realtimeSinceStartup;
+    }
 }

@@ -92,6 +92,10 @@ public static class ReplayCodec
         w.Write(r.Seed);
         w.Write(r.Outcome);
         w.Write(r.LevelTime);
+        w.Write(r.SaveAtStart);
+        w.Write(r.StartTime);
+        w.Write(r.StartSinceLoad);
+        w.Write(r.StartRealtime);
 
         // Frames: runs of equal (time, scale); a time of whole microseconds is the difference to the last one.
         int n = r.FrameTimes.Count;
@@ -176,6 +180,10 @@ public static class ReplayCodec
             Seed = rd.ReadInt32(),
             Outcome = rd.ReadString(),
             LevelTime = rd.ReadSingle(),
+            SaveAtStart = rd.ReadString(),
+            StartTime = rd.ReadDouble(),
+            StartSinceLoad = rd.ReadDouble(),
+            StartRealtime = rd.ReadDouble(),
         };
         int n = Count(rd, 100_000_000);
         long lastMicros = 0;
@@ -220,7 +228,7 @@ public static class ReplayCodec
             byte head = rd.ReadByte();
             var kind = (RideInputKind)(head & 0x1f);
             var phase = (RideInputPhase)(head >> 5);
-            if (kind > RideInputKind.SkipIntro || phase > RideInputPhase.AfterSteps || frame < 0 || frame >= n)
+            if (kind > RideInputKind.Resume || phase > RideInputPhase.AfterSteps || frame < 0 || frame >= n)
             {
                 throw new FormatException($"input {i} is not one this game knows");
             }

@@ -33,6 +33,12 @@ public sealed class ReplayDriver : Component
     protected override void OnStart()
     {
         _baseFrame = Context.Clock.FrameCount;
+        if (Playback != null)
+        {
+            // The clocks as the ride saw them: every wait and timed call of the ride comes due when it did.
+            var r = Playback.Replay;
+            Context.Clock.Rebase(r.StartTime, r.StartSinceLoad, r.StartRealtime);
+        }
         _camera = Context.FindObjectOfType<BikeCamera>(includeHidden: true);
         _skip = Context.FindObjectOfType<IntroSkip>(includeHidden: true);
         _gc = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
@@ -58,8 +64,15 @@ public sealed class ReplayDriver : Component
             Apply(RideInputPhase.BeforeSteps, 0);
         }
         Apply(RideInputPhase.AfterSteps, 0);
-        // The inputs from a step were given after the bike's own step: a component added to the bike as soon
-        // as it is there runs after it, as the autopilot did.
+    }
+
+    /// <summary>
+    /// Puts the step driver on the bike. The inputs from a step were given after the bike's own step, by the
+    /// autopilot, which its spawner put on the bike the frame the bike came: called from the same place in the
+    /// same frame, the step driver takes the autopilot's place in the step order.
+    /// </summary>
+    internal void AddStepDriver()
+    {
         var bike = _gc?.player;
         if (!_stepDriverAdded && bike != null)
         {
@@ -126,6 +139,13 @@ public sealed class ReplayDriver : Component
             case RideInputKind.SkipIntro:
                 _skip?.Skip();
                 break;
+            case RideInputKind.Pause:
+                // What a pause does to the ride: time stands (its panel and sound are the player's, not the replay's).
+                Context.Clock.TimeScale = 0f;
+                break;
+            case RideInputKind.Resume:
+                Context.Clock.TimeScale = 1f;
+                break;
         }
     }
 
@@ -137,6 +157,14 @@ public sealed class ReplayDriver : Component
             Playback.Stop();
         }
     }
+}
+
+/// <summary>Puts the <see cref="ReplayStepDriver"/> on the bike from where the autopilot's spawner sits.</summary>
+public sealed class ReplayStepSpawner : Component
+{
+    public ReplayDriver? Driver;
+
+    protected override void OnFrame() => Driver?.AddStepDriver();
 }
 
 /// <summary>Gives a replay's step inputs from the bike's own place in the step order.</summary>

@@ -60,6 +60,10 @@ public sealed class ReplayPlayback
         gm.currentGameMode = Enum.Parse<GameMode>(replay.Mode);
         gm.CurrentLevel = replay.Level;
         gm.CurrentPlayer = replay.Bike;
+        if (Enum.TryParse<EnvironmentEnum>(replay.Environment, out var environment) && Enum.IsDefined(environment))
+        {
+            gm.currentSelectedEnvironment = environment;
+        }
         var playback = new ReplayPlayback(context, replay, path);
         playback.HoldProgress();
         session.Playback = playback;
@@ -115,11 +119,18 @@ public sealed class ReplayPlayback
     {
         if (Finished)
         {
+            CheckInStep(context);
             FramesAfterEnd++;
-            context.Clock.TimeScale = 0f;
+            Hold(context);
             return realDelta;
         }
-        context.Clock.TimeScale = Replay.TimeScales[NextFrame];
+        CheckInStep(context);
+        if (_heldByViewer)
+        {
+            // Frames held by the viewer stood at time 0: the ride's own time scale comes back.
+            context.Clock.TimeScale = _scaleBeforeHold;
+            _heldByViewer = false;
+        }
         double dt = Replay.FrameTimes[NextFrame++];
         PlayedSeconds += dt;
         return dt;
@@ -219,7 +230,7 @@ public sealed class ReplayPlayback
         {
             p._outOfStep |= !p.Finished;
             p._owed = 0;
-            context.Clock.TimeScale = 0f;
+            p.Hold(context);
             context.RunFrame(0, draw);
             return;
         }
@@ -243,11 +254,46 @@ public sealed class ReplayPlayback
         }
     }
 
+    /// <summary>The first recorded frame whose time scale the playback did not have at its end; -1 while it keeps to the recording.</summary>
+    public int LeftRecordingAt { get; private set; } = -1;
+
+    private bool _heldByViewer;
+    private float _scaleBeforeHold = 1f;
+
+    // After each recorded frame the ride's time scale must be the recorded one: a replay that parts from its
+    // recording (another game build, a file edited by hand) says so once.
+    private void CheckInStep(EngineContext context)
+    {
+        int last = NextFrame - 1;
+        if (last < 0 || last >= Replay.TimeScales.Count || LeftRecordingAt >= 0 || !SceneBuilt)
+        {
+            return;
+        }
+        if (!Replay.TimeScales[last].Equals(context.Clock.TimeScale))
+        {
+            LeftRecordingAt = last;
+            context.Log.Warning($"The replay has left its recording at frame {last}: what follows is not the ride that was recorded.");
+        }
+    }
+
+    /// <summary>Holds time for a frame the viewer runs without playing (paused, or after the end).</summary>
+    internal void Hold(EngineContext context)
+    {
+        if (!_heldByViewer)
+        {
+            _scaleBeforeHold = context.Clock.TimeScale;
+            _heldByViewer = true;
+        }
+        context.Clock.TimeScale = 0f;
+    }
+
     /// <summary>Starts the replay again from its first frame (the caller reloads the scene).</summary>
     public void Rewind()
     {
         NextFrame = 0;
         PlayedSeconds = 0;
+        LeftRecordingAt = -1;
+        _heldByViewer = false;
         FramesAfterEnd = 0;
         SceneBuilt = false;
     }
@@ -270,12 +316,21 @@ public sealed class ReplayPlayback
 
     private void HoldProgress()
     {
+        // The ride rides on the record as it was when it was ridden (or, without one, a copy of the player's).
         var own = SaveData.Instance;
-        if (own != null)
+        string json = Replay.SaveAtStart.Length > 0 ? Replay.SaveAtStart : own != null ? SaveFileFormat.Write(own) : "";
+        if (json.Length > 0)
         {
             var copy = new SaveData();
-            using var doc = SaveFileFormat.Parse(System.Text.Encoding.UTF8.GetBytes(SaveFileFormat.Write(own)));
-            SaveFileFormat.Merge(doc.RootElement, copy);
+            try
+            {
+                using var doc = SaveFileFormat.Parse(System.Text.Encoding.UTF8.GetBytes(json));
+                SaveFileFormat.Merge(doc.RootElement, copy);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+            {
+                _context.Log.Warning($"The replay's save record cannot be read ({e.Message}); it rides on a fresh one.");
+            }
             _ownSave = own;
             SaveData.Instance = copy;
         }

@@ -49,17 +49,23 @@ public sealed class ReplayRecorder : Component, IRideInputSink
     protected override void OnStart()
     {
         _baseFrame = Context.Clock.FrameCount;
+        Replay.StartTime = Context.Clock.Time;
+        Replay.StartSinceLoad = Context.Clock.TimeSinceLevelLoad;
+        Replay.StartRealtime = Context.Clock.RealtimeSinceStartup;
         // Ten minutes at 60 frames a second, before a list has to grow.
         Replay.FrameTimes.Capacity = Math.Max(Replay.FrameTimes.Capacity, 36_000);
         Replay.TimeScales.Capacity = Math.Max(Replay.TimeScales.Capacity, 36_000);
         Replay.Inputs.Capacity = Math.Max(Replay.Inputs.Capacity, 40_000);
         Replay.Poses.Capacity = Math.Max(Replay.Poses.Capacity, 6_000);
-        _pendingScale = Context.Clock.TimeScale;
         _gc = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         _lastSpawn = Orvo_GameController.lastSpawnPoint;
         foreach (var cam in Context.FindObjectsOfType<BikeCamera>(includeHidden: true))
         {
             cam.inputSink = this;
+        }
+        if (_gc != null)
+        {
+            _gc.inputSink = this;
         }
         var skip = Context.FindObjectOfType<IntroSkip>(includeHidden: true);
         if (skip != null)
@@ -70,8 +76,6 @@ public sealed class ReplayRecorder : Component, IRideInputSink
         _run = GameSession.For(Context).Run;
         _started = true;
     }
-
-    private float _pendingScale;
 
     // The ride clock runs: the countdown is over and the level is neither paused nor decided.
     private bool Riding => _gc != null && _countdown is { IsFinished: true } && !_gc.TimerPaused && !_gc.IsLevelOver;
@@ -107,8 +111,7 @@ public sealed class ReplayRecorder : Component, IRideInputSink
         }
         var clock = Context.Clock;
         Replay.FrameTimes.Add(clock.RealDeltaTime);
-        Replay.TimeScales.Add(_pendingScale);
-        _pendingScale = clock.TimeScale;
+        Replay.TimeScales.Add(clock.TimeScale);
         _stepInFrame = 0;
 
         float rideTime = _run?.LevelTime ?? 0f;

@@ -22,8 +22,9 @@ public static class ReplayScene
         var ctx = scene.Context;
         var obj = scene.CreateObject(ObjectName);
         var playback = ReplayPlayback.For(ctx);
-        // A ride starts from whole steps and a seed of its own, so that the same frames and inputs ride it again.
+        // A ride starts from whole steps, at time scale 1 and with a seed of its own, so that the same frames and inputs ride it again.
         ctx.Accumulator.Reset();
+        ctx.Clock.TimeScale = 1f;
         if (playback != null)
         {
             playback.Rewind();
@@ -37,6 +38,10 @@ public static class ReplayScene
             var recorder = obj.AddComponent<ReplayRecorder>();
             recorder.Replay.Seed = seed;
             recorder.Replay.GameVersion = ctx.App.Version;
+            if (SaveData.Instance != null)
+            {
+                recorder.Replay.SaveAtStart = SaveFileFormat.Write(SaveData.Instance);
+            }
             recorder.Store = new ReplayStore(ctx.App.DataFolder, ctx.Log);
         }
         return obj;
@@ -68,6 +73,11 @@ public static class ReplayScene
         bikeCamera.readsKeys = false;
         foreach (var c in riders.GetComponents<Component>())
         {
+            if (c is Content.Scenes.AutopilotSpawner)
+            {
+                // Its place in the frame is where the step inputs' driver is put on the bike.
+                c.Owner.AddComponent(new ReplayStepSpawner { Driver = replayObject.GetComponent<ReplayDriver>() });
+            }
             if (c is not IntroSkip and not Content.Autopilot.RunRecorder)
             {
                 c.Enabled = false;

@@ -16,6 +16,8 @@ public enum RideInputKind : byte
     Reset = 8,
     Lights = 9,
     SkipIntro = 10,
+    Pause = 11,
+    Resume = 12,
 }
 
 /// <summary>Where in its frame an input was given, which is where playback gives it again.</summary>
@@ -67,11 +69,23 @@ public sealed class RideReplay
     /// <summary>0-based bike index.</summary>
     public int Bike { get; set; }
 
-    /// <summary>The level's environment (look) the ride had.</summary>
+    /// <summary>The environment chosen for the ride ("SUNNY", …), which playback chooses again.</summary>
     public string Environment { get; set; } = "";
 
     /// <summary>The seed the game's random source was started with when the ride's scene was built.</summary>
     public int Seed { get; set; }
+
+    /// <summary>The game clock (seconds since start-up) in the ride's first frame; playback sets its clock to it.</summary>
+    public double StartTime { get; set; }
+
+    /// <summary>Seconds since the scene's load in the ride's first frame.</summary>
+    public double StartSinceLoad { get; set; }
+
+    /// <summary>The real clock (seconds since start-up) in the ride's first frame.</summary>
+    public double StartRealtime { get; set; }
+
+    /// <summary>The player's save record as it stood when the ride began (bikes, upgrades and progress the ride may depend on), as JSON; empty when there was none.</summary>
+    public string SaveAtStart { get; set; } = "";
 
     /// <summary>"completed", "lost" or "running" (the ride was left before it ended).</summary>
     public string Outcome { get; set; } = "running";
@@ -82,7 +96,7 @@ public sealed class RideReplay
     /// <summary>Real seconds of every frame, in order.</summary>
     public List<double> FrameTimes { get; } = new();
 
-    /// <summary>The game's time scale at the start of every frame.</summary>
+    /// <summary>The game's time scale at the end of every frame (playback checks it has not left the recording).</summary>
     public List<float> TimeScales { get; } = new();
 
     /// <summary>Every input, in the order given.</summary>

@@ -114,6 +114,7 @@ public sealed class ReplayRideTests : GameTestBase
         var fromDisk = store.Load(store.LastRidePath);
         var played = Play(fromDisk);
 
+        Assert.Equal(-1, ReplayPlayback.For(Context)!.LeftRecordingAt);
         Assert.Equal(ridden with { Track = NoTrack }, played with { Track = NoTrack });
         Assert.Equal(ridden.Track.Count, played.Track.Count);
         for (int i = 0; i < ridden.Track.Count; i++)
