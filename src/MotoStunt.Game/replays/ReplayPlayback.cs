@@ -132,7 +132,7 @@ public sealed class ReplayPlayback
             _heldByViewer = false;
         }
         double dt = Replay.FrameTimes[NextFrame++];
-        PlayedSeconds += dt;
+        PlayedSeconds += Math.Min(dt, context.Accumulator.MaxFrameTime);
         return dt;
     }
 
@@ -237,9 +237,12 @@ public sealed class ReplayPlayback
         p._owed = Math.Min(p._owed + Math.Max(0, realDelta) * p.Speed, 0.25);
         int n = 0;
         double owed = p._owed;
-        while (n < MaxFramesPerHostFrame && p.NextFrame + n < p.Replay.FrameCount && owed >= p.Replay.FrameTimes[p.NextFrame + n])
+        // A frame counts for at most what the game made of it (a long frame is cut to the loop's limit), or a
+        // recorded stall — the frame after a scene was built, say — would hold the viewer for ever.
+        double longest = context.Accumulator.MaxFrameTime;
+        while (n < MaxFramesPerHostFrame && p.NextFrame + n < p.Replay.FrameCount && owed >= Math.Min(p.Replay.FrameTimes[p.NextFrame + n], longest))
         {
-            owed -= p.Replay.FrameTimes[p.NextFrame + n];
+            owed -= Math.Min(p.Replay.FrameTimes[p.NextFrame + n], longest);
             n++;
         }
         p._owed = n == MaxFramesPerHostFrame ? 0 : owed;

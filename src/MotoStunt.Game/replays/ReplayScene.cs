@@ -27,7 +27,8 @@ public static class ReplayScene
         ctx.Clock.TimeScale = 1f;
         if (playback != null)
         {
-            playback.Rewind();
+            // The playback stands at its first frame: set so by its start or a seek (a scene loaded during a frame
+            // already ran that frame on the recording's first frame time).
             ctx.Random.Reseed(playback.Replay.Seed);
             obj.AddComponent(new ReplayDriver { Playback = playback });
         }
@@ -51,7 +52,7 @@ public static class ReplayScene
     /// Finishes the wiring: a recorded ride learns what it is ridden on; a played one turns off every other
     /// source of ride inputs (keys, gamepad, autopilot, pause key) and lets the recorded intro skip through.
     /// </summary>
-    public static void Wire(Scene scene, SceneObject replayObject, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip, SceneObject hud, Content.Levels.CourseLine? line)
+    public static void Wire(Scene scene, SceneObject replayObject, Orvo_GameController gc, GameManager gm, string? coursePath, string environment, BikeCamera bikeCamera, SceneObject riders, IntroSkip introSkip, SceneObject hud, Content.Levels.CourseLine? line)
     {
         var ctx = scene.Context;
         var recorder = replayObject.GetComponent<ReplayRecorder>();
@@ -68,6 +69,7 @@ public static class ReplayScene
             {
                 AddGhost(scene, recorder.Store, gm.CurrentLevel, hud);
             }
+            AddWatchButtons(gc, recorder);
             return;
         }
         bikeCamera.readsKeys = false;
@@ -95,10 +97,43 @@ public static class ReplayScene
         if (playback != null && !ctx.App.Headless)
         {
             playback.Watching = true;
+            // The gauges sit where the viewer's bar goes.
+            hud.FindDescendant("Gauges")?.SetActive(false);
             // The ride's whole screen (HUD, panels) is what "hide HUD" hides; the viewer has a canvas of its own.
             var rideScreen = hud.Parent?.Parent ?? hud;
             ReplayViewer.Build(scene, playback, rideScreen, line);
         }
+    }
+
+    /// <summary>A "Watch replay" button under every result panel and the failure panel: the ride just ridden, played again.</summary>
+    private static void AddWatchButtons(Orvo_GameController gc, ReplayRecorder recorder)
+    {
+        var e = gc.Game_Elements;
+        foreach (var panel in new[] { e.careerMode_LevelComplete, e.freeMode_LevelComplete, e.timeTrialMode_LevelComplete, e.gtMode_LevelComplete, e.FinalComplete, e.LevelFailed })
+        {
+            if (panel == null)
+            {
+                continue;
+            }
+            UiBuilder.Button(panel, "WatchReplay", "WATCH REPLAY", UiPlace.BottomCentre(300, 60, 0, -18), () => Watch(recorder), ButtonStyle.Primary);
+        }
+    }
+
+    /// <summary>Plays the recorder's ride (finished first if it is not yet) in the replay viewer.</summary>
+    public static void Watch(ReplayRecorder recorder)
+    {
+        var ctx = recorder.Context;
+        recorder.Finish();
+        try
+        {
+            ReplayPlayback.Start(ctx, recorder.Replay);
+        }
+        catch (ReplayFileException ex)
+        {
+            ctx.Log.Warning(ex.Message);
+            return;
+        }
+        ctx.Scenes.Load(Content.Scenes.GamePlayScene.Name);
     }
 
     /// <summary>The level's best run as a ghost, when there is one this game can ride (else one line says why not).</summary>

@@ -39,6 +39,7 @@ public sealed class ReplayViewer : Component
     private readonly char[] _timeChars = new char[16];
     private int _shownSecond = -1;
     private int _shownTotal = -1;
+    private int _duration;
 
     /// <summary>Whether the trackside cameras are used instead of the follow camera.</summary>
     public bool TracksideView { get; private set; }
@@ -49,6 +50,7 @@ public sealed class ReplayViewer : Component
     protected override void OnStart()
     {
         _gc = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
+        _duration = (int)(Playback?.Replay.Duration ?? 0);
         // A seek builds the scene again: the viewer keeps its choices across it.
         var p = Playback;
         if (p != null)
@@ -162,7 +164,7 @@ public sealed class ReplayViewer : Component
             Timeline.SetValueWithoutNotify(p.NextFrame);
         }
         int second = (int)(p.PlayedSeconds);
-        int total = (int)p.Replay.Duration;
+        int total = _duration;
         if (TimeText != null && (second != _shownSecond || total != _shownTotal))
         {
             _shownSecond = second;

@@ -111,7 +111,7 @@ public sealed class RideReplay
     /// <summary>Number of frames recorded.</summary>
     public int FrameCount => FrameTimes.Count;
 
-    /// <summary>Seconds of real time the recording spans.</summary>
+    /// <summary>Seconds the recording plays for: its frame times, each cut to the game loop's longest frame (0.25 s).</summary>
     public double Duration
     {
         get
@@ -119,7 +119,7 @@ public sealed class RideReplay
             double t = 0;
             foreach (var d in FrameTimes)
             {
-                t += d;
+                t += Math.Min(d, 0.25);
             }
             return t;
         }

@@ -197,7 +197,7 @@ public static class GamePlayScene
         session.MarkIntroSeen(gtList, gm.CurrentLevel);
         var levelFiles = gtList ? files.GtLevels : files.Levels;
         string? coursePath = gm.CurrentLevel >= 1 && gm.CurrentLevel <= levelFiles.Length ? levelFiles[gm.CurrentLevel - 1] : null;
-        ReplayScene.Wire(scene, replayObj, gm, coursePath, gm.currentSelectedEnvironment.ToString(), bikeCam, riders, introSkip, ui.RideControls, current?.Line);
+        ReplayScene.Wire(scene, replayObj, gc, gm, coursePath, gm.currentSelectedEnvironment.ToString(), bikeCam, riders, introSkip, ui.RideControls, current?.Line);
 
         gc.Enabled = true;
     }

@@ -82,6 +82,7 @@ public static class MainMenuScene
         OfferPanels.Coins(canvas, UiPlace.TopRight(300, 140, -24, 92));
 
         // ---- panels, in the order they stack ----
+        ReplaysMenu.Build(ctx, canvas, header.Owner, UiPlace.TopLeft(170, 56, 372, 16));
         var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 470, out var sp);
         UiBuilder.Label(sp, "SoundLabel", "SOUND", UiPlace.TopLeft(160, 40, 48, 96), UiStyle.BodySize, TextAlignment.MiddleLeft);
         mm.soundVolumeSlider = UiBuilder.Slider(sp, "SoundVolume", UiPlace.TopLeft(360, 40, 212, 96), 0f, 1f, 1f);
