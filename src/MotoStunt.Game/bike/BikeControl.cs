@@ -121,6 +121,7 @@ public sealed class BikeControl : Component
             var spring = col.Suspension;
             spring.Spring = bikeSetting.springs;
             spring.Damper = bikeSetting.dampers;
+            spring.MaxDamperForce = bikeSetting.maxDamperForce;
             col.Suspension = spring;
             col.Radius = bikeWheels.setting.Radius;
             col.Mass = bikeWheels.setting.Weight;
@@ -138,6 +139,11 @@ public sealed class BikeControl : Component
             side.AsymptoteValue = 0.75f;
             side.Stiffness = bikeSetting.stiffness;
             col.SidewaysFriction = side;
+
+            // The wheel aids and the bump stop of this bike's tuning.
+            col.TractionSlip = i == 1 ? bikeSetting.tractionSlip : 0f;
+            col.AntiLockSlip = i == 0 ? bikeSetting.frontAntiLockSlip : 0f;
+            col.BumpStop = bikeSetting.bumpStop;
 
             _meshColliders[i] = wheels[i].wheel!.Owner.GetComponent<Collider>();
         }

@@ -43,13 +43,13 @@ public sealed record BikeDesign
     public float BrakePower { get; init; } = 8000f;
 
     /// <summary>
-    /// Full lock of the front wheel. The front collider also turns with the fork pivot, so the tyre sees about
-    /// twice this; past ~17° it only slides, which is why the bikes lock less than the stock 30°.
+    /// Full lock of the front wheel, and the speed from which the bike's own steering reduction sets in; the ride
+    /// controls shrink the steer target further with speed so a held key never asks more than the tyres hold.
     /// </summary>
     public float MaxSteerAngle { get; init; } = 16f;
 
     /// <summary>Lean per degree of bar angle (45° at full lock from speed 100 up).</summary>
-    public float MaxTurn { get; init; } = 2.8f;
+    public float MaxTurn { get; init; } = 12f;
 
     public float Springs { get; init; } = 55000f;
 
@@ -65,6 +65,18 @@ public sealed record BikeDesign
     public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, -0.35f, -0.2f);
 
     public float LimitForwardSpeed { get; init; } = 220f;
+
+    /// <summary>Traction control of the rear wheel: the most slip ratio the engine may spin it to.</summary>
+    public float TractionSlip { get; init; } = 0.25f;
+
+    /// <summary>Anti-lock of the front brake: the most slip ratio the brake may hold the front wheel at.</summary>
+    public float FrontAntiLockSlip { get; init; } = 0.08f;
+
+    /// <summary>The bump stop past each wheel's travel: a hard landing is caught over several steps and rebounds a little.</summary>
+    public WheelBumpStop BumpStop { get; init; } = new(spring: 150000f, damper: 8000f, maxForce: 45000f, length: 0.24f);
+
+    /// <summary>The most each damper pushes: a hard landing is not met by a damping force that grows with its speed.</summary>
+    public float MaxDamperForce { get; init; } = 16000f;
 
     public float[] Gears { get; init; } = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
 
@@ -88,7 +100,7 @@ public sealed record BikeDesign
             BikePower = 110f,
             ShiftPower = 140f,
             MaxSteerAngle = 17f,
-            MaxTurn = 2.7f,
+            MaxTurn = 11.5f,
             LimitForwardSpeed = 200f,
         },
         new BikeDesign
@@ -117,7 +129,7 @@ public sealed record BikeDesign
             ShiftPower = 145f,
             Stiffness = 1.9f,
             MaxSteerAngle = 18f,
-            MaxTurn = 2.5f,
+            MaxTurn = 11f,
             LimitForwardSpeed = 190f,
         },
         new BikeDesign
@@ -135,7 +147,7 @@ public sealed record BikeDesign
             ShiftPower = 170f,
             BrakePower = 9000f,
             MaxSteerAngle = 15f,
-            MaxTurn = 3f,
+            MaxTurn = 13f,
             LimitForwardSpeed = 240f,
             CameraDistance = 4.4f,
         },

@@ -65,6 +65,10 @@ public static class BikeFactory
         s.stiffness = d.Stiffness;
         s.shiftCentre = d.CentreOfMass;
         s.LimitForwardSpeed = d.LimitForwardSpeed;
+        s.tractionSlip = d.TractionSlip;
+        s.frontAntiLockSlip = d.FrontAntiLockSlip;
+        s.bumpStop = d.BumpStop;
+        s.maxDamperForce = d.MaxDamperForce;
         s.gears = (float[])d.Gears.Clone();
         s.hitGround = BikeSurfaces.Table();
         bike.bikeWheels.setting.Radius = WheelRadius;
