@@ -101,7 +101,7 @@ public sealed record BikeDesign
             ShiftPower = 140f,
             MaxSteerAngle = 17f,
             MaxTurn = 11.5f,
-            LimitForwardSpeed = 200f,
+            LimitForwardSpeed = 165f,
         },
         new BikeDesign
         {
@@ -130,7 +130,7 @@ public sealed record BikeDesign
             Stiffness = 1.9f,
             MaxSteerAngle = 18f,
             MaxTurn = 11f,
-            LimitForwardSpeed = 190f,
+            LimitForwardSpeed = 145f,
         },
         new BikeDesign
         {
@@ -149,6 +149,7 @@ public sealed record BikeDesign
             MaxSteerAngle = 15f,
             MaxTurn = 13f,
             LimitForwardSpeed = 240f,
+            Gears = [-10f, 9f, 6f, 4.5f, 3f, 2.1f],
             CameraDistance = 4.4f,
         },
     ];
