@@ -74,10 +74,11 @@ public sealed class RideFeelTests : BikeTestBase
 
     [Theory]
     [MemberData(nameof(AllBikes))]
-    public void Reversing_TheFeetStayOnThePegs(int bike)
+    public void Reversing_TheFeetStayOnThePegs_AndAtFullLockTheHandsReachTheGrips(int bike)
     {
-        float worst = new RideLab(Context, bike).FeetFromPegsReversing();
-        Assert.InRange(worst, 0f, 0.03f);
+        var lab = new RideLab(Context, bike);
+        Assert.InRange(lab.FeetFromPegsReversing(), 0f, 0.03f);
+        Assert.InRange(lab.HandsFromGripsAtFullLock(), 0f, 0.02f);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed record BikeDesign
     public WheelBumpStop BumpStop { get; init; } = new(spring: 150000f, damper: 8000f, maxForce: 45000f, length: 0.24f);
 
     /// <summary>The most each damper pushes: a hard landing is not met by a damping force that grows with its speed.</summary>
-    public float MaxDamperForce { get; init; } = 16000f;
+    public float MaxDamperForce { get; init; } = 24000f;
 
     public float[] Gears { get; init; } = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
 
@@ -113,6 +113,7 @@ public sealed record BikeDesign
             EngineHz = 40f,
             Cylinders = 2,
             Mass = 900f,
+            LimitForwardSpeed = 195f,
         },
         new BikeDesign
         {
@@ -149,7 +150,6 @@ public sealed record BikeDesign
             MaxSteerAngle = 15f,
             MaxTurn = 13f,
             LimitForwardSpeed = 240f,
-            Gears = [-10f, 9f, 6f, 4.5f, 3f, 2.1f],
             CameraDistance = 4.4f,
         },
     ];
