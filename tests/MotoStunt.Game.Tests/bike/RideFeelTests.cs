@@ -27,16 +27,6 @@ public sealed class RideFeelTests : BikeTestBase
         return d;
     }
 
-    public static TheoryData<int> AllBikes()
-    {
-        var d = new TheoryData<int>();
-        for (int i = 0; i < BikeTemplates.All.Count; i++)
-        {
-            d.Add(i);
-        }
-        return d;
-    }
-
     [Theory]
     [MemberData(nameof(BikesAndSpeeds))]
     public void HeldSteerKey_AtSpeed_TurnsWithoutTheBodySlippingPastFifteenDegrees(int bike, float speed)
@@ -51,7 +41,7 @@ public sealed class RideFeelTests : BikeTestBase
     }
 
     [Theory]
-    [MemberData(nameof(AllBikes))]
+    [MemberData(nameof(BikeRideTests.AllBikes), MemberType = typeof(BikeRideTests))]
     public void FullThrottleLaunch_SpinsTheRearTyreOnlyALittle_AndChangesUpAtSensibleSpeeds(int bike)
     {
         var launch = new RideLab(Context, bike).Launch(boost: false, seconds: 12f);
@@ -73,7 +63,7 @@ public sealed class RideFeelTests : BikeTestBase
     }
 
     [Theory]
-    [MemberData(nameof(AllBikes))]
+    [MemberData(nameof(BikeRideTests.AllBikes), MemberType = typeof(BikeRideTests))]
     public void Reversing_TheFeetStayOnThePegs_AndAtFullLockTheHandsReachTheGrips(int bike)
     {
         var lab = new RideLab(Context, bike);
