@@ -1,10 +1,9 @@
 using System.Diagnostics;
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
-using MotoStunt.Game.Core;
+using MotoStunt.Game.Content.Scenes;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -88,7 +87,6 @@ internal sealed class DesktopHost : IDisposable
             Bike = _cfg.Bike,
             Autopilot = _cfg.Autopilot,
         });
-        Showroom.Register(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))

@@ -515,7 +515,7 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
         float cy = r.Y + (r.Height - s) * 0.5f;
-        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(UiStyle.Accent), ToRl(UiStyle.Accent));
+        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(_ctx.Ui.Theme.Accent), ToRl(_ctx.Ui.Theme.Accent));
     }
 
     private void Layout(TextLayout lay, string content, UiRect r, float size, bool bold, bool wrap, bool shrink)

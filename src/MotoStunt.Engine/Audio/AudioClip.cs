@@ -7,6 +7,9 @@ namespace MotoStunt.Engine;
 public sealed class AudioClip
 {
     /// <summary>Wraps <paramref name="samples"/> (interleaved when stereo; the array is kept, not copied).</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="samples"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="channels"/> is not 1 or 2, or <paramref name="sampleRate"/> is unusable.</exception>
+    /// <exception cref="ArgumentException"><paramref name="samples"/> is not a whole number of frames.</exception>
     public AudioClip(string name, int channels, int sampleRate, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);

@@ -32,6 +32,7 @@ public sealed class AudioMixer
     /// Fills <paramref name="output"/> (interleaved stereo: left, right, left, …) with the next
     /// <c>output.Length / 2</c> frames of the mix at <paramref name="sampleRate"/> Hz and advances the sources.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="sampleRate"/> is not positive.</exception>
     public void Render(Span<float> output, int sampleRate)
     {
         if (sampleRate <= 0)

@@ -79,6 +79,8 @@ public sealed class SynthBuffer
     private readonly float[] _data;
     private uint _noise = 0x9E3779B9u;
 
+    /// <summary>A silent buffer of <paramref name="seconds"/> at <paramref name="sampleRate"/> Hz.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="seconds"/> is not more than 0 and at most 600.</exception>
     public SynthBuffer(float seconds, int sampleRate = ClipSynth.DefaultSampleRate)
     {
         if (!(seconds > 0f) || seconds > 600f)
@@ -295,6 +297,7 @@ public sealed class SynthBuffer
     /// echoes) is folded back onto the start, as it would sound on the second pass, so the loop repeats
     /// seamlessly. The buffer must be at least that long.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="loopSeconds"/> is not positive or longer than the buffer.</exception>
     public AudioClip ToLoop(string name, float loopSeconds)
     {
         int n = (int)MathF.Round(loopSeconds * SampleRate);
@@ -379,6 +382,7 @@ public static class ClipSynth
     }
 
     /// <summary>Sums clips (first channels) into one mono clip as long as the longest, at the first clip's rate, clipped to −1..1.</summary>
+    /// <exception cref="ArgumentException"><paramref name="clips"/> is empty.</exception>
     public static AudioClip Mix(string name, params AudioClip[] clips)
     {
         if (clips.Length == 0)

@@ -12,8 +12,11 @@ public static class AtomicFile
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="text"/>. Throws on I/O failure; the old file then stays as it was.</summary>
+    /// <exception cref="IOException">The file could not be written; the old file stays as it was.</exception>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>: written to a temporary file beside it, flushed to disk, then moved over the old one.</summary>
+    /// <exception cref="IOException">The file could not be written; the old file stays as it was.</exception>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);

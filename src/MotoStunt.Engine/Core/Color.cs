@@ -24,6 +24,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>From a "#RRGGBB" or "#RRGGBBAA" text.</summary>
+    /// <exception cref="FormatException"><paramref name="hex"/> is not "#RRGGBB" or "#RRGGBBAA".</exception>
     public static Color FromHex(string hex)
     {
         var s = hex.TrimStart('#');

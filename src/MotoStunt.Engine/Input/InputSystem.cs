@@ -106,6 +106,7 @@ public sealed class InputSystem
     /// "Horizontal" (A/D, ←/→, left stick x) or "Vertical" (S/W, ↓/↑, left stick y), −1..1, without smoothing.
     /// Throws <see cref="ArgumentException"/> for any other name.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public float GetAxisRaw(string axis)
     {
         if (axis == "Horizontal")
@@ -123,6 +124,7 @@ public sealed class InputSystem
     /// The smoothed axis: moves toward the raw value at <see cref="AxisSensitivity"/> per second of real
     /// time, snaps to zero first when the direction reverses. −1..1.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public float GetAxis(string axis)
     {
         if (axis == "Horizontal")
@@ -137,10 +139,15 @@ public sealed class InputSystem
     }
 
     /// <summary>"Jump" (space, pad A), "Fire1" (primary pointer, left control), "Submit" (enter, pad A), "Cancel" (escape, pad B) held.</summary>
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
     public bool GetButton(string button) => ButtonHeld(button, now: true);
 
+    /// <summary>The button went down this frame (names as for <see cref="GetButton"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
     public bool GetButtonDown(string button) => ButtonHeld(button, now: true) && !ButtonHeld(button, now: false);
 
+    /// <summary>The button went up this frame (names as for <see cref="GetButton"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
     public bool GetButtonUp(string button) => !ButtonHeld(button, now: true) && ButtonHeld(button, now: false);
 
     // ----- gamepad -----

@@ -56,6 +56,7 @@ public sealed class ScriptedInputSource : IInputSource
     /// Makes "Horizontal" or "Vertical" read exactly <paramref name="value"/> (−1..1) with no key held, by
     /// placing the left stick where the dead zone maps to that value.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public void SetAxis(string axis, float value)
     {
         float v = Math.Clamp(value, -1f, 1f);
@@ -97,6 +98,8 @@ public sealed class ScriptedInputSource : IInputSource
         _touches.Add((id, position, 0));
     }
 
+    /// <summary>Moves the held touch <paramref name="id"/> to <paramref name="position"/>.</summary>
+    /// <exception cref="InvalidOperationException">No touch <paramref name="id"/> is down.</exception>
     public void MoveTouch(int id, Vector2 position)
     {
         for (int i = 0; i < _touches.Count; i++)

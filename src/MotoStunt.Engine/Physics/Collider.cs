@@ -295,6 +295,8 @@ public sealed class MeshCollider : Collider
     /// Throws <see cref="ArgumentException"/> for an index count that is not a multiple of 3, an index out of range,
     /// or a vertex that is not finite.
     /// </summary>
+    /// <exception cref="ArgumentNullException">An array is null.</exception>
+    /// <exception cref="ArgumentException">The index count is not a multiple of 3, an index is out of range, or a vertex is not finite.</exception>
     public void SetTriangles(Vector3[] vertices, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(vertices);

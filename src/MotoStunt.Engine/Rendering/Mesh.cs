@@ -151,6 +151,7 @@ public sealed class Mesh
     public void MarkChanged() => Version++;
 
     /// <summary>Replaces all the data at once (one version step) and recalculates the bounds, and the normals when none are given.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="vertices"/> or <paramref name="indices"/> is null.</exception>
     public void SetData(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null, Vector4[]? tangents = null)
     {
         _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
@@ -185,6 +186,7 @@ public sealed class Mesh
     /// Throws when an optional array's length differs from the vertex count, the index count is not a multiple
     /// of three, or an index points outside the vertices; a mesh like that would crash the upload later.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The mesh data do not fit together.</exception>
     public void Validate()
     {
         int n = _vertices.Length;

@@ -60,6 +60,7 @@ public sealed class MeshBuilder
     /// multiplied by <paramref name="tint"/>. Normals follow the matrix (inverse transpose); a mirroring matrix
     /// reverses the triangles so they still face outwards.
     /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="mesh"/> is null.</exception>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color tint)
     {
         ArgumentNullException.ThrowIfNull(mesh);

@@ -17,6 +17,8 @@ public enum TextureFilter
 /// </summary>
 public sealed class Texture2D
 {
+    /// <summary>A black picture of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not 1..4096 pixels.</exception>
     public Texture2D(int width, int height, string name = "Texture")
     {
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096)

@@ -18,6 +18,7 @@ public abstract class Component
     internal SceneObject? OwnerOrNull { get; set; }
 
     /// <summary>The object this component is attached to.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached to an object.</exception>
     public SceneObject Owner => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
     public Transform Transform => Owner.Transform;
@@ -25,6 +26,7 @@ public abstract class Component
     public string Name => Owner.Name;
 
     /// <summary>The running game this component lives in. Throws while its object is outside any scene.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached, or its object is outside any scene.</exception>
     public EngineContext Context => Owner.Context ?? throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not in a scene.");
 
     /// <summary>

@@ -85,6 +85,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component built elsewhere (with its fields already set).</summary>
+    /// <exception cref="InvalidOperationException"><paramref name="component"/> already belongs to an object.</exception>
     public T AddComponent<T>(T component) where T : Component
     {
         AttachComponent(component);
@@ -261,6 +262,7 @@ public sealed class SceneObject
     /// where they are; otherwise its local values are kept and the world pose follows the new parent.
     /// A null parent makes it a root of its scene. Joining a loaded scene wakes its components.
     /// </summary>
+    /// <exception cref="InvalidOperationException"><paramref name="parent"/> is this object or one of its descendants.</exception>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == Parent)

@@ -210,7 +210,7 @@ public enum SpriteKind
     /// <summary>A filled rounded rectangle.</summary>
     RoundedRect,
 
-    /// <summary>A named vector icon the painter draws (see <see cref="Sprite.IconNames"/>).</summary>
+    /// <summary>A named vector icon the painter draws (see <see cref="UiTheme.Icons"/>).</summary>
     Icon,
 }
 
@@ -220,14 +220,6 @@ public enum SpriteKind
 /// </summary>
 public sealed class Sprite
 {
-    /// <summary>Icons the desktop painter knows how to draw.</summary>
-    public static readonly IReadOnlyList<string> IconNames = new[]
-    {
-        "play", "pause", "retry", "home", "next", "back", "close", "check", "settings", "sound", "sound_off",
-        "music", "coin", "star", "star_empty", "lock", "trophy", "timer", "arrow_left", "arrow_right", "arrow_up",
-        "arrow_down", "brake", "boost", "gear", "flag", "info", "cart", "video", "heart", "exit", "user",
-    };
-
     private Sprite(string name, SpriteKind kind, int width, int height, byte[]? pixels, string? icon)
     {
         Name = name;
@@ -250,7 +242,7 @@ public sealed class Sprite
     /// <summary>Row-major RGBA bytes, top row first, for <see cref="SpriteKind.Pixels"/>; null otherwise.</summary>
     public byte[]? Pixels { get; private set; }
 
-    /// <summary>For <see cref="SpriteKind.Icon"/>: one of <see cref="IconNames"/>.</summary>
+    /// <summary>For <see cref="SpriteKind.Icon"/>: one of the theme's <see cref="UiTheme.Icons"/>.</summary>
     public string? IconName { get; }
 
     /// <summary>Goes up each time the pixels are replaced.</summary>
@@ -294,22 +286,11 @@ public sealed class Sprite
 
     public static Sprite RoundedRect(string name = "rounded") => new(name, SpriteKind.RoundedRect, 64, 64, null, null);
 
-    /// <summary>A vector icon by name; an unknown name throws, so typos show at once.</summary>
+    /// <summary>A vector icon by name, drawn by the host's painter (a theme lists the names it knows: <see cref="UiTheme.Icons"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="iconName"/> is empty.</exception>
     public static Sprite Icon(string iconName)
     {
-        bool known = false;
-        foreach (var n in IconNames)
-        {
-            if (n == iconName)
-            {
-                known = true;
-                break;
-            }
-        }
-        if (!known)
-        {
-            throw new ArgumentException($"Unknown icon '{iconName}'.", nameof(iconName));
-        }
+        ArgumentException.ThrowIfNullOrEmpty(iconName);
         return new Sprite(iconName, SpriteKind.Icon, 64, 64, null, iconName);
     }
 

@@ -42,6 +42,9 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The look <see cref="UiBuilder"/> builds widgets in; the game sets its own before building its UI.</summary>
+    public UiTheme Theme { get; set; } = UiTheme.Plain;
+
     /// <summary>Goes up whenever a rect transform's or canvas's layout value changes (screen rectangles are cached against it).</summary>
     public int LayoutSerial { get; private set; }
 

@@ -3,6 +3,7 @@ using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content;
@@ -40,6 +41,7 @@ public static class GameBootstrap
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        context.Ui.Theme = UiStyle.Theme;
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
@@ -49,6 +51,7 @@ public static class GameBootstrap
         BikeContent.Register(context, options.Autopilot);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        Showroom.Register(context);
         DefaultStartScene = GamePlayScene.Name;
     }
 

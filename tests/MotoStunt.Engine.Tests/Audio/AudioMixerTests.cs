@@ -1,4 +1,3 @@
-using MotoStunt.Engine.Tests.Core;
 
 namespace MotoStunt.Engine.Tests.Audio;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Content.Bikes;
 

@@ -163,7 +163,7 @@ public static class GamePlayScene
         var ovAnimator = overview.AddComponent<Animator>();
         ovAnimator.EventReceiver = e =>
         {
-            if (e == LevelBuilder.FlyOverEndEvent)
+            if (e == CutSceneRigs.FlyOverEndEvent)
             {
                 ovHandler.onOverviewSkip();
             }

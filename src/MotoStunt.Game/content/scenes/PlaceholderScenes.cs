@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content.Scenes;

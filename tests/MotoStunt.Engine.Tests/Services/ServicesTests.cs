@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Engine.Tests.Core;
+namespace MotoStunt.Engine.Tests.Services;
 
 public sealed class ServicesTests
 {
@@ -52,13 +52,13 @@ public sealed class ServicesTests
     [Fact]
     public void Settings_FloatSetInThisRun_ReadsBackBeforeAndAfterARestart()
     {
-        string path = Path.Combine(Path.GetTempPath(), "motostunt-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        using var t = new TestEngine();
+        string path = Path.Combine(t.Folder, "settings.json");
         var store = new SettingsStore(path, new Log());
         store.SetFloat("MASTER_VOLUME", 0.35f);
         Assert.Equal(0.35f, store.GetFloat("MASTER_VOLUME"));
         store.Flush();
         Assert.Equal(0.35f, new SettingsStore(path, new Log()).GetFloat("MASTER_VOLUME"), 5);
-        File.Delete(path);
     }
 
     [Fact]
@@ -118,82 +118,6 @@ public sealed class ServicesTests
         var app = new AppInfo(log, "/tmp/x");
         Assert.False(app.OpenUrl("https://example.org"));
         Assert.Single(sink.Messages(LogLevel.Information));
-    }
-
-    [Fact]
-    public void AtomicFile_FailedWrite_LeavesTheOldFileWhole()
-    {
-        using var t = new TestEngine();
-        var path = Path.Combine(t.Folder, "data.json");
-        AtomicFile.WriteAllText(path, "old");
-        // A directory where the temporary file would go makes the write fail part-way.
-        Directory.CreateDirectory(Path.Combine(t.Folder, ".data.json." + Environment.ProcessId + ".tmp"));
-        Assert.ThrowsAny<Exception>(() => AtomicFile.WriteAllText(path, "new"));
-        Assert.Equal("old", File.ReadAllText(path));
-    }
-
-    [Fact]
-    public void Tweens_ImmediateAndDelayed_CompleteAtTheirTimes()
-    {
-        using var t = new TestEngine();
-        t.Load(_ => { });
-        double? first = null, second = null;
-        float value = 0;
-        t.Context.Tweens.Float(0, 1, 0.3f, v => value = v).OnComplete(() => first = t.Context.Clock.Time);
-        t.Context.Tweens.Float(0, 1, 0.6f, _ => { }).SetDelay(1.5f).OnComplete(() => second = t.Context.Clock.Time);
-        t.Frames(9);
-        Assert.InRange(value, 0.4f, 0.7f);
-        t.Frames(60 * 3);
-        Assert.Equal(0.3, first!.Value, 1);
-        Assert.Equal(2.1, second!.Value, 1);
-        Assert.Equal(1f, value);
-    }
-
-    [Fact]
-    public void Tweens_PauseKillAndRealTime()
-    {
-        using var t = new TestEngine();
-        t.Load(_ => { });
-        int completed = 0;
-        var paused = t.Context.Tweens.Float(0, 1, 0.5f, _ => { }).OnComplete(() => completed++);
-        var killed = t.Context.Tweens.Float(0, 1, 0.5f, _ => { }).OnComplete(() => completed += 10);
-        var real = t.Context.Tweens.Float(0, 1, 0.5f, _ => { }).SetRealTime().OnComplete(() => completed += 100);
-        t.Frames(1);
-        paused.Pause();
-        killed.Kill();
-        t.Context.Clock.TimeScale = 0;
-        t.Frames(60);
-        Assert.Equal(100, completed);
-        t.Context.Clock.TimeScale = 1;
-        paused.Play();
-        t.Frames(60);
-        Assert.Equal(101, completed);
-    }
-
-    private sealed class Fade : TweenComponent
-    {
-        public float Value;
-
-        protected override void Apply(float value) => Value = value;
-    }
-
-    [Fact]
-    public void TweenComponent_Restart_PlaysFromTheStartAgain()
-    {
-        using var t = new TestEngine();
-        Fade? f = null;
-        t.Load(s =>
-        {
-            f = s.CreateObject("f").AddComponent<Fade>();
-            f.From = 0;
-            f.To = 1;
-            f.Duration = 0.5f;
-        });
-        t.Frames(60);
-        Assert.Equal(1f, f!.Value);
-        f.Restart();
-        t.Frames(6);
-        Assert.InRange(f.Value, 0.1f, 0.3f);
     }
 
     [Fact]

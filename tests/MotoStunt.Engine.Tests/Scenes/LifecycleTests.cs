@@ -1,6 +1,6 @@
 using MotoStunt.Engine;
 
-namespace MotoStunt.Engine.Tests.Core;
+namespace MotoStunt.Engine.Tests.Scenes;
 
 public sealed class LifecycleTests
 {

@@ -1,20 +1,22 @@
 using System.Numerics;
 using MotoStunt.Engine;
-using MotoStunt.Game.Content.Levels;
-using MotoStunt.Game.Core;
+using MotoStunt.Game.Content.UI;
 
-namespace MotoStunt.Desktop;
+namespace MotoStunt.Game.Content.Scenes;
 
 /// <summary>
-/// The desktop's own scene, "Showroom": a lit, fogged stage with a show bike on a turntable, ramps, a row of
-/// cones (one mesh drawn many times), chrome and glass balls, a glowing sign under a lamp, a waving flag (a
-/// mesh rebuilt every frame), a fountain and sparks, and a panel of widgets: a button that repaints the bike,
-/// a slider for the turntable speed, toggles for the fountain and the fog, a name field, and two fills.
+/// The showcase scene, "Showroom", that puts the engine's features side by side for a look in a window: a
+/// lit, fogged stage with a show bike on a turntable, ramps, a row of cones (one mesh drawn many times),
+/// chrome and glass balls, a glowing sign under a lamp, a waving flag (a mesh rebuilt every frame), a fountain
+/// and sparks, and a panel of widgets: a button that repaints the bike, a slider for the turntable speed,
+/// toggles for the fountain and the fog, a name field, and two fills.
 /// </summary>
-internal static class Showroom
+public static class Showroom
 {
+    /// <summary>The scene's name (<c>--scene Showroom</c>).</summary>
     public const string SceneName = "Showroom";
 
+    /// <summary>The button that repaints the bike (the window test clicks it).</summary>
     public const string ColourButtonName = "ColourButton";
 
     internal static readonly Color[] Paints =
@@ -27,6 +29,7 @@ internal static class Showroom
 
     internal static readonly string[] PaintNames = { "Sunset orange", "Racing blue", "Lime green", "Rosso red" };
 
+    /// <summary>Registers the scene with <paramref name="ctx"/>.</summary>
     public static void Register(EngineContext ctx) => ctx.Scenes.Register(SceneName, Build);
 
     /// <summary>The screen point at the centre of the colour button, or null when it is not shown.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 
-namespace MotoStunt.Engine.Tests.Core;
+namespace MotoStunt.Engine.Tests.Scenes;
 
 public sealed class SceneTests
 {

@@ -5,7 +5,7 @@ using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game.Tests;
+namespace MotoStunt.Game.Tests.Content.Scenes;
 
 /// <summary>
 /// Same inputs, same ride: with a fixed clock, a pinned random seed and the same rider, two runs of the test
@@ -17,8 +17,8 @@ public sealed class ReproducibilityTests
     private static List<(Vector3 Position, Quaternion Rotation)> Ride(double seconds)
     {
         GameSingletons.ResetAll();
-        var folder = Path.Combine(Path.GetTempPath(), "motostunt-tests", Guid.NewGuid().ToString("N"));
-        using var ctx = new EngineContext(new EngineOptions { DataFolder = folder, InMemorySettings = true, RandomSeed = 99 });
+        using var engine = new TestEngine(randomSeed: 99);
+        var ctx = engine.Context;
         GameHost.Attach(ctx);
         ctx.Scenes.Register("Ride", scene => BikeTestTrackScene.Build(scene, BikeTemplates.ForIndex(1), demoRide: true));
         ctx.Scenes.LoadNow("Ride");
@@ -37,13 +37,6 @@ public sealed class ReproducibilityTests
             }
         }
         GameSingletons.ResetAll();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
         return poses;
     }
 

@@ -1,8 +1,10 @@
+using MotoStunt.Engine;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
-namespace MotoStunt.Game.Tests.Gameplay;
+namespace MotoStunt.Game.Tests.Content;
 
 [Collection(SingletonCollection.Name)]
 public sealed class GameBootstrapTests : GameTestBase
@@ -52,5 +54,18 @@ public sealed class GameBootstrapTests : GameTestBase
         var save = Assert.IsType<Dictionary<string, object?>>(f["save"]);
         Assert.Equal(1, save["Level"]);
         Assert.Equal(0, save["Coins"]);
+    }
+
+    [Fact]
+    public void Register_GameplayScene_IsBuiltInTheGameStyleWithOnlyTheGameIcons()
+    {
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = "CAREER", Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        Assert.Same(UiStyle.Theme, Context.Ui.Theme);
+        var images = Context.Scenes.Active.Roots.SelectMany(r => r.GetComponentsInChildren<Image>(includeHidden: true)).ToList();
+        Assert.Contains(images, i => i.Color == UiStyle.Panel && i.GradientBottom == UiStyle.PanelBottom);
+        var icons = images.Where(i => i.Sprite?.Kind == SpriteKind.Icon).Select(i => i.Sprite!.IconName!).Distinct().ToList();
+        Assert.NotEmpty(icons);
+        Assert.All(icons, n => Assert.Contains(n, GameIcons.Names));
     }
 }
