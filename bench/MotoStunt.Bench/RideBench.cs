@@ -106,7 +106,7 @@ public static class RideBench
         var drop = lab.Drop(1f);
         Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g, rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
         var kick = lab.Kicker();
-        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g");
+        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g; follow camera at least {F(lab.LowestCamera, "F2")} m above the ground over the kicker");
         Console.WriteLine($"  feet from pegs while reversing: {F(lab.FeetFromPegsReversing() * 100f)} cm; hands from grips at full lock: {F(lab.HandsFromGripsAtFullLock() * 100f)} cm");
         return quick ? plain.At30s : plain.At60s;
     }

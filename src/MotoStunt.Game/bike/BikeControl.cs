@@ -142,7 +142,7 @@ public sealed class BikeControl : Component
 
             // The wheel aids and the bump stop of this bike's tuning.
             col.TractionSlip = i == 1 ? bikeSetting.tractionSlip : 0f;
-            col.AntiLockSlip = i == 0 ? bikeSetting.frontAntiLockSlip : 0f;
+            col.AntiLockSlip = i == 0 ? bikeSetting.frontAntiLockSlip : bikeSetting.rearAntiLockSlip;
             col.BumpStop = bikeSetting.bumpStop;
 
             _meshColliders[i] = wheels[i].wheel!.Owner.GetComponent<Collider>();
@@ -201,6 +201,8 @@ public sealed class BikeControl : Component
 
         // 3. Inputs.
         ReadInputs();
+        // The rear brake's anti-lock lets go while the hand brake is held: that skid is the point of it.
+        wheels[1].collider!.AntiLockSlip = brake ? 0f : s.rearAntiLockSlip;
 
         // 4. Brake lights.
         float lightTarget = accel < 0f || speed < 1f ? 8f : 0f;

@@ -115,6 +115,9 @@ public sealed class BikeSetting
     /// <summary>Anti-lock brake of the front wheel: the most slip its brake may hold it at (0 = off, it may lock).</summary>
     public float frontAntiLockSlip;
 
+    /// <summary>Anti-lock brake of the rear wheel, off while the hand brake is held (that skid is wanted); 0 = off.</summary>
+    public float rearAntiLockSlip;
+
     /// <summary>The most either damper pushes, newtons (0 = no limit).</summary>
     public float maxDamperForce;
 

@@ -56,21 +56,27 @@ public sealed record BikeDesign
     public float Dampers { get; init; } = 5000f;
 
     /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
-    public float Stiffness { get; init; } = 1.8f;
+    public float Stiffness { get; init; } = 1.4f;
 
     /// <summary>Mass of each wheel: its spin inertia (a light wheel spins up and locks quickly).</summary>
     public float WheelWeight { get; init; } = 40f;
 
-    /// <summary>Riding centre of mass: low and a little rearward keeps the rear wheel loaded and the bike planted.</summary>
-    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, -0.35f, -0.2f);
+    /// <summary>
+    /// Riding centre of mass, bike and rider together: about half a metre above the road, a little ahead of the
+    /// middle, so braking dips the nose, the throttle lifts it, and a full-throttle launch raises the front a little.
+    /// </summary>
+    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, 0.45f, 0.1f);
 
     public float LimitForwardSpeed { get; init; } = 220f;
 
     /// <summary>Traction control of the rear wheel: the most slip ratio the engine may spin it to.</summary>
-    public float TractionSlip { get; init; } = 0.25f;
+    public float TractionSlip { get; init; } = 0.2f;
 
     /// <summary>Anti-lock of the front brake: the most slip ratio the brake may hold the front wheel at.</summary>
     public float FrontAntiLockSlip { get; init; } = 0.08f;
+
+    /// <summary>Anti-lock of the rear brake (let go while the hand brake is held): letting off in a bend does not lock the rear and spin the bike.</summary>
+    public float RearAntiLockSlip { get; init; } = 0.04f;
 
     /// <summary>The bump stop past each wheel's travel: a hard landing is caught over several steps and rebounds a little.</summary>
     public WheelBumpStop BumpStop { get; init; } = new(spring: 150000f, damper: 8000f, maxForce: 45000f, length: 0.24f);
@@ -128,7 +134,7 @@ public sealed record BikeDesign
             Mass = 820f,
             BikePower = 115f,
             ShiftPower = 145f,
-            Stiffness = 1.9f,
+            Stiffness = 1.5f,
             MaxSteerAngle = 18f,
             MaxTurn = 11f,
             LimitForwardSpeed = 145f,

@@ -67,6 +67,7 @@ public static class BikeFactory
         s.LimitForwardSpeed = d.LimitForwardSpeed;
         s.tractionSlip = d.TractionSlip;
         s.frontAntiLockSlip = d.FrontAntiLockSlip;
+        s.rearAntiLockSlip = d.RearAntiLockSlip;
         s.bumpStop = d.BumpStop;
         s.maxDamperForce = d.MaxDamperForce;
         s.gears = (float[])d.Gears.Clone();

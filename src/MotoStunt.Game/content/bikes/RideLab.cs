@@ -106,10 +106,21 @@ public sealed class RideLab
         _ctx.Scenes.LoadNow(name);
         Bike = _ctx.FindObjectOfType<BikeControl>()!;
         Camera = _ctx.FindObjectOfType<BikeCamera>()!;
+        LowestCamera = float.PositiveInfinity;
         Step();
     }
 
-    public void Step() => _ctx.RunFrame(Frame);
+    /// <summary>The follow camera's lowest clearance over the ground seen by <see cref="Step"/> since the last load.</summary>
+    public float LowestCamera { get; private set; } = float.PositiveInfinity;
+
+    public void Step()
+    {
+        _ctx.RunFrame(Frame);
+        if (Camera.Switch == 0 && !Camera.isInStunt && !Camera.stopFollowing)
+        {
+            LowestCamera = MathF.Min(LowestCamera, CameraClearance(_ctx, Camera));
+        }
+    }
 
     public void Run(float seconds, Action? each = null)
     {
@@ -507,10 +518,7 @@ public sealed class RideLab
         return worst;
     }
 
-    /// <summary>
-    /// The follow camera's height over the ground right under it: the lowest seen each frame while
-    /// <paramref name="frame"/> runs (cast down from well above the camera, past the bike's own layer).
-    /// </summary>
+    /// <summary>The follow camera's height over the ground right under it (cast down from well above the camera, past the bike's and the rig's layers).</summary>
     public static float CameraClearance(EngineContext ctx, BikeCamera cam)
     {
         var p = cam.Transform.Position;
