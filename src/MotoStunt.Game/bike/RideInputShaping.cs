@@ -18,7 +18,7 @@ public sealed class RideInputTuning
     /// The sideways acceleration, in g, that full steer asks for once the bike is fast enough that full lock would
     /// ask for more: the steer target shrinks with speed so a held key turns as tightly as the tyres can hold.
     /// </summary>
-    public float CorneringG = 0.95f;
+    public float CorneringG = 1.3f;
 
     /// <summary>Share of the stick's travel around the centre that reads as no steer.</summary>
     public float StickDeadzone = 0.12f;

@@ -78,6 +78,14 @@ public sealed class RideFeelTests : BikeTestBase
         Assert.InRange(ratio, 0.9f, 1.05f);
     }
 
+    [Theory]
+    [MemberData(nameof(BikeRideTests.AllBikes), MemberType = typeof(BikeRideTests))]
+    public void KickerJump_LandingOnTheFarRamp_TurnsThePitchGently(int bike)
+    {
+        var landing = new RideLab(Context, bike).Kicker(60f);
+        Assert.InRange(landing.PitchStep50ms, 0.1f, 5f);
+    }
+
     [Fact]
     public void OneMetreDrop_ReboundsAndSettlesOffTheBumpStops()
     {

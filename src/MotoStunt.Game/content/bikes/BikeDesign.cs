@@ -48,8 +48,11 @@ public sealed record BikeDesign
     /// </summary>
     public float MaxSteerAngle { get; init; } = 16f;
 
-    /// <summary>Lean per degree of bar angle (45° at full lock from speed 100 up).</summary>
-    public float MaxTurn { get; init; } = 12f;
+    /// <summary>
+    /// Lean per degree of bar angle. The ride controls' steer target shrinks with speed, so this is sized for the
+    /// bars a held key gives: about 45° of lean in a 1 g turn at 60, a little less at higher speeds.
+    /// </summary>
+    public float MaxTurn { get; init; } = 9.5f;
 
     public float Springs { get; init; } = 55000f;
 
@@ -106,7 +109,7 @@ public sealed record BikeDesign
             BikePower = 110f,
             ShiftPower = 140f,
             MaxSteerAngle = 17f,
-            MaxTurn = 11.5f,
+            MaxTurn = 9f,
             LimitForwardSpeed = 165f,
         },
         new BikeDesign
@@ -136,7 +139,7 @@ public sealed record BikeDesign
             ShiftPower = 145f,
             Stiffness = 1.5f,
             MaxSteerAngle = 18f,
-            MaxTurn = 11f,
+            MaxTurn = 8.5f,
             LimitForwardSpeed = 145f,
         },
         new BikeDesign
@@ -154,7 +157,7 @@ public sealed record BikeDesign
             ShiftPower = 170f,
             BrakePower = 9000f,
             MaxSteerAngle = 15f,
-            MaxTurn = 13f,
+            MaxTurn = 10f,
             LimitForwardSpeed = 240f,
             CameraDistance = 4.4f,
         },
