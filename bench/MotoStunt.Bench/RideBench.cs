@@ -47,7 +47,13 @@ public static class RideBench
             }
             if (!quick)
             {
-                Courses(dir, only < 0 ? 1 : only);
+                for (int bike = 0; bike < BikeTemplates.All.Count; bike++)
+                {
+                    if (only < 0 || bike == only)
+                    {
+                        Courses(dir, bike);
+                    }
+                }
             }
         }
         finally
@@ -136,7 +142,7 @@ public static class RideBench
                     lowest = MathF.Min(lowest, RideLab.CameraClearance(ctx, cam));
                 }
             }
-            Console.WriteLine($"  {mode} {level}: {(gc.IsResultShown ? "finished" : "not finished")} in {frames / 60f:F0} s; follow camera at least {F(lowest, "F2")} m above the ground");
+            Console.WriteLine($"  bike {bike}, {mode} {level}: {(gc.IsResultShown ? "finished" : "not finished")} in {frames / 60f:F0} s; follow camera at least {F(lowest, "F2")} m above the ground");
         }
     }
 }

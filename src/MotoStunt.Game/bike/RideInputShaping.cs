@@ -15,8 +15,9 @@ public sealed class RideInputTuning
     public float SteerReturnRate = 5f;
 
     /// <summary>
-    /// The sideways acceleration, in g, that full steer asks for once the bike is fast enough that full lock would
-    /// ask for more: the steer target shrinks with speed so a held key turns as tightly as the tyres can hold.
+    /// The sideways acceleration, in g, that full steer asks for (by the wheel's angle and the wheelbase) once the
+    /// bike is fast enough that full lock would ask for more; the steer target shrinks with speed to keep to it.
+    /// The tyres' slip makes the turn wider than asked: the default gives about 0.8 g, well inside their grip.
     /// </summary>
     public float CorneringG = 1.3f;
 
@@ -38,8 +39,8 @@ public static class RideInputShaping
     /// <summary>
     /// The largest steer level that turns no tighter than <paramref name="corneringG"/> at <paramref name="speed"/>
     /// (the bike's speed units). The front tyre's angle is the bike's <c>steer × maxSteer / Clamp(speed /
-    /// maxSteerAngle, 1, maxSteerAngle)</c>; the turn it gives follows from the wheelbase. 1 at low speed,
-    /// shrinking with the square of the speed above it.
+    /// maxSteerAngle, 1, maxSteerAngle)</c>; the turn it gives follows from the wheelbase. 1 at low speed; above,
+    /// the wheel angle allowed falls with the square of the speed, of which the bike's own reduction takes one power.
     /// </summary>
     public static float SteerLimit(float speed, float maxSteerAngle, float wheelBase, float corneringG)
     {

@@ -414,7 +414,7 @@ public sealed class RideLab
     public LabLanding Drop(float height = 1f)
     {
         LoadPlane(new Vector3(0f, height + 0.02f, 0f));
-        return WatchLanding(4f, fromLanding: true);
+        return WatchLanding(4f);
     }
 
     /// <summary>Over the test course's kicker and gap at <paramref name="speed"/> (a jump that lands on the far ramp); the landing.</summary>
@@ -423,14 +423,14 @@ public sealed class RideLab
         LoadTrack(new Vector3(0f, 0.02f, 20f));
         RunUntil(() => Bike.Transform.Position.Z > BikeTestTrackScene.LipZ - 1f, 30f, () => Cruise(speed));
         Hold(Key.W, false);
-        var landing = WatchLanding(4f, fromLanding: true);
+        var landing = WatchLanding(4f);
         ReleaseAll();
         return landing;
     }
 
-    private LabLanding WatchLanding(float seconds, bool fromLanding)
+    /// <summary>Waits for the bike to leave the ground and touch it again, then watches <paramref name="seconds"/> of the landing.</summary>
+    private LabLanding WatchLanding(float seconds)
     {
-        _ = fromLanding;
         // Wait until both wheels have left the ground, then until one touches.
         RunUntil(() => !Bike.wheels[0].collider!.IsGrounded && !Bike.wheels[1].collider!.IsGrounded, 2f);
         RunUntil(() => Bike.wheels[0].collider!.IsGrounded || Bike.wheels[1].collider!.IsGrounded, 6f);
