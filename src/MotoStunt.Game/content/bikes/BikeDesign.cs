@@ -65,10 +65,10 @@ public sealed record BikeDesign
     public float WheelWeight { get; init; } = 40f;
 
     /// <summary>
-    /// Riding centre of mass, bike and rider together: about half a metre above the road, a little ahead of the
-    /// middle, so braking dips the nose, the throttle lifts it, and a full-throttle launch raises the front a little.
+    /// Riding centre of mass, bike and rider together: about 0.45 m above the road, a little ahead of the middle,
+    /// so braking dips the nose, the throttle lifts it, and a full-throttle launch raises the front a little.
     /// </summary>
-    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, 0.45f, 0.1f);
+    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, 0.4f, 0.1f);
 
     public float LimitForwardSpeed { get; init; } = 220f;
 
@@ -137,7 +137,7 @@ public sealed record BikeDesign
             Mass = 820f,
             BikePower = 115f,
             ShiftPower = 145f,
-            Stiffness = 1.5f,
+            Stiffness = 1.45f,
             MaxSteerAngle = 18f,
             MaxTurn = 8.5f,
             LimitForwardSpeed = 145f,
