@@ -31,10 +31,11 @@ public static class ModelsBench
     public static void Run(string[] args)
     {
         _ = args;
+        // First, while no sound is made yet (the mixer below reuses them).
+        Recipes();
         Mixer();
         Ui();
         Ik();
-        Recipes();
     }
 
     private static EngineContext NewContext() =>

@@ -31,10 +31,13 @@ public sealed class AudioClip
         Samples = samples;
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public string Name { get; }
 
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
 
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
 
     /// <summary>Interleaved samples.</summary>
@@ -46,5 +49,6 @@ public sealed class AudioClip
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length => (float)Frames / SampleRate;
 
+    /// <summary>The clip's name and format, for logs.</summary>
     public override string ToString() => $"AudioClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:0.###} s)";
 }

@@ -51,7 +51,7 @@ public sealed class AudioMixer
         {
             var src = _sources[i];
             var v = _voices[i];
-            if (listener.Paused && !src.IgnoreListenerPause)
+            if (listener.IsSilenced && !src.IgnoreListenerPause)
             {
                 continue;
             }
@@ -101,7 +101,7 @@ public sealed class AudioMixer
         for (int i = 0; i < _count; i++)
         {
             var src = _sources[i];
-            if (listener.Paused && !src.IgnoreListenerPause)
+            if (listener.IsSilenced && !src.IgnoreListenerPause)
             {
                 continue;
             }

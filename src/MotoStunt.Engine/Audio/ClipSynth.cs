@@ -3,9 +3,13 @@ namespace MotoStunt.Engine;
 /// <summary>Basic oscillator shapes.</summary>
 public enum Waveform
 {
+    /// <summary>A pure tone.</summary>
     Sine,
+    /// <summary>A hollow, buzzy tone.</summary>
     Square,
+    /// <summary>A bright, brassy tone.</summary>
     Saw,
+    /// <summary>A soft, flute-like tone.</summary>
     Triangle,
 
     /// <summary>A square with a 25 % duty cycle: a thinner, nasal tone.</summary>
@@ -91,10 +95,13 @@ public sealed class SynthBuffer
         _data = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
     }
 
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Length in samples.</summary>
     public int Length => _data.Length;
 
+    /// <summary>Length in seconds.</summary>
     public float Seconds => (float)_data.Length / SampleRate;
 
     /// <summary>The samples, for custom shaping.</summary>
@@ -325,6 +332,7 @@ public sealed class SynthBuffer
 /// <summary>Makes sounds in code: single tones, sweeps, noise bursts, note sequences and mixes.</summary>
 public static class ClipSynth
 {
+    /// <summary>The sample rate of synthesised sounds.</summary>
     public const int DefaultSampleRate = 44100;
 
     /// <summary>Frequency in Hz of a MIDI note (69 = A4 = 440 Hz).</summary>

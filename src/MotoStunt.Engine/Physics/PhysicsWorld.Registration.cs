@@ -101,7 +101,9 @@ public sealed partial class PhysicsWorld
         var holderObject = c.AttachedRigidBody?.OwnerOrNull;
         Detach(c);
         _colliders.Remove(c);
+        // A collider switched off while waiting to be placed must be placed again when it comes back.
         _pending.Remove(c);
+        c.QueuedForResolve = false;
         c.World = null;
         EndPairsOf(c, holderObject);
     }

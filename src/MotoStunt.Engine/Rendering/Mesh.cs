@@ -8,17 +8,22 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>An empty box at the origin.</summary>
     public static readonly Bounds Empty = new(Vector3.Zero, Vector3.Zero);
 
+    /// <summary>The smallest corner.</summary>
     public Vector3 Min => Center - Extents;
 
+    /// <summary>The largest corner.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>The full size along each axis.</summary>
     public Vector3 Size => Extents * 2f;
 
     /// <summary>Radius of the sphere around the box (what the renderer's frustum test uses).</summary>
     public float Radius => Extents.Length();
 
+    /// <summary>The box from corner <paramref name="min"/> to corner <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
+    /// <summary>Whether <paramref name="p"/> lies inside the box or on its faces.</summary>
     public bool Contains(Vector3 p)
     {
         var d = Vector3.Abs(p - Center);
@@ -61,11 +66,13 @@ public sealed class Mesh
     private Vector2[]? _uvs;
     private int[] _indices = Array.Empty<int>();
 
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "Mesh")
     {
         Name = name;
     }
 
+    /// <summary>The mesh's name, for logs.</summary>
     public string Name { get; set; }
 
     /// <summary>Goes up by one whenever the data is replaced or marked changed; the renderer re-uploads on a change.</summary>
@@ -143,8 +150,10 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => _vertices.Length;
 
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => _indices.Length / 3;
 
     /// <summary>Says the arrays were edited in place; the renderer uploads them again.</summary>

@@ -249,12 +249,12 @@ public sealed class Sprite
     public int Version { get; private set; }
 
     /// <summary>A picture from RGBA bytes (width × height × 4 of them, top row first).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
+    /// <exception cref="ArgumentNullException"><paramref name="rgba"/> is null.</exception>
+    /// <exception cref="ArgumentException"><paramref name="rgba"/> does not hold width × height × 4 bytes.</exception>
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Sprite '{name}' needs a positive size, not {width}×{height}.");
-        }
+        CheckSize(name, width, height);
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != width * height * 4)
         {
@@ -264,8 +264,10 @@ public sealed class Sprite
     }
 
     /// <summary>A picture painted by <paramref name="paint"/>(x, y) → colour for each pixel.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
     public static Sprite Paint(string name, int width, int height, Func<int, int, Color> paint)
     {
+        CheckSize(name, width, height);
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -294,7 +296,17 @@ public sealed class Sprite
         return new Sprite(iconName, SpriteKind.Icon, 64, 64, null, iconName);
     }
 
+    private static void CheckSize(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Sprite '{name}' needs a positive size, not {width}×{height}.");
+        }
+    }
+
     /// <summary>Replaces the pixels (same size) and bumps <see cref="Version"/>.</summary>
+    /// <exception cref="InvalidOperationException">The sprite is a shape or an icon, not a pixel picture.</exception>
+    /// <exception cref="ArgumentException"><paramref name="rgba"/> does not hold width × height × 4 bytes.</exception>
     public void SetPixels(byte[] rgba)
     {
         if (Kind != SpriteKind.Pixels)

@@ -131,16 +131,27 @@ public sealed class ServicesTests
         Assert.Null(store.LoadText("fixtures/missing.txt"));
     }
 
-    [Fact]
-    public void RandomSource_SameSeedSameChoices()
+    private static List<float> Draws(int seed)
     {
-        var a = new RandomSource(7);
-        var b = new RandomSource(7);
-        for (int i = 0; i < 20; i++)
+        using var t = new TestEngine(randomSeed: seed);
+        var r = t.Context.Random;
+        var draws = new List<float>();
+        for (int i = 0; i < 8; i++)
         {
-            Assert.Equal(a.Range(0, 100), b.Range(0, 100));
+            draws.Add(r.Range(0, 1000));
+            draws.Add(r.Value);
         }
-        Assert.Equal(3, a.Range(3, 3));
+        return draws;
+    }
+
+    [Fact]
+    public void Random_SeedOfTheOptions_ReachesTheContextAndRepeatsTheRun()
+    {
+        Assert.Equal(Draws(7), Draws(7));
+        Assert.NotEqual(Draws(7), Draws(8));
+        using var t = new TestEngine(randomSeed: 7);
+        Assert.Equal(7, t.Context.Random.Seed);
+        Assert.Equal(3, t.Context.Random.Range(3, 3));
     }
 
     [Fact]

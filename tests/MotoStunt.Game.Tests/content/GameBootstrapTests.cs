@@ -1,8 +1,11 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
+using MotoStunt.Game.Gameplay;
+using GameScenes = MotoStunt.Game.Core.Scenes;
 
 namespace MotoStunt.Game.Tests.Content;
 
@@ -20,7 +23,7 @@ public sealed class GameBootstrapTests : GameTestBase
         Assert.Equal(expected, gm.currentGameMode);
         Assert.Equal(level, gm.CurrentLevel);
         Assert.Equal(bike, gm.CurrentPlayer);
-        Assert.Equal(GamePlayScene.Name, GameBootstrap.DefaultStartScene);
+        Assert.Equal(ConsentScene.Name, GameBootstrap.DefaultStartScene);
         Assert.True(Context.Scenes.IsRegistered("GamePlay"));
         Assert.True(Context.Scenes.IsRegistered("MainMenu"));
         Assert.True(Context.Scenes.IsRegistered("LevelSelection"));
@@ -39,6 +42,20 @@ public sealed class GameBootstrapTests : GameTestBase
     {
         var e = Assert.Throws<ArgumentException>(() => GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = level, Bike = bike }));
         Assert.Matches("Unknown mode|does not exist", e.Message);
+    }
+
+    [Theory]
+    [InlineData("CAREER")]
+    [InlineData("GT_MODE")]
+    public void GameplayStartedDirectly_LevelCountIsTheModesAndANewSaveHasABestTimeForEveryLevel(string mode)
+    {
+        int modeLevels = mode == "GT_MODE" ? LevelBuilder.GtLevelFiles.Length : LevelBuilder.LevelFiles.Length;
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = mode, Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        Run(0.1);
+        Assert.Equal(modeLevels, GameManager.totalLevelsCount);
+        Assert.Equal(Math.Max(LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length), SaveData.Instance!.careerLevelBestTime!.Count);
+        Assert.NotEqual(LevelBuilder.LevelFiles.Length, LevelBuilder.GtLevelFiles.Length);
     }
 
     [Fact]
@@ -67,5 +84,15 @@ public sealed class GameBootstrapTests : GameTestBase
         var icons = images.Where(i => i.Sprite?.Kind == SpriteKind.Icon).Select(i => i.Sprite!.IconName!).Distinct().ToList();
         Assert.NotEmpty(icons);
         Assert.All(icons, n => Assert.Contains(n, GameIcons.Names));
+    }
+
+    [Fact]
+    public void Register_TheScenesTheLevelLeavesTo_AreRegisteredUnderTheirNames()
+    {
+        GameBootstrap.Register(Context, new LaunchOptions { Mode = "CAREER", Level = 1 });
+        Context.Scenes.LoadNow(GamePlayScene.Name);
+        var gc = Context.FindObjectOfType<Orvo_GameController>()!;
+        var goals = new[] { gc.PreviousScene, gc.NextScene, GameScenes.MainMenu, GameScenes.LevelSelection, GameScenes.PlayerSelection, GameScenes.GamePlay };
+        Assert.All(goals, s => Assert.True(Context.Scenes.IsRegistered(s.ToString()), $"no scene \"{s}\""));
     }
 }

@@ -12,6 +12,9 @@ namespace MotoStunt.Game.Content.Levels;
 /// </summary>
 public static class CutSceneRigs
 {
+    /// <summary>Where the outro's drums stand: metres before the podium's centre along the run-in, and metres to its right.</summary>
+    private static readonly Vector2[] OutroDrums = { new(13f, -0.4f), new(11f, 0.4f), new(9f, -0.3f), new(7f, 0.3f) };
+
     /// <summary>Seconds of the intro cut-scene.</summary>
     public const float IntroSeconds = 4.5f;
 
@@ -31,10 +34,7 @@ public static class CutSceneRigs
     {
         var root = scene.CreateObject(objectName);
         root.CreateChild("Rig").CreateChild("Mount");
-        var cam = root.CreateChild(cameraName).AddComponent<Camera>();
-        cam.FieldOfView = fieldOfView;
-        cam.Depth = 5f;
-        cam.Far = 1500f;
+        SceneCameras.Add(root.CreateChild(cameraName), fieldOfView, far: 1500f, depth: 5f);
         return root;
     }
 
@@ -122,15 +122,17 @@ public static class CutSceneRigs
         clip.AddEvent(OutroSeconds, OutroEndEvent);
         PlayOnStart(outro, clip, OutroEndEvent, handler.onEndingCutSceneComplete);
 
-        // Drums round the podium that boom when the bike bumps them, and confetti.
+        // Drums staggered across the run-in to the podium: the bike rolls through them, knocks them flying and
+        // each one booms as it is hit. Then confetti.
         var drumLook = LevelBuilder.Shared("drum", () => (MeshBuilder.Cylinder(0.5f, 0.9f, 16, Axis.Y, Color.FromHex("#d83a3a")), LevelBuilder.Mat("drum", Color.White, 0.5f)));
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < OutroDrums.Length; i++)
         {
-            float a = (i + 0.5f) * MathF.PI / 2f;
             var d = outro.CreateChild("Drum_" + i);
-            d.Transform.Position = centre + new Vector3(MathF.Cos(a) * 5f, 0.45f, MathF.Sin(a) * 5f);
+            d.Transform.Position = centre - dir * OutroDrums[i].X + right * OutroDrums[i].Y + Vector3.UnitY * 0.47f;
             d.AddComponent<MeshRenderer>().Set(drumLook.Mesh, drumLook.Mat);
             d.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.9f, 1f);
+            d.AddComponent<RigidBody>().Mass = 6f;
+            d.AddComponent<StayAwake>();
             var src = d.AddComponent<AudioSource>();
             src.Clip = GameplaySounds.Shared.Drum;
             d.AddComponent<EndingObjectsSound>();

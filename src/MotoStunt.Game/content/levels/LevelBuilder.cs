@@ -233,6 +233,8 @@ public static class LevelBuilder
         cp.catchFx = GameplaySounds.Shared.CheckPoint;
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver);
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver2);
+        // The checkpoint does not speak by itself: its volume's scene event plays the voice line.
+        o.AddComponent<TriggerEvent>().onEnter.AddListener(cp.PlayVoiceOver);
         _ = pal;
     }
 
@@ -399,6 +401,24 @@ public static class LevelBuilder
         Vector3 end = line.PointAt(line.Length);
         Vector3 dir = line.TangentAt(line.Length);
         return end + new Vector3(dir.X, 0, dir.Z) * 14f;
+    }
+}
+
+/// <summary>
+/// Keeps its object's body awake: a resting body goes to sleep, and a sleeping one is not hit by colliders
+/// that are moved rather than simulated (the bike carried through the outro on its mount).
+/// </summary>
+public sealed class StayAwake : Component
+{
+    private RigidBody? _body;
+
+    protected override void OnPhysicsStep()
+    {
+        _body ??= GetComponent<RigidBody>();
+        if (_body != null && _body.IsSleeping)
+        {
+            _body.WakeUp();
+        }
     }
 }
 

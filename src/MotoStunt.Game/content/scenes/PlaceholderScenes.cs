@@ -48,5 +48,9 @@ public static class PlaceholderScenes
         body.Wrap = true;
         var ctx = scene.Context;
         UiBuilder.Button(panel, "RideButton", "RIDE", UiPlace.BottomCentre(260, 72, 0, -34), () => ctx.Scenes.LoadAsync(nameof(Core.Scenes.GamePlay)));
+        if (title == "MAIN MENU")
+        {
+            UI.AdsUi.AddToMainMenu(canvas);
+        }
     }
 }

@@ -61,17 +61,13 @@ public static class Showroom
         var camObj = scene.CreateObject("Main Camera");
         camObj.Transform.Position = new Vector3(-1.6f, 2.3f, -6.6f);
         camObj.Transform.LookAt(new Vector3(1.9f, 0.8f, 2.2f));
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 55f;
-        cam.Far = 400f;
+        SceneCameras.Add(camObj, 55f, far: 400f);
 
         // A small front view in the corner (how a rear-view mirror is made): a second camera with a viewport.
         var frontObj = scene.CreateObject("Front Camera");
         frontObj.Transform.Position = new Vector3(0.8f, 1.9f, 5.2f);
         frontObj.Transform.LookAt(new Vector3(0, 1.0f, 0));
-        var front = frontObj.AddComponent<Camera>();
-        front.Depth = -1f;
-        front.FieldOfView = 40f;
+        var front = SceneCameras.Add(frontObj, 40f, far: 1000f, depth: -1f);
         front.Viewport = new ViewportRect(0.475f, 0.8f, 0.215f, 0.165f);
 
         BuildGround(scene);
@@ -387,6 +383,10 @@ public static class Showroom
         frame.BorderWidth = 3f;
         frame.BorderColor = new Color(1, 1, 1, 0.85f);
         frame.RaycastTarget = false;
+        // The view follows its frame whatever the window's size and shape (the frame is laid out by the canvas).
+        var follow = frame.Owner.AddComponent<ViewportFollowsRect>();
+        follow.View = scene.Roots.FirstOrDefault(r => r.Name == "Front Camera")?.GetComponent<Camera>();
+        follow.Inset = 3f;
         UiBuilder.Label(root, "FrontLabel", "Front camera", UiPlace.TopLeft(200, 26, 614, 548), UiStyle.SmallSize, TextAlignment.MiddleLeft);
 
         var hint = UiBuilder.Panel(root, "Hint", UiPlace.BottomLeft(560, 52, 24, -24));
@@ -515,5 +515,39 @@ internal sealed class ShowroomFlag : Component
         var dst = _mesh.Vertices;
         Array.Copy(_v, dst, _v.Length);
         _mesh.RecalculateNormals();
+    }
+}
+
+/// <summary>
+/// Keeps a camera's viewport on this object's screen rectangle (less <see cref="Inset"/> pixels on each side):
+/// an inset view laid out with the UI stays in its frame when the window is resized or changes shape.
+/// </summary>
+public sealed class ViewportFollowsRect : Component
+{
+    public Camera? View;
+
+    /// <summary>Screen pixels kept free inside the rectangle on each side (the frame's border).</summary>
+    public float Inset;
+
+    protected override void OnLateFrame()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (View == null || rt == null)
+        {
+            return;
+        }
+        View.Viewport = ViewportFor(rt.ScreenRect, Inset, Context.Input.ScreenWidth, Context.Input.ScreenHeight);
+    }
+
+    /// <summary>The viewport (0..1 of the window) of a screen rectangle in pixels, shrunk by <paramref name="inset"/> pixels on each side.</summary>
+    public static ViewportRect ViewportFor(UiRect rect, float inset, int screenWidth, int screenHeight)
+    {
+        float w = MathF.Max(1f, screenWidth);
+        float h = MathF.Max(1f, screenHeight);
+        float x0 = MathX.Clamp01((rect.X + inset) / w);
+        float y0 = MathX.Clamp01((rect.Y + inset) / h);
+        float x1 = MathX.Clamp01((rect.Right - inset) / w);
+        float y1 = MathX.Clamp01((rect.Bottom - inset) / h);
+        return new ViewportRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 }

@@ -1,4 +1,4 @@
-namespace MotoStunt.Engine.Tests;
+namespace MotoStunt.Testing;
 
 /// <summary>
 /// Measures what a repeated piece of work allocates once it has settled. The runtime itself may allocate
