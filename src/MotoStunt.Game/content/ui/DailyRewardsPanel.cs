@@ -52,12 +52,14 @@ public static class DailyRewardsPanel
         var due = UiBuilder.Label(panel.Owner, "TimeDueText", "", UiPlace.BottomCentre(900, 40, 0, -92), UiStyle.BodySize, TextAlignment.Middle, UiStyle.Gold);
         var claim = UiBuilder.Button(panel.Owner, "ClaimReward", "CLAIM", UiPlace.BottomCentre(260, 64, -150, -20), style: ButtonStyle.Success);
         UiBuilder.Button(panel.Owner, "CloseDailyRewards", "CLOSE", UiPlace.BottomCentre(260, 64, 150, -20), () => dialog.SetActive(false), ButtonStyle.Secondary);
+        dialog.AddComponent<BackHandler>().OnBack = () => dialog.SetActive(false);
 
         var collect = UiBuilder.Dialog(root, "RewardCollectPanel", "REWARD COLLECTED", 640, 420);
         var collectDim = collect.Owner.Parent!;
         UiBuilder.Image(collect.Owner, "Image Reward", UiPlace.TopCentre(140, 140, 0, 84), UiStyle.Gold);
         UiBuilder.Label(collect.Owner, "Text Info", "", UiPlace.TopCentre(580, 80, 0, 236), UiStyle.HeadingSize, TextAlignment.Middle);
         UiBuilder.Button(collect.Owner, "CollectOk", "GREAT!", UiPlace.BottomCentre(240, 60, 0, -22), () => collectDim.SetActive(false), ButtonStyle.Success);
+        collectDim.AddComponent<BackHandler>().OnBack = () => collectDim.SetActive(false);
 
         var debug = UiBuilder.Panel(root, "DailyRewardsDebug", UiPlace.BottomLeft(300, 84, 20, -20));
         var calendar = root.AddComponent<Orvo_DailyRewards>();
