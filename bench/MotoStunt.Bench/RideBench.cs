@@ -78,42 +78,49 @@ public static class RideBench
 
     private static string F(float v, string format = "F1") => float.IsNaN(v) ? "—" : v.ToString(format, CultureInfo.InvariantCulture);
 
-    private static float OneBike(string dir, int bike, bool quick)
+    /// <summary>One measurement on a fresh engine, as the ride-feel tests take it.</summary>
+    private static T Fresh<T>(string dir, int bike, Func<RideLab, T> measure)
     {
         using var ctx = NewContext(dir);
-        var lab = new RideLab(ctx, bike);
+        return measure(new RideLab(ctx, bike));
+    }
+
+    private static float OneBike(string dir, int bike, bool quick)
+    {
         Console.WriteLine($"-- {BikeTemplates.Designs[bike].Name} (bike {bike})");
         float seconds = quick ? 20f : 60f;
-        var plain = lab.Launch(boost: false, seconds);
-        var boost = lab.Launch(boost: true, 20f);
+        var plain = Fresh(dir, bike, lab => lab.Launch(boost: false, seconds));
+        var boost = Fresh(dir, bike, lab => lab.Launch(boost: true, 20f));
         Console.WriteLine($"  0→50/100/150: {F(plain.To50)} / {F(plain.To100)} / {F(plain.To150)} s; with boost {F(boost.To50)} / {F(boost.To100)} / {F(boost.To150)} s");
         Console.WriteLine($"  top speed: {F(plain.At30s, "F0")} at 30 s, {(quick ? "—" : F(plain.At60s, "F0"))} at 60 s");
         Console.WriteLine($"  up-shifts (gear@speed): {string.Join(", ", plain.UpShifts.Select(s => $"{s.Gear}@{s.Speed:F0}"))}");
         Console.WriteLine($"  launch slip ratio at 0.5 s: {F(plain.SlipAtHalfSecond, "F2")}");
         foreach (var how in new[] { LabBrake.HandBrake, LabBrake.BackPedal, LabBrake.Coast })
         {
-            var (m, g) = lab.Brake(how);
+            var (m, g) = Fresh(dir, bike, lab => lab.Brake(how));
             Console.WriteLine($"  braking from 100, {how}: {F(m)} m, peak {F(g, "F2")} g");
         }
         foreach (float speed in new[] { 60f, 100f, 150f })
         {
-            float keySlip = lab.KeyboardSlip(speed);
-            var key = lab.Turn(speed, null);
-            string spin = quick ? "—" : F(lab.SpinOutLevel(speed), "F1");
+            float keySlip = Fresh(dir, bike, lab => lab.KeyboardSlip(speed));
+            var key = Fresh(dir, bike, lab => lab.Turn(speed, null));
+            string spin = quick ? "—" : F(Fresh(dir, bike, lab => lab.SpinOutLevel(speed)), "F1");
             Console.WriteLine($"  at {speed:F0}: full steer key, worst body slip {F(keySlip)}°, lean {F(key.Lean, "F0")}° at {F(key.LateralG, "F2")} g; steer level first past 15° slip: {spin}");
         }
         foreach (float lv in new[] { 0.1f, 0.2f, 0.3f })
         {
-            var t = lab.Turn(80f, lv);
+            var t = Fresh(dir, bike, lab => lab.Turn(80f, lv));
             Console.WriteLine($"  steady turn at 80, steer {lv:F1}: lean {F(t.Lean, "F0")}° at {F(t.LateralG, "F2")} g, body slip {F(t.MaxBodySlip)}°");
         }
-        Console.WriteLine($"  lift-off in a bend at 100: front wheel at {F(lab.LiftOffFrontRatio() * 100f, "F0")} % of ground speed (worst)");
-        Console.WriteLine($"  heading rate 1–3 s after a 0.1 s steer tap: at 30 {F(lab.HeadingRateAfterTap(30f), "F2")}°/s, at 60 {F(lab.HeadingRateAfterTap(60f), "F2")}°/s");
-        var drop = lab.Drop(1f);
+        Console.WriteLine($"  lift-off in a bend at 100: front wheel at {F(Fresh(dir, bike, lab => lab.LiftOffFrontRatio()) * 100f, "F0")} % of ground speed (worst)");
+        Console.WriteLine($"  heading rate 1–3 s after a 0.1 s steer tap: at 30 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(30f)), "F2")}°/s, at 60 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(60f)), "F2")}°/s");
+        var drop = Fresh(dir, bike, lab => lab.Drop(1f));
         Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g, rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
-        var kick = lab.Kicker();
-        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g; follow camera at least {F(lab.LowestCamera, "F2")} m above the ground over the kicker");
-        Console.WriteLine($"  feet from pegs while reversing: {F(lab.FeetFromPegsReversing() * 100f)} cm; hands from grips at full lock: {F(lab.HandsFromGripsAtFullLock() * 100f)} cm");
+        var (kick, lowest) = Fresh(dir, bike, lab => (lab.Kicker(), lab.LowestCamera));
+        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g; follow camera at least {F(lowest, "F2")} m above the ground over the kicker");
+        float feet = Fresh(dir, bike, lab => lab.FeetFromPegsReversing());
+        float hands = Fresh(dir, bike, lab => lab.HandsFromGripsAtFullLock());
+        Console.WriteLine($"  feet from pegs while reversing: {F(feet * 100f)} cm; hands from grips at full lock: {F(hands * 100f)} cm");
         return quick ? plain.At30s : plain.At60s;
     }
 

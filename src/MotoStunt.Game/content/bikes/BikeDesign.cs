@@ -106,6 +106,7 @@ public sealed record BikeDesign
             EngineHz = 46f,
             Cylinders = 1,
             Mass = 800f,
+            CentreOfMass = new System.Numerics.Vector3(0f, 0.3f, 0.1f),
             BikePower = 110f,
             ShiftPower = 140f,
             MaxSteerAngle = 17f,
