@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Sounds;
 
 namespace MotoStunt.Game.Content.Bikes;
@@ -181,28 +182,10 @@ public static class BikeFactory
         return o;
     });
 
-    /// <summary>A red and a blue lamp either side of the tail, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
+    /// <summary>A light bar over the tail with a red and a blue lamp and a siren, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
     private static void AddFlashingLights(SceneObject root, SceneObject body, BikeMaterials m)
     {
-        var flasher = root.AddComponent<PoliceLights>();
-        flasher.activeLight = false;
-        flasher.time = 6f;
-        Light Lamp(string name, float x, Color c)
-        {
-            var o = body.CreateChild(name);
-            o.Transform.LocalPosition = new Vector3(x, 1.02f, -0.78f);
-            var l = o.AddComponent<Light>();
-            l.Type = LightType.Point;
-            l.Color = c;
-            l.Range = 6f;
-            l.Intensity = 3f;
-            l.Enabled = false;
-            var bulb = new Material(Color.White, name) { Emissive = c, Unlit = true };
-            o.CreateChild(name + "Bulb").AddComponent<MeshRenderer>().Set(MeshBuilder.Sphere(0.045f, 10, Color.White), bulb);
-            return l;
-        }
-        flasher.RedLights = [Lamp("RedLamp", -0.12f, new Color(1f, 0.1f, 0.08f))];
-        flasher.BlueLights = [Lamp("BlueLamp", 0.12f, new Color(0.15f, 0.35f, 1f))];
+        PoliceLights.Fit(root, body, new Vector3(0f, 1.02f, -0.78f), TrackSounds.Shared.Sirens);
         _ = m;
     }
 

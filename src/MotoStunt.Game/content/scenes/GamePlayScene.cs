@@ -89,6 +89,7 @@ public static class GamePlayScene
         gc.gtLevelObjParent = gtParent;
         var built = new List<BuiltLevel>();
         var gtBuilt = new List<BuiltLevel>();
+        TrackObjectBuilder.AddSkidmarks(scene);
         for (int i = 0; i < files.Levels.Length; i++)
         {
             var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.Levels[i]), new Vector3(i * 4000f, 0f, 0f), levelsParent, "Level_" + (i + 1), gc);
