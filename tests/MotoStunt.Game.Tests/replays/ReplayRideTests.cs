@@ -76,6 +76,31 @@ public sealed class ReplayRideTests : GameTestBase
         return (Capture(gc, i, track), recorder.Replay);
     }
 
+    /// <summary>Plays <paramref name="replay"/> in a game of its own, as <c>--replay</c> does.</summary>
+    private static Ride PlayInAFreshGame(RideReplay replay, GameMode mode, int level, int bike)
+    {
+        GameSingletons.ResetAll();
+        using var engine = new TestEngine();
+        var ctx = engine.Context;
+        GameHost.Attach(ctx);
+        GameBootstrap.Register(ctx, new LaunchOptions { Mode = mode.ToString(), Level = level, Bike = bike });
+        var playback = ReplayPlayback.Start(ctx, replay);
+        ctx.Scenes.LoadNow(GamePlayScene.Name);
+        var gc = ctx.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!;
+        int frames = 0;
+        var track = new List<(Vector3, Quaternion)>();
+        while (!playback.Finished)
+        {
+            ctx.RunFrame(ReplayPlayback.FrameTime(ctx, 1 / 60.0));
+            Sample(gc, track);
+            frames++;
+        }
+        Assert.Equal(-1, playback.LeftRecordingAt);
+        var run = GameSession.For(ctx).Run;
+        var t = gc.player!.Transform;
+        return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, t.Position, t.Rotation, frames) { Track = track };
+    }
+
     private Ride Play(RideReplay replay)
     {
         var playback = ReplayPlayback.Start(Context, replay);
@@ -112,9 +137,8 @@ public sealed class ReplayRideTests : GameTestBase
         // The file kept as the last ride is what is played.
         var store = new ReplayStore(DataFolder, Context.Log);
         var fromDisk = store.Load(store.LastRidePath);
-        var played = Play(fromDisk);
+        var played = PlayInAFreshGame(fromDisk, mode, level, bike);
 
-        Assert.Equal(-1, ReplayPlayback.For(Context)!.LeftRecordingAt);
         Assert.Equal(ridden with { Track = NoTrack }, played with { Track = NoTrack });
         Assert.Equal(ridden.Track.Count, played.Track.Count);
         for (int i = 0; i < ridden.Track.Count; i++)
