@@ -14,6 +14,7 @@ public sealed class ReplayPlayback
 {
     private readonly EngineContext _context;
     private SaveData? _ownSave;
+    private bool _saveSwapped;
 
     private ReplayPlayback(EngineContext context, RideReplay replay, string? path)
     {
@@ -304,10 +305,11 @@ public sealed class ReplayPlayback
     /// <summary>Ends the playback: the player's own progress comes back and saving goes on.</summary>
     public void Stop()
     {
-        if (_ownSave != null)
+        if (_saveSwapped)
         {
             SaveData.Instance = _ownSave;
             _ownSave = null;
+            _saveSwapped = false;
         }
         Orvo_SaveLoad.Suspended = false;
         var session = GameSession.For(_context);
@@ -335,6 +337,7 @@ public sealed class ReplayPlayback
                 _context.Log.Warning($"The replay's save record cannot be read ({e.Message}); it rides on a fresh one.");
             }
             _ownSave = own;
+            _saveSwapped = true;
             SaveData.Instance = copy;
         }
         Orvo_SaveLoad.Suspended = true;

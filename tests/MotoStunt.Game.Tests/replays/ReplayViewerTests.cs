@@ -29,6 +29,9 @@ public sealed class ReplayViewerTests : GameTestBase
 
     private int _drawn;
 
+    private MotoStunt.Game.Gameplay.Orvo_GameController Controller() =>
+        Context.FindWithTag(GameManager.GameControllerTag)!.GetComponent<MotoStunt.Game.Gameplay.Orvo_GameController>()!;
+
     private void HostFrames(int n)
     {
         for (int i = 0; i < n; i++)
@@ -80,6 +83,8 @@ public sealed class ReplayViewerTests : GameTestBase
     public void Buttons_SwitchCameraAndHud_AndKeepThemAcrossASeek()
     {
         var (playback, viewer) = Watch();
+        int coinsOwn = playback.OwnSave!.Coins;
+        string onDisk = File.ReadAllText(Orvo_SaveLoad.GetSavePath());
         HostFrames(600);
         viewer.NextCamera();
         viewer.ToggleHud();
@@ -95,8 +100,15 @@ public sealed class ReplayViewerTests : GameTestBase
         Assert.True(again.TracksideView);
         Assert.True(again.HudHidden);
 
+        // Ridden to its end, the replay has won the level again: nothing of it is paid or saved.
+        playback.SeekTarget = playback.Replay.FrameCount;
+        HostFrames(30);
+        Assert.True(playback.Finished);
+        Assert.True(Controller().IsResultShown);
         again.Exit();
         Assert.Null(ReplayPlayback.For(Context));
         Assert.False(Orvo_SaveLoad.Suspended);
+        Assert.Equal(coinsOwn, SaveData.Instance!.Coins);
+        Assert.Equal(onDisk, File.ReadAllText(Orvo_SaveLoad.GetSavePath()));
     }
 }
