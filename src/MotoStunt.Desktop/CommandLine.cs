@@ -31,6 +31,9 @@ internal sealed record LaunchConfig
     public string? ReportPath { get; init; }
     public int? Quality { get; init; }
 
+    /// <summary>A measured, uncapped, deterministic ride whose figures go to the report (or the console).</summary>
+    public bool Benchmark { get; init; }
+
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
 }
@@ -61,6 +64,8 @@ internal static class CommandLine
           --screenshot-at S      when to take it, in seconds of game time (default 3)
           --report PATH          write a JSON summary of the run to PATH when it ends
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --benchmark            measure an uncapped, fixed ride (career level 1 with the autopilot, or --scene)
+                                 and write its frame figures as JSON to --report PATH (else to the console)
 
         Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
         Exit codes: 0 done, 2 bad argument, 3 no display, 1 failure.
@@ -167,12 +172,20 @@ internal static class CommandLine
                 case "--report":
                     c = c with { ReportPath = CheckPath(a, Value(), null) };
                     break;
+                case "--benchmark":
+                    NoValue();
+                    c = c with { Benchmark = true };
+                    break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
                     break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"Unknown option '{a}' (see --help)." : $"Unexpected argument '{a}' (see --help).");
             }
+        }
+        if (c.Benchmark && c.Headless)
+        {
+            throw new CommandLineException("--benchmark measures drawn frames and needs a window: leave out --headless.");
         }
         return c;
     }

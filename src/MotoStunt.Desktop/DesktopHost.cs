@@ -28,10 +28,16 @@ internal sealed class DesktopHost : IDisposable
 {
     private const double HeadlessStep = 1.0 / 60.0;
 
+    /// <summary>Game seconds of career level 1 before the rider is away (intro and countdown).</summary>
+    private const double BenchmarkSkipSeconds = 12.0;
+
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    private readonly FrameProfile _profile = new();
+    private readonly FrameRateMeter _fps = new();
     private readonly Action _draw;
+    private BenchmarkRun? _bench;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
     private RaylibInputSource? _input;
@@ -80,13 +86,15 @@ internal sealed class DesktopHost : IDisposable
 
     public void Setup()
     {
+        // The benchmark rides career level 1 with the autopilot unless it was given a scene of its own.
+        bool benchRide = _cfg.Benchmark && _cfg.Scene == null;
         GameBootstrap.Register(_ctx, new LaunchOptions
         {
             StartScene = _cfg.Scene,
-            Mode = _cfg.Mode,
-            Level = _cfg.Level,
+            Mode = benchRide ? _cfg.Mode ?? "CAREER" : _cfg.Mode,
+            Level = benchRide ? _cfg.Level ?? 1 : _cfg.Level,
             Bike = _cfg.Bike,
-            Autopilot = _cfg.Autopilot,
+            Autopilot = _cfg.Autopilot || benchRide,
         });
         Showroom.Register(_ctx);
         if (_cfg.Scene != null)
@@ -100,6 +108,11 @@ internal sealed class DesktopHost : IDisposable
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
             StartScene = GameBootstrap.DefaultStartScene;
+        }
+        if (_cfg.Benchmark)
+        {
+            // The gameplay ride skips its intro and countdown undrawn; other scenes are measured from their start.
+            _bench = new BenchmarkRun(StartScene == GameBootstrap.DefaultStartScene ? BenchmarkSkipSeconds : 0);
         }
         int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 1);
         _ctx.Rendering.Quality.SetLevel(quality, applyExpensiveChanges: true);
@@ -157,7 +170,7 @@ internal sealed class DesktopHost : IDisposable
     private int RunWindowed()
     {
         var quality = _ctx.Rendering.Quality;
-        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint;
+        var flags = R.ConfigFlags.ResizableWindow | (_bench == null ? R.ConfigFlags.VSyncHint : 0);
         if (quality.MsaaSamples >= 4)
         {
             flags |= R.ConfigFlags.Msaa4xHint;
@@ -200,32 +213,52 @@ internal sealed class DesktopHost : IDisposable
                 }
             };
             _ctx.Scenes.LoadNow(StartScene);
+            _ctx.PhaseStarted = _profile.OnEnginePhase;
 
             var real = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             double limit = _cfg.Seconds ?? double.PositiveInfinity;
-            while (!RL.WindowShouldClose() && !_ctx.App.QuitRequested && _stats.GameSeconds < limit - 1e-9)
+            while (!RL.WindowShouldClose() && !_ctx.App.QuitRequested && _stats.GameSeconds < limit - 1e-9 && _bench?.Stage is not (BenchmarkStage.Probe or BenchmarkStage.Done))
             {
                 long start = Stopwatch.GetTimestamp();
                 double dt = (start - last) / (double)Stopwatch.Frequency;
+                if (_bench != null && _stats.Frames > 0)
+                {
+                    // The whole frame, from this start to the last one, is the benchmark's frame time.
+                    _bench.AddFrame(dt * 1000.0, _renderer.DrawCalls, _renderer.Triangles, _profile);
+                }
                 last = start;
-                if (_stats.Frames == 0)
+                _fps.FrameStarted(start);
+                if (_stats.Frames == 0 || _bench != null)
                 {
                     dt = 1.0 / 60.0;
                 }
                 HandleHotkeys();
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
-                _ctx.RunFrame(dt, _draw);
+                if (_bench?.Stage == BenchmarkStage.Skip)
+                {
+                    _ctx.RunFrame(dt);
+                    _bench.GameTimeIs(_stats.GameSeconds + dt);
+                }
+                else
+                {
+                    _ctx.RunFrame(dt, _draw);
+                }
                 _audio.Pump();
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
                 double workMs = (end - start) * 1000.0 / Stopwatch.Frequency;
                 _stats.AddFrame(workMs);
-                _overlay.AddFrame(workMs, _renderer.DrawCalls);
+                _profile.EndFrame();
+                _overlay.AddFrame(workMs, _fps.Fps);
                 Pace(start);
             }
             _stats.RealSeconds = real.Elapsed.TotalSeconds;
+            if (_bench != null)
+            {
+                RunProbe();
+            }
             Finish();
         }
         finally
@@ -247,7 +280,7 @@ internal sealed class DesktopHost : IDisposable
     private void Pace(long frameStart)
     {
         int fps = _ctx.App.TargetFrameRate;
-        if (fps <= 0)
+        if (fps <= 0 || _bench != null)
         {
             return;
         }
@@ -323,14 +356,49 @@ internal sealed class DesktopHost : IDisposable
         _input!.InjectClick(target.Value);
     }
 
+    /// <summary>After the measured ride: the limit probe's frames, from the ride's last view.</summary>
+    private void RunProbe()
+    {
+        var bench = _bench!;
+        bench.StopMeasuring();
+        var cam = _ctx.Rendering.MainCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            return;
+        }
+        using var probe = new LimitProbe();
+        probe.Build(_renderer!.MainQueue);
+        bench.ProbeTriangles = probe.Triangles;
+        bench.ProbeDrawCalls = probe.DrawCalls;
+        float far = MathF.Max(cam.Near + 1f, cam.Far * _ctx.Rendering.Quality.DrawDistanceShare);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = -10; i < BenchmarkRun.ProbeFrames && !RL.WindowShouldClose(); i++)
+        {
+            RL.BeginDrawing();
+            probe.Draw(cam, far);
+            RL.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (i >= 0)
+            {
+                bench.AddProbeFrame((now - last) * 1000.0 / Stopwatch.Frequency);
+            }
+            last = now;
+        }
+    }
+
     private void Draw()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
+        _profile.Begin(ProfilePhase.SceneRender);
         _renderer!.Render(w, h);
         _overlay!.DrawWorld(_renderer);
-        _painter!.Paint(w, h);
-        _overlay.DrawScreen(w, h, _renderer);
+        _profile.Begin(ProfilePhase.UiLayout);
+        _painter!.Layout();
+        _profile.Begin(ProfilePhase.UiPaint);
+        _painter.Paint(w, h);
+        _overlay.DrawScreen(w, h, _renderer, _profile);
+        _profile.Begin(ProfilePhase.Present);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (!_screenshotTaken && _cfg.ScreenshotPath != null && _stats.GameSeconds >= _cfg.ScreenshotAt)
         {
@@ -351,7 +419,17 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         RL.EndDrawing();
+        if (_startupMs < 0)
+        {
+            _startupMs = BenchmarkRun.SinceProcessStartMs();
+            if (_bench != null)
+            {
+                _bench.StartupMs = _startupMs;
+            }
+        }
     }
+
+    private double _startupMs = -1;
 
     private bool SaveScreen(string path)
     {
@@ -380,6 +458,11 @@ internal sealed class DesktopHost : IDisposable
 
     private void Finish()
     {
+        if (_bench != null)
+        {
+            FinishBenchmark(_bench);
+            return;
+        }
         if (_cfg.ReportPath == null)
         {
             return;
@@ -391,6 +474,7 @@ internal sealed class DesktopHost : IDisposable
             ["quality"] = _ctx.Rendering.Quality.Level,
             ["fpsAverage"] = _stats.RealSeconds > 0 ? Math.Round(_stats.Frames / _stats.RealSeconds, 1) : 0,
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
+            ["startupMs"] = _startupMs >= 0 ? Math.Round(_startupMs, 1) : null,
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
         };
@@ -407,6 +491,40 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             RunStats.Write(_cfg.ReportPath, _stats.ToJson(extra, game), _ctx.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportFailed = true;
+        }
+    }
+
+    private void FinishBenchmark(BenchmarkRun bench)
+    {
+        var extra = new Dictionary<string, object?>
+        {
+            ["quality"] = _ctx.Rendering.Quality.Level,
+            ["qualityName"] = _ctx.Rendering.Quality.Name,
+            ["screenWidth"] = RL.GetScreenWidth(),
+            ["screenHeight"] = RL.GetScreenHeight(),
+            ["startScene"] = StartScene,
+            ["scenes"] = _stats.Scenes,
+            ["gameSeconds"] = Math.Round(_stats.GameSeconds, 3),
+            ["warmUpFrames"] = BenchmarkRun.WarmUpFrames,
+            ["skipSeconds"] = bench.SkipSeconds,
+        };
+        string json = bench.ToJson(_profile, extra);
+        if (bench.Measured < BenchmarkRun.MeasuredFrames)
+        {
+            _ctx.Log.Warning($"The benchmark ended after {bench.Measured} of its {BenchmarkRun.MeasuredFrames} measured frames.");
+        }
+        if (_cfg.ReportPath == null)
+        {
+            Console.WriteLine(json);
+            return;
+        }
+        try
+        {
+            RunStats.Write(_cfg.ReportPath, json, _ctx.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

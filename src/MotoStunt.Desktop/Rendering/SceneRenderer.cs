@@ -19,40 +19,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int InstanceThreshold = 4;
     private const int ShadowSlot = 10;
 
-    private struct DrawItem
-    {
-        public MeshRenderer Renderer;
-        public Mesh Mesh;
-        public Material Material;
-        public Matrix4x4 World;
-        public float DistanceSq;
-        public int MaterialKey;
-        public int MeshKey;
-    }
-
-    private static class OpaqueOrder
-    {
-        public static int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.MaterialKey.CompareTo(b.MaterialKey);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = a.MeshKey.CompareTo(b.MeshKey);
-            return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
-        }
-    }
-
-    private static class FarToNear
-    {
-        public static int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
-    }
-
-    // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped anew each call).
-    private static readonly Comparison<DrawItem> OpaqueComparer = OpaqueOrder.Compare;
-    private static readonly Comparison<DrawItem> TransparentComparer = FarToNear.Compare;
-
     private readonly EngineContext _ctx;
     private readonly GpuCache _cache;
     private R.Shader _lit;
@@ -69,13 +35,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.RenderTexture2D _shadow;
     private int _shadowSize;
 
-    private DrawItem[] _opaque = new DrawItem[256];
-    private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount;
-    private int _transparentCount;
+    private readonly RenderQueue _mainQueue = new();
+    private readonly RenderQueue _insetQueue = new();
+    private RenderQueue _queue;
+    private readonly PointLightPicker _lights = new();
+    private readonly ParticleBatch _particles = new();
     private Matrix4x4[] _instances = new Matrix4x4[256];
-    private readonly Light[] _points = new Light[4];
-    private readonly float[] _pointDist = new float[4];
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector3[] _pointColor = new Vector3[4];
 
@@ -88,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(EngineContext ctx)
     {
         _ctx = ctx;
+        _queue = _mainQueue;
         _cache = new GpuCache(ctx.Log);
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex(false), Shaders.LitFragment);
         _litInstanced = RL.LoadShaderFromMemory(Shaders.LitVertex(true), Shaders.LitFragment);
@@ -126,7 +92,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public long Frame => _cache.Frame;
 
-    private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Vector3 M(Vector3 v) => ParticleBatch.Mirror(v);
+
+    /// <summary>What the main view drew in the last frame (the benchmark's limit probe draws the same).</summary>
+    public RenderQueue MainQueue => _mainQueue;
 
     private static R.Color ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
@@ -177,9 +146,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var t = cam.Transform;
             float far = MathF.Max(cam.Near + 1f, cam.Far * quality.DrawDistanceShare);
+            _queue = _mainQueue;
             Collect(cam, t.Position, width / MathF.Max(1f, height), far);
             _shadowReady = false;
-            if (quality.ShadowDetail >= 1 && _opaqueCount > 0)
+            if (quality.ShadowDetail >= 1 && _mainQueue.Opaque.Length > 0)
             {
                 int size = quality.ShadowDetail >= 2 ? 2048 : 1024;
                 float range = quality.ShadowDetail >= 2 ? 70f : 45f;
@@ -218,7 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             RenderView(cam, width, height, main: true);
         }
-        VisibleRenderers = _opaqueCount + _transparentCount;
+        VisibleRenderers = _mainQueue.Count;
         RenderInsets(cam, width, height);
         rendering.LastDrawCalls = DrawCalls;
         rendering.LastTriangles = Triangles;
@@ -308,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _viewCam = cam;
         _viewFar = far;
         rendering.GetSun(out var sunDir, out var sunColor, out float sunIntensity);
+        _queue = main ? _mainQueue : _insetQueue;
         if (!main)
         {
             Collect(cam, camPos, aspect, far);
@@ -329,22 +300,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, far);
         RL.BeginMode3D(rc);
 
-        // Fog: the settings' own, closed in to the drawing distance; without fog, a short fade hides the far cut.
-        bool fogOn = settings.FogEnabled;
-        float fogStart = settings.FogStart, fogEnd = settings.FogEnd;
-        var fogColor = settings.FogColor;
-        if (fogOn)
-        {
-            fogEnd = MathF.Min(fogEnd, far);
-            fogStart = MathF.Min(fogStart, fogEnd * 0.9f);
-        }
-        else if (quality.DrawDistanceShare < 1f)
-        {
-            fogOn = true;
-            fogStart = far * 0.75f;
-            fogEnd = far;
-            fogColor = settings.SkyHorizon;
-        }
+        var fog = FogRange.For(settings, far, quality.DrawDistanceShare);
+        _fog = fog;
         var frame = new FrameUniforms
         {
             SunDir = M(-sunDir),
@@ -352,8 +309,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbientSky = Rgb(Color.Lerp(settings.AmbientColor, settings.SkyTop, 0.25f)) * 1.1f,
             AmbientGround = Rgb(Color.Lerp(settings.AmbientColor, settings.SkyBottom, 0.3f)) * 0.6f,
             ViewPos = M(camPos),
-            FogColor = Rgb(fogColor),
-            FogParams = new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f),
+            FogColor = Rgb(fog.Color),
+            FogParams = new Vector3(fog.Start, fog.End, fog.On ? 1f : 0f),
             Specular = quality.Specular ? 1f : 0f,
             ShadowOn = shadows ? 1f : 0f,
             ShadowTexel = _shadowTexel,
@@ -377,7 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
         DrawOpaque();
         DrawTransparent();
-        DrawParticles(camPos, right, up, ref frame);
+        DrawParticles(camPos, right, up);
         Rlgl.EnableBackfaceCulling();
 
         if (shadows)
@@ -392,6 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Camera? _viewCam;
     private float _viewFar;
+    private FogRange _fog;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private float _shadowTexel;
     private bool _shadowReady;
@@ -419,59 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void Collect(Camera cam, Vector3 camPos, float aspect, float far)
-    {
-        _opaqueCount = 0;
-        _transparentCount = 0;
-        var list = _ctx.Rendering.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.Visible || mesh == null || mat == null || mesh.VertexCount == 0 || !cam.DrawsLayer(r.Owner.Layer))
-            {
-                continue;
-            }
-            var world = r.Transform.LocalToWorld;
-            var b = mesh.Bounds.Transform(world);
-            float radius = b.Radius;
-            float distSq = Vector3.DistanceSquared(camPos, b.Center);
-            if (distSq > (far + radius) * (far + radius) || !cam.SphereInView(b.Center, radius, aspect))
-            {
-                continue;
-            }
-            var item = new DrawItem
-            {
-                Renderer = r,
-                Mesh = mesh,
-                Material = mat,
-                World = world,
-                DistanceSq = distSq,
-                MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat),
-                MeshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh),
-            };
-            bool transparent = mat.Transparent || mat.Color.A < 0.999f;
-            if (transparent)
-            {
-                if (_transparentCount == _transparent.Length)
-                {
-                    Array.Resize(ref _transparent, _transparent.Length * 2);
-                }
-                _transparent[_transparentCount++] = item;
-            }
-            else
-            {
-                if (_opaqueCount == _opaque.Length)
-                {
-                    Array.Resize(ref _opaque, _opaque.Length * 2);
-                }
-                _opaque[_opaqueCount++] = item;
-            }
-        }
-        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparer);
-        _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparer);
-    }
+    private void Collect(Camera cam, Vector3 camPos, float aspect, float far) => _queue.Collect(_ctx.Rendering.Renderers, cam, camPos, aspect, far);
 
     private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
     {
@@ -507,17 +413,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling();
-        float reachSq = range * range * 1.2f;
-        for (int i = 0; i < _opaqueCount; i++)
+        var opaque = _mainQueue.Opaque;
+        for (int i = 0; i < opaque.Length; i++)
         {
-            ref var it = ref _opaque[i];
-            if (!it.Renderer.CastShadows)
-            {
-                continue;
-            }
-            var b = it.Mesh.Bounds.Transform(it.World);
-            float d = Vector3.DistanceSquared(new Vector3(b.Center.X, focus.Y, b.Center.Z), focus);
-            if (d > reachSq + b.Radius * b.Radius * 4f)
+            ref var it = ref opaque[i];
+            if (!RenderQueue.CastsInto(it, focus, range))
             {
                 continue;
             }
@@ -582,44 +482,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int GatherPointLights(Vector3 camPos, int max)
     {
-        int n = 0;
-        var lights = _ctx.Rendering.Lights;
-        for (int i = 0; i < lights.Count && max > 0; i++)
+        int n = _lights.Pick(_ctx.Rendering.Lights, camPos, max);
+        var chosen = _lights.Chosen;
+        for (int k = 0; k < _pointPos.Length; k++)
         {
-            var l = lights[i];
-            if (l.Type != LightType.Point || l.Intensity <= 0f)
+            var l = k < n ? chosen[k] : null;
+            if (l != null)
             {
-                continue;
-            }
-            float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
-            if (n < max)
-            {
-                _points[n] = l;
-                _pointDist[n] = d;
-                n++;
-            }
-            else
-            {
-                int worst = 0;
-                for (int k = 1; k < n; k++)
-                {
-                    if (_pointDist[k] > _pointDist[worst])
-                    {
-                        worst = k;
-                    }
-                }
-                if (d < _pointDist[worst])
-                {
-                    _points[worst] = l;
-                    _pointDist[worst] = d;
-                }
-            }
-        }
-        for (int k = 0; k < 4; k++)
-        {
-            if (k < n)
-            {
-                var l = _points[k];
                 _pointPos[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
                 _pointColor[k] = Rgb(l.Color) * l.Intensity;
             }
@@ -628,7 +497,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _pointPos[k] = new Vector4(0, 0, 0, 1);
                 _pointColor[k] = Vector3.Zero;
             }
-            _points[k] = null!;
         }
         return n;
     }
@@ -710,15 +578,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        var opaque = _queue.Opaque;
         int i = 0;
-        while (i < _opaqueCount)
+        while (i < opaque.Length)
         {
-            ref var it = ref _opaque[i];
-            int run = 1;
-            while (i + run < _opaqueCount && ReferenceEquals(_opaque[i + run].Mesh, it.Mesh) && ReferenceEquals(_opaque[i + run].Material, it.Material))
-            {
-                run++;
-            }
+            ref var it = ref opaque[i];
+            int run = RenderQueue.RunLength(opaque, i);
             var g = _cache.Get(it.Mesh);
             if (g == null)
             {
@@ -733,7 +598,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 for (int k = 0; k < run; k++)
                 {
-                    _instances[k] = ToRaylib(_opaque[i + k].World);
+                    _instances[k] = ToRaylib(opaque[i + k].World);
                 }
                 ref var rm = ref Bind(it.Material, true);
                 RL.DrawMeshInstanced(g.Chunks[0], rm, _instances, run);
@@ -744,7 +609,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 for (int k = 0; k < run; k++)
                 {
-                    DrawOne(ref _opaque[i + k], g);
+                    DrawOne(ref opaque[i + k], g);
                 }
             }
             i += run;
@@ -765,15 +630,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
-        if (_transparentCount == 0)
+        var transparent = _queue.Transparent;
+        if (transparent.Length == 0)
         {
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparentCount; i++)
+        for (int i = 0; i < transparent.Length; i++)
         {
-            ref var it = ref _transparent[i];
+            ref var it = ref transparent[i];
             var g = _cache.Get(it.Mesh);
             if (g != null)
             {
@@ -784,88 +650,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
     }
 
-    private void DrawParticles(Vector3 camPos, Vector3 right, Vector3 up, ref FrameUniforms frame)
+    private void DrawParticles(Vector3 camPos, Vector3 right, Vector3 up)
     {
         var emitters = _ctx.Rendering.Emitters;
         if (emitters.Count == 0)
         {
             return;
         }
+        _particles.Build(emitters, _viewCam!, camPos, right, up, _viewFar, _fog);
+        if (_particles.Quads == 0)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var r = M(right) * 0.5f;
-        var u = M(up) * 0.5f;
-        var fog = frame.FogParams;
-        var fogC = frame.FogColor;
+        var corners = _particles.Corners;
+        var colors = _particles.Colors;
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
-            bool any = false;
-            for (int e = 0; e < emitters.Count; e++)
+            int from = additive ? _particles.BlendedQuads : 0;
+            int to = additive ? _particles.Quads : _particles.BlendedQuads;
+            if (from == to)
             {
-                var em = emitters[e];
-                if (em.Additive != additive || em.ParticleCount == 0 || !_viewCam!.DrawsLayer(em.Owner.Layer)
-                    || (em.SimulationSpace == SimulationSpace.Local && Vector3.DistanceSquared(em.Transform.Position, camPos) > _viewFar * _viewFar))
-                {
-                    continue;
-                }
-                if (!any)
-                {
-                    any = true;
-                    if (additive)
-                    {
-                        RL.BeginBlendMode(R.BlendMode.Additive);
-                    }
-                    Rlgl.SetTexture(_particleTex.Id);
-                    Rlgl.Begin(R.DrawMode.Quads);
-                }
-                bool local = em.SimulationSpace == SimulationSpace.Local;
-                var toWorld = local ? em.Transform.LocalToWorld : Matrix4x4.Identity;
-                var ps = em.Particles;
-                for (int i = 0; i < ps.Length; i++)
-                {
-                    ref readonly var p = ref ps[i];
-                    var wp = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-                    var c = p.Color;
-                    if (fog.Z > 0.5f)
-                    {
-                        float d = Vector3.Distance(wp, camPos);
-                        float f = MathX.Clamp01((d - fog.X) / MathF.Max(0.001f, fog.Y - fog.X));
-                        if (additive)
-                        {
-                            c = c.WithAlpha(c.A * (1f - f));
-                        }
-                        else
-                        {
-                            c = new Color(c.R + (fogC.X - c.R) * f, c.G + (fogC.Y - c.G) * f, c.B + (fogC.Z - c.B) * f, c.A);
-                        }
-                    }
-                    var rc = ToRl(c);
-                    var center = M(wp);
-                    var rr = r * p.Size;
-                    var uu = u * p.Size;
-                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                    Rlgl.TexCoord2f(0, 0);
-                    Vertex(center - rr + uu);
-                    Rlgl.TexCoord2f(0, 1);
-                    Vertex(center - rr - uu);
-                    Rlgl.TexCoord2f(1, 1);
-                    Vertex(center + rr - uu);
-                    Rlgl.TexCoord2f(1, 0);
-                    Vertex(center + rr + uu);
-                }
+                continue;
             }
-            if (any)
+            if (additive)
             {
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Rlgl.DrawRenderBatchActive();
-                DrawCalls++;
-                if (additive)
-                {
-                    RL.EndBlendMode();
-                }
+                RL.BeginBlendMode(R.BlendMode.Additive);
+            }
+            Rlgl.SetTexture(_particleTex.Id);
+            Rlgl.Begin(R.DrawMode.Quads);
+            for (int q = from; q < to; q++)
+            {
+                var rc = ToRl(colors[q]);
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                int v = q * 4;
+                Rlgl.TexCoord2f(0, 0);
+                Vertex(corners[v]);
+                Rlgl.TexCoord2f(0, 1);
+                Vertex(corners[v + 1]);
+                Rlgl.TexCoord2f(1, 1);
+                Vertex(corners[v + 2]);
+                Rlgl.TexCoord2f(1, 0);
+                Vertex(corners[v + 3]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls++;
+            if (additive)
+            {
+                RL.EndBlendMode();
             }
         }
         Rlgl.EnableDepthMask();
