@@ -42,6 +42,8 @@ internal sealed class BenchmarkRun
     private long _triangles;
     private long _allocStart;
     private long _allocEnd;
+    private TimeSpan _cpuStart;
+    private TimeSpan _cpuEnd;
 
     public BenchmarkRun(double skipSeconds)
     {
@@ -80,6 +82,7 @@ internal sealed class BenchmarkRun
                 {
                     Stage = BenchmarkStage.Measure;
                     profile.ResetTotals();
+                    _cpuStart = ProcessCpu();
                     _allocStart = GC.GetAllocatedBytesForCurrentThread();
                 }
                 break;
@@ -90,6 +93,7 @@ internal sealed class BenchmarkRun
                 if (_measured == MeasuredFrames)
                 {
                     _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                    _cpuEnd = ProcessCpu();
                     Stage = BenchmarkStage.Probe;
                 }
                 break;
@@ -102,6 +106,7 @@ internal sealed class BenchmarkRun
         if (Stage is BenchmarkStage.Skip or BenchmarkStage.WarmUp or BenchmarkStage.Measure)
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            _cpuEnd = ProcessCpu();
             Stage = BenchmarkStage.Probe;
         }
     }
@@ -161,6 +166,7 @@ internal sealed class BenchmarkRun
                 w.WriteNumber(FrameProfile.Keys[i], Math.Round(profile.MeanMs((ProfilePhase)i), 3));
             }
             w.WriteEndObject();
+            w.WriteNumber("cpuMsPerFrame", _measured > 0 ? Math.Round((_cpuEnd - _cpuStart).TotalMilliseconds / _measured, 3) : 0);
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
             w.WriteNumber("peakRssMb", Math.Round(PeakRssMb(), 1));
             w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
@@ -201,6 +207,13 @@ internal sealed class BenchmarkRun
         }
         using var p = Process.GetCurrentProcess();
         return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Processor time of the whole process, every thread (the software renderer's workers too).</summary>
+    private static TimeSpan ProcessCpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
     }
 
     /// <summary>Milliseconds since this process started.</summary>

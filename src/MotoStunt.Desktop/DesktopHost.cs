@@ -171,7 +171,7 @@ internal sealed class DesktopHost : IDisposable
     {
         var quality = _ctx.Rendering.Quality;
         var flags = R.ConfigFlags.ResizableWindow | (_bench == null ? R.ConfigFlags.VSyncHint : 0);
-        if (quality.MsaaSamples >= 4)
+        if (quality.MsaaSamples >= 4 && !SoftwareGl)
         {
             flags |= R.ConfigFlags.Msaa4xHint;
         }
@@ -196,7 +196,7 @@ internal sealed class DesktopHost : IDisposable
             _ctx.App.Headless = false;
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);
-            _renderer = new SceneRenderer(_ctx);
+            _renderer = new SceneRenderer(_ctx) { WindowMultisampled = (flags & R.ConfigFlags.Msaa4xHint) != 0 };
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
             _input = new RaylibInputSource();
@@ -274,6 +274,26 @@ internal sealed class DesktopHost : IDisposable
             return 1;
         }
         return ReportFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Whether GL will be drawn by Mesa's software rasteriser: the driver forced to it
+    /// (<c>LIBGL_ALWAYS_SOFTWARE</c>, <c>GALLIUM_DRIVER=llvmpipe|softpipe</c>), or an X display without direct
+    /// rendering (Xvfb, say). Multisampling there costs about as much as the rest of the frame, so the window
+    /// is opened without it and the renderer smooths edges in its composite instead.
+    /// </summary>
+    private static bool SoftwareGl
+    {
+        get
+        {
+            string? always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+            string? gallium = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+            if ((!string.IsNullOrEmpty(always) && always != "0") || gallium is "llvmpipe" or "softpipe")
+            {
+                return true;
+            }
+            return DisplayProbe.LacksDirectRendering();
+        }
     }
 
     /// <summary>Waits out the rest of the frame to the engine's target rate (vsync, where offered, does the rest).</summary>

@@ -27,6 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Shader _sky;
     private R.Shader _fxaa;
     private int _fxaaTexel;
+    private int _fxaaSharpen;
     private R.Material _litMat;
     private R.Material _instMat;
     private R.Material _depthMat;
@@ -62,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _fxaa = RL.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
         _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
+        _fxaaSharpen = RL.GetShaderLocation(_fxaa, "sharpen");
         _litLoc = new LitLocations(_lit);
         _instLoc = new LitLocations(_litInstanced);
         _skyLoc = new SkyLocations(_sky);
@@ -139,9 +141,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var quality = rendering.Quality;
-        float scale = quality.ResolutionScale;
-        bool smooth = quality.EdgeSmoothing && RL.IsShaderValid(_fxaa);
-        bool scaled = scale < 0.999f || smooth;
+        bool post = false;
+        for (int i = 0; i < PostPasses.Count; i++)
+        {
+            post |= PostPasses[i].IsOn(quality);
+        }
+        var plan = FramePlan.For(quality, WindowMultisampled, post);
+        _plan = plan;
         // The main view's meshes and the sun's shadow map come first, before any target is bound.
         {
             var t = cam.Transform;
@@ -149,35 +155,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _queue = _mainQueue;
             Collect(cam, t.Position, width / MathF.Max(1f, height), far);
             _shadowReady = false;
-            if (quality.ShadowDetail >= 1 && _mainQueue.Opaque.Length > 0)
+            if (plan.Shadows && _mainQueue.Opaque.Length > 0)
             {
-                int size = quality.ShadowDetail >= 2 ? 2048 : 1024;
-                float range = quality.ShadowDetail >= 2 ? 70f : 45f;
                 rendering.GetSun(out var sunDir, out _, out _);
-                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, size, range);
-                _shadowTexel = 1f / size;
+                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
+                _shadowTexel = 1f / plan.ShadowSize;
                 _shadowReady = true;
             }
         }
-        if (scaled)
+        if (plan.Offscreen)
         {
-            int rw = Math.Max(16, (int)(width * scale));
-            int rh = Math.Max(16, (int)(height * scale));
+            int rw = Math.Max(16, (int)(width * plan.Scale));
+            int rh = Math.Max(16, (int)(height * plan.Scale));
             EnsureTarget(ref _scaled, rw, rh);
             RL.BeginTextureMode(_scaled);
             RenderView(cam, rw, rh, main: true);
             RL.EndTextureMode();
-            if (smooth)
-            {
-                RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
-                RL.BeginShaderMode(_fxaa);
-            }
-            RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
-            if (smooth)
-            {
-                RL.EndShaderMode();
-            }
-            DrawCalls++;
+            var picture = RunPostPasses(_scaled.Texture, rw, rh);
+            Composite(picture, rw, rh, width, height, plan);
         }
         else
         {
@@ -192,6 +187,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderInsets(cam, width, height);
         rendering.LastDrawCalls = DrawCalls;
         rendering.LastTriangles = Triangles;
+    }
+
+    /// <summary>Whether the window was opened with multisampling (its edges need no smoothing pass).</summary>
+    public bool WindowMultisampled { get; set; }
+
+    /// <summary>Full-screen effects on the 3D picture, in order (see <see cref="IPostPass"/>); the renderer disposes them.</summary>
+    public List<IPostPass> PostPasses { get; } = new();
+
+    private FramePlan _plan;
+    private R.RenderTexture2D _postA;
+    private R.RenderTexture2D _postB;
+
+    /// <summary>The post passes that are on, each from the last picture into the next of two targets; returns the final picture.</summary>
+    private R.Texture2D RunPostPasses(R.Texture2D picture, int w, int h)
+    {
+        bool useA = true;
+        for (int i = 0; i < PostPasses.Count; i++)
+        {
+            var pass = PostPasses[i];
+            if (!pass.IsOn(_ctx.Rendering.Quality))
+            {
+                continue;
+            }
+            ref var target = ref useA ? ref _postA : ref _postB;
+            EnsureTarget(ref target, w, h);
+            RL.BeginTextureMode(target);
+            pass.Apply(picture, w, h);
+            RL.EndTextureMode();
+            DrawCalls++;
+            picture = target.Texture;
+            useA = !useA;
+        }
+        return picture;
+    }
+
+    /// <summary>The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them.</summary>
+    private void Composite(R.Texture2D picture, int rw, int rh, int width, int height, in FramePlan plan)
+    {
+        bool smooth = plan.EdgeSmoothing && RL.IsShaderValid(_fxaa);
+        if (smooth)
+        {
+            RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_fxaa, _fxaaSharpen, plan.Sharpen, R.ShaderUniformDataType.Float);
+            RL.BeginShaderMode(_fxaa);
+        }
+        RL.DrawTexturePro(picture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+        if (smooth)
+        {
+            RL.EndShaderMode();
+        }
+        DrawCalls++;
     }
 
     private readonly List<Camera> _insets = new();
@@ -284,10 +330,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Collect(cam, camPos, aspect, far);
         }
 
-        bool shadows = quality.ShadowDetail >= 1 && _shadowReady;
+        bool shadows = _plan.Shadows && _shadowReady;
 
         RL.ClearBackground(ToRl(settings.FogEnabled ? settings.FogColor : settings.SkyHorizon));
-        DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
 
         var rc = new R.Camera3D
         {
@@ -314,7 +359,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Specular = quality.Specular ? 1f : 0f,
             ShadowOn = shadows ? 1f : 0f,
             ShadowTexel = _shadowTexel,
-            ShadowWide = quality.ShadowDetail >= 2 ? 1f : 0f,
+            ShadowWide = _plan.WideShadowFilter ? 1f : 0f,
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
@@ -333,6 +378,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _boundMaterial = null;
         DrawOpaque();
+        DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
         DrawTransparent();
         DrawParticles(camPos, right, up);
         Rlgl.EnableBackfaceCulling();
@@ -474,9 +520,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), R.ShaderUniformDataType.Vec3);
         var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
         RL.SetShaderValue(_sky, _skyLoc.Haze, haze, R.ShaderUniformDataType.Vec4);
+        // After the opaque world, on the far plane: the depth test leaves only the uncovered pixels to shade.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(_sky);
-        RL.DrawRectangle(0, 0, w, h, R.Color.White);
+        Rlgl.Begin(R.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _boundMaterial = null;
         DrawCalls++;
     }
 
@@ -737,6 +796,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_scaled.Id != 0)
         {
             RL.UnloadRenderTexture(_scaled);
+        }
+        foreach (var rt in new[] { _postA, _postB })
+        {
+            if (rt.Id != 0)
+            {
+                RL.UnloadRenderTexture(rt);
+            }
+        }
+        foreach (var pass in PostPasses)
+        {
+            pass.Dispose();
         }
         if (_shadow.Id != 0)
         {
