@@ -168,6 +168,12 @@ internal sealed class BenchmarkRun
             w.WriteEndObject();
             w.WriteNumber("cpuMsPerFrame", _measured > 0 ? Math.Round((_cpuEnd - _cpuStart).TotalMilliseconds / _measured, 3) : 0);
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
+            w.WriteStartObject("allocatedBytesByPhase");
+            for (int i = 0; i < FrameProfile.PhaseCount; i++)
+            {
+                w.WriteNumber(FrameProfile.Keys[i], profile.AllocatedBytes((ProfilePhase)i));
+            }
+            w.WriteEndObject();
             w.WriteNumber("peakRssMb", Math.Round(PeakRssMb(), 1));
             w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
             w.WriteNumber("probeFrameMsMedian", Math.Round(probe, 3));

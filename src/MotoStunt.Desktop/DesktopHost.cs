@@ -151,12 +151,14 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
         _ctx.Scenes.LoadNow(StartScene);
+        _ctx.PhaseStarted = _profile.OnEnginePhase;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         long last = Stopwatch.GetTimestamp();
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested)
         {
             _ctx.RunFrame(HeadlessStep);
+            _profile.EndFrame();
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -495,6 +497,7 @@ internal sealed class DesktopHost : IDisposable
             ["fpsAverage"] = _stats.RealSeconds > 0 ? Math.Round(_stats.Frames / _stats.RealSeconds, 1) : 0,
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
             ["startupMs"] = _startupMs >= 0 ? Math.Round(_startupMs, 1) : null,
+            ["phasesMs"] = PhaseMeans(),
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
         };
@@ -516,6 +519,16 @@ internal sealed class DesktopHost : IDisposable
         {
             ReportFailed = true;
         }
+    }
+
+    private Dictionary<string, double> PhaseMeans()
+    {
+        var d = new Dictionary<string, double>();
+        for (int i = 0; i < FrameProfile.PhaseCount; i++)
+        {
+            d[FrameProfile.Keys[i]] = Math.Round(_profile.MeanMs((ProfilePhase)i), 4);
+        }
+        return d;
     }
 
     private void FinishBenchmark(BenchmarkRun bench)

@@ -49,6 +49,8 @@ internal sealed class FrameProfile
     private readonly double[] _last = new double[PhaseCount];
     private readonly double[] _ring = new double[Window * PhaseCount];
     private readonly double[] _sum = new double[PhaseCount];
+    private readonly long[] _bytes = new long[PhaseCount];
+    private long _bytesMark;
     private int _ringFrames;
     private long _frames;
     private long _mark;
@@ -74,6 +76,7 @@ internal sealed class FrameProfile
         Close(t);
         _open = (int)phase;
         _mark = t;
+        _bytesMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Closes the open phase; time until the next <see cref="Begin"/> counts nowhere.</summary>
@@ -117,9 +120,13 @@ internal sealed class FrameProfile
     /// <summary>Mean milliseconds of <paramref name="phase"/> per frame since <see cref="ResetTotals"/>.</summary>
     public double MeanMs(ProfilePhase phase) => _frames > 0 ? _sum[(int)phase] / _frames : 0;
 
+    /// <summary>Bytes the thread allocated in <paramref name="phase"/> since <see cref="ResetTotals"/>.</summary>
+    public long AllocatedBytes(ProfilePhase phase) => _bytes[(int)phase];
+
     public void ResetTotals()
     {
         Array.Clear(_sum);
+        Array.Clear(_bytes);
         _frames = 0;
     }
 
@@ -151,6 +158,7 @@ internal sealed class FrameProfile
         if (_open >= 0)
         {
             _frame[_open] += (t - _mark) * _msPerTick;
+            _bytes[_open] += GC.GetAllocatedBytesForCurrentThread() - _bytesMark;
             _open = -1;
         }
     }

@@ -107,6 +107,10 @@ internal sealed unsafe class LimitProbe : IDisposable
             m.Indices[i] = idx[i];
         }
         RL.UploadMesh(ref m, false);
+        RL.MemFree(m.Vertices);
+        RL.MemFree(m.Indices);
+        m.Vertices = null;
+        m.Indices = null;
         _meshes.Add(m);
         pos.Clear();
         idx.Clear();
