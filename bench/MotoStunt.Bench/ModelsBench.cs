@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.Bikes;
+using MotoStunt.Game.Content.Sounds;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Bench;
@@ -28,10 +31,11 @@ public static class ModelsBench
     public static void Run(string[] args)
     {
         _ = args;
+        // First, while no sound is made yet (the mixer below reuses them).
+        Recipes();
         Mixer();
         Ui();
         Ik();
-        Recipes();
     }
 
     private static EngineContext NewContext() =>
@@ -40,7 +44,8 @@ public static class ModelsBench
     private static void Mixer()
     {
         using var ctx = NewContext();
-        var clips = new[] { SoundRecipes.EngineIdle(), SoundRecipes.EngineLow(), SoundRecipes.EngineHigh(), SoundRecipes.MusicLoop() };
+        var bank = BikeSoundBank.For(BikeTemplates.Designs[0]);
+        var clips = new[] { bank.Idle, bank.Low, bank.High, GameplaySounds.Shared.MusicA };
         ctx.Scenes.Register("Mix", s =>
         {
             for (int i = 0; i < 32; i++)
@@ -126,20 +131,15 @@ public static class ModelsBench
 
     private static void Recipes()
     {
+        // Each bike's sound bank is made on first use; the gameplay sounds all at once.
         var sw = Stopwatch.StartNew();
-        SoundRecipes.Coin();
-        SoundRecipes.CountdownBeep();
-        SoundRecipes.CountdownGo();
-        SoundRecipes.Checkpoint();
-        SoundRecipes.GearClick();
-        SoundRecipes.Boost();
-        SoundRecipes.Crash();
-        SoundRecipes.EngineIdle();
-        SoundRecipes.EngineLow();
-        SoundRecipes.EngineHigh();
-        var effects = sw.Elapsed.TotalMilliseconds;
+        foreach (var design in BikeTemplates.Designs)
+        {
+            BikeSoundBank.For(design);
+        }
+        var banks = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
-        SoundRecipes.MusicLoop();
-        Console.WriteLine($"synthesising the ten effect and engine sounds: {effects:F0} ms; one music loop: {sw.Elapsed.TotalMilliseconds:F0} ms");
+        _ = GameplaySounds.Shared;
+        Console.WriteLine($"synthesising the engine, boost, gear and crash sounds of {BikeTemplates.Designs.Count} bikes: {banks:F0} ms; the gameplay sounds (effects, jingles, two music loops): {sw.Elapsed.TotalMilliseconds:F0} ms");
     }
 }

@@ -15,7 +15,8 @@ public static class Program
             .Where(t => t.Name.EndsWith("Bench", StringComparison.Ordinal) && t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) }) != null)
             .OrderBy(t => t.Name, StringComparer.Ordinal)
             .ToDictionary(t => t.Name[..^"Bench".Length].ToLowerInvariant(), t => t);
-        var wanted = args.Length == 0 ? benches.Keys.ToList() : args.TakeWhile(a => !a.StartsWith('-')).ToList();
+        // Names come first; a number after a name is that benchmark's own count ("fuzz 100000").
+        var wanted = args.TakeWhile(a => !a.StartsWith('-')).Where(a => !int.TryParse(a, out _)).ToList();
         if (wanted.Count == 0)
         {
             wanted = benches.Keys.ToList();

@@ -221,11 +221,4 @@ internal sealed class BenchmarkRun
         using var p = Process.GetCurrentProcess();
         return p.TotalProcessorTime;
     }
-
-    /// <summary>Milliseconds since this process started.</summary>
-    public static double SinceProcessStartMs()
-    {
-        using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
-    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MotoStunt.Engine;
 
 namespace MotoStunt.Desktop;
 
@@ -34,8 +35,22 @@ internal sealed record LaunchConfig
     /// <summary>A measured, uncapped, deterministic ride whose figures go to the report (or the console).</summary>
     public bool Benchmark { get; init; }
 
+    /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
+    public InputScript? InputScript { get; init; }
+    /// <summary>Real minutes of a soak run: every level, mode and bike in turn with the autopilot (needs --headless).</summary>
+    public double? SoakMinutes { get; init; }
+
     /// <summary>Showroom only: a click on its colour button at this game time (drives the window test).</summary>
     public double? ClickAt { get; init; }
+
+    /// <summary>The device counts as having no network: no ads, no remote configuration.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Where the remote configuration of the ad placements is read: a file path or an http(s) address.</summary>
+    public string? RemoteConfig { get; init; }
+
+    /// <summary>Clicks on named widgets at game times (window runs), in the order given.</summary>
+    public IReadOnlyList<(string Widget, double At)> Clicks { get; init; } = Array.Empty<(string, double)>();
 }
 
 /// <summary>Parses the command line (a small hand parser: every option is one word and at most one value).</summary>
@@ -52,7 +67,11 @@ internal static class CommandLine
           --data-dir DIR         keep settings, saves, logs and screenshots in DIR
           --size WxH             window size in pixels (default 1280x720)
           --fullscreen           start in fullscreen (F11 toggles it)
-          --scene NAME           start in scene NAME (the showroom is "Showroom")
+          --scene NAME           start in scene NAME (default: the consent dialog, then the menus; with --mode,
+                                 --level, --bike or --autopilot: GamePlay). Scenes: Consent, SplashScreen,
+                                 MainMenu, PlayerSelection, LevelSelection, GamePlay, BikeTestTrack, Showroom,
+                                 TutorialTest, AdPreview, PanelPreview_Failed, PanelPreview_Pause,
+                                 PanelPreview_Settings, PanelPreview_Help
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -63,12 +82,27 @@ internal static class CommandLine
           --screenshot PATH      save a PNG screenshot to PATH (needs a window)
           --screenshot-at S      when to take it, in seconds of game time (default 3)
           --report PATH          write a JSON summary of the run to PATH when it ends
+          --input FILE           play a script of timed inputs, one per line:
+                                   <seconds> key <name> down|up|press, <seconds> click <widget name>,
+                                   <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
+                                   '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
           --benchmark            measure an uncapped, fixed ride (career level 1 with the autopilot, or --scene)
                                  and write its frame figures as JSON to --report PATH (else to the console)
+          --click NAME@S         press the widget named NAME at S seconds of game time (window runs; repeatable)
+          --offline              play as if the machine had no network: no ads, no remote configuration
+          --remote-config SRC    read the ad placement switches from SRC, a JSON file or an http(s) address
+                                 (default: remote-config.json in the data folder)
+          --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
+                                 autopilot, for MINUTES of real time; the report counts runs, outcomes,
+                                 warnings, errors and memory per minute
 
-        Keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot, Esc back.
-        Exit codes: 0 done, 2 bad argument, 3 no display, 1 failure.
+        Riding keys: W/Up throttle, S/Down brake and reverse, A/D or Left/Right steer, Space or B hand brake,
+          Shift boost, C camera view, G reset the bike (back on its wheels), R restart the level, E lights,
+          Esc pause or back, Space/Enter skip an intro seen before.
+        Window keys: F11 fullscreen, F3 frame figures, F4 physics shapes, F12 screenshot.
+        Exit codes: 0 done, 2 bad argument (or the data folder is in use by another MotoStunt), 3 no display,
+        1 failure (also: progress that could not be saved).
         """;
 
     public static LaunchConfig Parse(IReadOnlyList<string> args)
@@ -176,8 +210,24 @@ internal static class CommandLine
                     NoValue();
                     c = c with { Benchmark = true };
                     break;
+                case "--input":
+                    c = c with { InputScript = ReadInputScript(CheckPath(a, Value(), null)) };
+                    break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
+                    break;
+                case "--click":
+                    c = c with { Clicks = c.Clicks.Append(ParseClick(Value())).ToArray() };
+                    break;
+                case "--offline":
+                    NoValue();
+                    c = c with { Offline = true };
+                    break;
+                case "--remote-config":
+                    c = c with { RemoteConfig = CheckSource(Value()) };
+                    break;
+                case "--soak":
+                    c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };
                     break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"Unknown option '{a}' (see --help)." : $"Unexpected argument '{a}' (see --help).");
@@ -187,7 +237,141 @@ internal static class CommandLine
         {
             throw new CommandLineException("--benchmark measures drawn frames and needs a window: leave out --headless.");
         }
+        if (c.SoakMinutes != null && !c.Headless)
+        {
+            throw new CommandLineException("--soak runs without a window: add --headless.");
+        }
         return c;
+    }
+
+    /// <summary>Reads and checks an input script before the run starts: a missing file or a malformed line is a bad argument.</summary>
+    private static InputScript ReadInputScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException($"--input '{path}' cannot be read ({e.Message.TrimEnd('.')}).");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new CommandLineException($"--input '{path}' {e.Message}");
+        }
+    }
+
+    private static (string, double) ParseClick(string s)
+    {
+        int at = s.LastIndexOf('@');
+        if (at <= 0 || at == s.Length - 1)
+        {
+            throw new CommandLineException($"--click '{s}' is not NAME@SECONDS.");
+        }
+        return (s[..at], ParseSeconds("--click", s[(at + 1)..], allowZero: true));
+    }
+
+    /// <summary>A remote-configuration source: an http or https address, or a usable file name (no other scheme).</summary>
+    private static string CheckSource(string s)
+    {
+        if (s.Contains("://", StringComparison.Ordinal))
+        {
+            if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0)
+            {
+                return uri.AbsoluteUri;
+            }
+            throw new CommandLineException($"--remote-config '{s}' is neither a file nor an http or https address.");
+        }
+        return CheckPath("--remote-config", s, null);
+    }
+
+    /// <summary>
+    /// Looks at an output file's place before the run, so a mistake is told at once rather than after it: the
+    /// place must be a file name (not a folder) in a folder the game can write to, and nothing but a regular file
+    /// may stand there already — a device, a pipe or a link is never replaced.
+    /// </summary>
+    /// <exception cref="CommandLineException">The path cannot take the file.</exception>
+    public static void CheckOutputPlace(string option, string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option} '{path}' is not a usable file name.");
+        }
+        string name = Path.GetFileName(full);
+        if (name.Length == 0)
+        {
+            throw new CommandLineException($"{option} '{path}' names a folder, not a file.");
+        }
+        if (System.Text.Encoding.UTF8.GetByteCount(name) > 255 || full.Length > 4000)
+        {
+            throw new CommandLineException($"{option} '{path}' is too long a name for a file.");
+        }
+        switch (MotoStunt.Engine.FileKinds.Of(full))
+        {
+            case MotoStunt.Engine.FileKind.Directory:
+                throw new CommandLineException($"{option} '{path}' is a folder, not a file.");
+            case MotoStunt.Engine.FileKind.SymbolicLink:
+                throw new CommandLineException($"{option} '{path}' is a link; the game writes only ordinary files and does not replace a link.");
+            case MotoStunt.Engine.FileKind.Other:
+                throw new CommandLineException($"{option} '{path}' is a device or a pipe, not a file; it is left alone.");
+        }
+        string folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".motostunt-write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new CommandLineException($"{option} '{path}': the folder cannot take files ({e.Message.TrimEnd('.')}).");
+        }
+    }
+
+    /// <summary>
+    /// A message made safe to print as one line: control characters in it (from a bad argument or file name)
+    /// are shown as escapes such as \n or \x1B.
+    /// </summary>
+    public static string OneLine(string message)
+    {
+        var sb = new System.Text.StringBuilder(message.Length);
+        foreach (char ch in message)
+        {
+            switch (ch)
+            {
+                case '\n':
+                    sb.Append("\\n");
+                    break;
+                case '\r':
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                default:
+                    if (char.IsControl(ch) || ch is '\u2028' or '\u2029')
+                    {
+                        sb.Append("\\x").Append(((int)ch).ToString("X2", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        sb.Append(ch);
+                    }
+                    break;
+            }
+        }
+        return sb.ToString();
     }
 
     private static (int, int) ParseSize(string s)

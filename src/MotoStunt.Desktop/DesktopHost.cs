@@ -1,9 +1,11 @@
 using System.Diagnostics;
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Desktop.UI;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -36,6 +38,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly RunStats _stats = new();
     private readonly FrameProfile _profile = new();
     private readonly FrameRateMeter _fps = new();
+    private readonly StartupTimes _startup = new();
     private readonly Action _draw;
     private BenchmarkRun? _bench;
     private SceneRenderer? _renderer;
@@ -45,6 +48,7 @@ internal sealed class DesktopHost : IDisposable
     private DebugOverlay? _overlay;
     private bool _screenshotTaken;
     private bool _clickDone;
+    private int _nextClick;
     private bool _f12Requested;
     private string? _screenshotError;
 
@@ -52,7 +56,8 @@ internal sealed class DesktopHost : IDisposable
     {
         _cfg = cfg;
         CheckDataFolder(cfg.DataDir);
-        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true });
+        var logStream = ClaimDataFolder(cfg.DataDir);
+        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true, LogStream = logStream });
         _ctx.App.Headless = cfg.Headless;
         _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
         _draw = Draw;
@@ -81,6 +86,34 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// One game at a time per data folder: two would write the same save and settings and remove each other's
+    /// half-written files. The folder is claimed by holding its log file exclusively for the life of the
+    /// process (no extra file is left behind); a second game on the same folder is refused with one line.
+    /// A log that cannot be opened for another reason is left to the engine (which runs without one and says so).
+    /// </summary>
+    private static FileStream? ClaimDataFolder(string? asked)
+    {
+        string dir = asked ?? AppInfo.DefaultDataFolder();
+        string log = Path.Combine(dir, EngineContext.LogFileName);
+        try
+        {
+            return FileLogSink.Open(log, exclusive: true);
+        }
+        catch (IOException e) when (e.HResult is SharingViolation or WouldBlock)
+        {
+            throw new CommandLineException($"the data folder {dir} is in use by another MotoStunt that is running; close it first, or give this one its own --data-dir.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // How the lock refusal shows: Windows' sharing violation, or the errno of a lock that would block on Unix.
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int WouldBlock = 11;
+
     /// <summary>The scene the run starts in: the one asked for, else the game's first scene, else the showroom.</summary>
     public string StartScene { get; private set; } = Showroom.SceneName;
 
@@ -88,15 +121,29 @@ internal sealed class DesktopHost : IDisposable
     {
         // The benchmark rides career level 1 with the autopilot unless it was given a scene of its own.
         bool benchRide = _cfg.Benchmark && _cfg.Scene == null;
-        GameBootstrap.Register(_ctx, new LaunchOptions
+        try
         {
-            StartScene = _cfg.Scene,
-            Mode = benchRide ? _cfg.Mode ?? "CAREER" : _cfg.Mode,
-            Level = benchRide ? _cfg.Level ?? 1 : _cfg.Level,
-            Bike = _cfg.Bike,
-            Autopilot = _cfg.Autopilot || benchRide,
-        });
-        Showroom.Register(_ctx);
+            GameBootstrap.Register(_ctx, new LaunchOptions
+            {
+                StartScene = _cfg.Scene,
+                Mode = benchRide ? _cfg.Mode ?? "CAREER" : _cfg.Mode,
+                Level = benchRide ? _cfg.Level ?? 1 : _cfg.Level,
+                Bike = _cfg.Bike,
+                Autopilot = _cfg.Autopilot || benchRide,
+                Soak = _cfg.SoakMinutes != null,
+            });
+        }
+        catch (ArgumentException e)
+        {
+            // A mode, level or bike the game does not have is a bad argument like any other.
+            throw new CommandLineException(e.Message);
+        }
+        if (_cfg.Offline)
+        {
+            _ctx.App.Reachability = NetworkReachability.NotReachable;
+        }
+        RemoteConfigService.Source = _cfg.RemoteConfig;
+        AdServices.Install(_ctx);
         if (_cfg.Scene != null)
         {
             if (!_ctx.Scenes.IsRegistered(_cfg.Scene))
@@ -105,6 +152,11 @@ internal sealed class DesktopHost : IDisposable
             }
             StartScene = _cfg.Scene;
         }
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot || benchRide)
+        {
+            // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
+            StartScene = nameof(Scenes.GamePlay);
+        }
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
             StartScene = GameBootstrap.DefaultStartScene;
@@ -112,7 +164,7 @@ internal sealed class DesktopHost : IDisposable
         if (_cfg.Benchmark)
         {
             // The gameplay ride skips its intro and countdown undrawn; other scenes are measured from their start.
-            _bench = new BenchmarkRun(StartScene == GameBootstrap.DefaultStartScene ? BenchmarkSkipSeconds : 0);
+            _bench = new BenchmarkRun(StartScene == nameof(Scenes.GamePlay) ? BenchmarkSkipSeconds : 0);
         }
         int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 1);
         _ctx.Rendering.Quality.SetLevel(quality, applyExpensiveChanges: true);
@@ -150,15 +202,29 @@ internal sealed class DesktopHost : IDisposable
         {
             _ctx.Log.Info("Headless run without --seconds: it ends when the game quits.");
         }
-        _ctx.Scenes.LoadNow(StartScene);
+        if (_cfg.InputScript != null)
+        {
+            _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
+        }
+        StartServices();
         _ctx.PhaseStarted = _profile.OnEnginePhase;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
+        double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
+        if (_cfg.SoakMinutes != null)
+        {
+            SoakRun.Start(_ctx);
+        }
+        else
+        {
+            _ctx.Scenes.LoadNow(StartScene);
+        }
         long last = Stopwatch.GetTimestamp();
-        while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested)
+        while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
             _ctx.RunFrame(HeadlessStep);
             _profile.EndFrame();
+            _startup.FrameDrawn(_ctx.Scenes.ActiveName);
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
@@ -166,7 +232,21 @@ internal sealed class DesktopHost : IDisposable
         }
         _stats.RealSeconds = real.Elapsed.TotalSeconds;
         Finish();
-        return ReportFailed ? 1 : 0;
+        return ExitCode(ReportFailed ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The run's exit code once progress had its last chance to be written: progress a failing disk refused
+    /// is never reported as a clean end.
+    /// </summary>
+    private int ExitCode(int code)
+    {
+        if (!GameBootstrap.SaveBeforeQuit())
+        {
+            Console.Error.WriteLine($"MotoStunt: the progress of this run could not be saved to {Orvo_SaveLoad.GetSavePath()} (see {EngineContext.LogFileName} in the data folder).");
+            return 1;
+        }
+        return code;
     }
 
     private int RunWindowed()
@@ -202,7 +282,7 @@ internal sealed class DesktopHost : IDisposable
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
             _input = new RaylibInputSource();
-            _ctx.Input.Source = _input;
+            _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             _audio = new AudioOutput(_ctx);
             bool msaa = quality.MsaaSamples >= 4;
@@ -214,6 +294,7 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
+            StartServices();
             _ctx.Scenes.LoadNow(StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
@@ -238,6 +319,7 @@ internal sealed class DesktopHost : IDisposable
                 HandleHotkeys();
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
+                MaybeClickWidgets();
                 if (_bench?.Stage == BenchmarkStage.Skip)
                 {
                     _ctx.RunFrame(dt);
@@ -246,6 +328,7 @@ internal sealed class DesktopHost : IDisposable
                 else
                 {
                     _ctx.RunFrame(dt, _draw);
+                    _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 }
                 _audio.Pump();
                 _stats.GameSeconds += dt;
@@ -273,9 +356,9 @@ internal sealed class DesktopHost : IDisposable
         if (_screenshotError != null)
         {
             Console.Error.WriteLine(_screenshotError);
-            return 1;
+            return ExitCode(1);
         }
-        return ReportFailed ? 1 : 0;
+        return ExitCode(ReportFailed ? 1 : 0);
     }
 
     /// <summary>
@@ -408,6 +491,33 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets the services start before the first scene, as the splash screen gives them time to on a phone: one
+    /// frame wakes them, then the analytics check is given up to a second, so the first scene's events are sent.
+    /// </summary>
+    private void StartServices()
+    {
+        _ctx.RunFrame(0);
+        VantorAnalytics.WaitForCheck(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>--click NAME@S: a real pointer click through the engine's routing on the named widget.</summary>
+    private void MaybeClickWidgets()
+    {
+        while (_nextClick < _cfg.Clicks.Count && _stats.GameSeconds >= _cfg.Clicks[_nextClick].At)
+        {
+            var (name, _) = _cfg.Clicks[_nextClick++];
+            var rt = _ctx.FindByName(name)?.GetComponent<RectTransform>();
+            if (rt == null)
+            {
+                _ctx.Log.Warning($"--click: no widget named '{name}' is on screen.");
+                continue;
+            }
+            _ctx.Log.Info($"--click: pressing '{name}'.");
+            _input!.InjectClick(rt.ScreenRect.Center);
+        }
+    }
+
     private void Draw()
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
@@ -441,17 +551,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         RL.EndDrawing();
-        if (_startupMs < 0)
-        {
-            _startupMs = BenchmarkRun.SinceProcessStartMs();
-            if (_bench != null)
-            {
-                _bench.StartupMs = _startupMs;
-            }
-        }
     }
-
-    private double _startupMs = -1;
 
     private bool SaveScreen(string path)
     {
@@ -496,10 +596,11 @@ internal sealed class DesktopHost : IDisposable
             ["quality"] = _ctx.Rendering.Quality.Level,
             ["fpsAverage"] = _stats.RealSeconds > 0 ? Math.Round(_stats.Frames / _stats.RealSeconds, 1) : 0,
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
-            ["startupMs"] = _startupMs >= 0 ? Math.Round(_startupMs, 1) : null,
             ["phasesMs"] = PhaseMeans(),
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
+            ["startupMs"] = _startup.StartupMs,
+            ["menuMs"] = _startup.MenuMs,
         };
         IReadOnlyDictionary<string, object?> game;
         try
@@ -545,6 +646,7 @@ internal sealed class DesktopHost : IDisposable
             ["warmUpFrames"] = BenchmarkRun.WarmUpFrames,
             ["skipSeconds"] = bench.SkipSeconds,
         };
+        bench.StartupMs = _startup.StartupMs ?? 0;
         string json = bench.ToJson(_profile, extra);
         if (bench.Measured < BenchmarkRun.MeasuredFrames)
         {

@@ -1,8 +1,10 @@
+using MotoStunt.Game.Ads;
+
 namespace MotoStunt.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 failure, 2 bad argument, 3 no display.</summary>
+    /// <summary>Exit codes: 0 done, 1 failure (or progress that could not be saved), 2 bad argument or a data folder in use, 3 no display.</summary>
     public static int Main(string[] args)
     {
         LaunchConfig cfg;
@@ -12,13 +14,29 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
             return 2;
         }
         if (cfg.Help)
         {
             Console.WriteLine(CommandLine.HelpText);
             return 0;
+        }
+        try
+        {
+            if (cfg.ReportPath != null)
+            {
+                CommandLine.CheckOutputPlace("--report", cfg.ReportPath);
+            }
+            if (cfg.ScreenshotPath != null)
+            {
+                CommandLine.CheckOutputPlace("--screenshot", cfg.ScreenshotPath);
+            }
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
+            return 2;
         }
         if (!cfg.Headless && !HasDisplay())
         {
@@ -31,6 +49,9 @@ public static class Program
             Console.Error.WriteLine($"MotoStunt: {why}; run under a desktop session or xvfb-run, or use --headless.");
             return 3;
         }
+        // Anything that escapes the game, on any thread, goes to crash-reports/ in the data folder with the
+        // log's last lines (once the game's start-up has configured the reporting service).
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => UserReporting.Report(e.ExceptionObject);
         try
         {
             using var host = new DesktopHost(cfg);
@@ -38,7 +59,7 @@ public static class Program
         }
         catch (CommandLineException e)
         {
-            Console.Error.WriteLine($"MotoStunt: {e.Message}");
+            Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
             return 2;
         }
         catch (NoDisplayException e)
@@ -48,7 +69,9 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {e.Message}");
+            string? report = UserReporting.Report(e);
+            string where = report == null ? "" : $" (crash report: {report})";
+            Console.Error.WriteLine($"MotoStunt stopped: {e.GetType().Name}: {CommandLine.OneLine(e.Message)}{where}");
             return 1;
         }
     }

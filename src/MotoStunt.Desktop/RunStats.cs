@@ -1,6 +1,5 @@
 using System.Text.Json;
 using MotoStunt.Engine;
-using MotoStunt.Game.Core;
 
 namespace MotoStunt.Desktop;
 

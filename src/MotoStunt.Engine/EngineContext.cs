@@ -14,11 +14,17 @@ public sealed class EngineOptions
     /// <summary>Keep settings in memory only (tests).</summary>
     public bool InMemorySettings { get; init; }
 
-    /// <summary>Also write the log to "motostunt.log" in the data folder.</summary>
+    /// <summary>Also write the log to "motostunt.log" (<see cref="EngineContext.LogFileName"/>) in the data folder.</summary>
     public bool LogToFile { get; init; }
 
     /// <summary>Also write the log to the console.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>
+    /// The log file already opened by the host (see <see cref="FileLogSink.Open"/>; the host holds it to claim
+    /// the data folder). The context writes the log there and closes it when disposed; it implies <see cref="LogToFile"/>.
+    /// </summary>
+    public Stream? LogStream { get; init; }
 }
 
 /// <summary>
@@ -31,8 +37,12 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
+    /// <summary>The log file's name in the data folder.</summary>
+    public const string LogFileName = "motostunt.log";
+
     private readonly FileLogSink? _fileLog;
 
+    /// <summary>A headless engine: clock, log, services, scenes, physics, input, audio, animation and rendering data, set up by <paramref name="options"/> (the defaults when null).</summary>
     public EngineContext(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -43,11 +53,16 @@ public sealed class EngineContext : IDisposable
             Log.AddSink(new ConsoleLogSink());
         }
         App = new AppInfo(Log, options.DataFolder);
-        if (options.LogToFile)
+        if (options.LogStream != null)
+        {
+            _fileLog = new FileLogSink(options.LogStream);
+            Log.AddSink(_fileLog);
+        }
+        else if (options.LogToFile)
         {
             try
             {
-                _fileLog = new FileLogSink(Path.Combine(App.DataFolder, "motostunt.log"));
+                _fileLog = new FileLogSink(Path.Combine(App.DataFolder, LogFileName));
                 Log.AddSink(_fileLog);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,39 +87,55 @@ public sealed class EngineContext : IDisposable
         Rendering = new RenderWorld(this);
     }
 
+    /// <summary>Game and real time, frame and step counts.</summary>
     public GameClock Clock { get; }
 
+    /// <summary>The log every part of the engine writes to.</summary>
     public Log Log { get; }
 
+    /// <summary>The application: data folder, quitting, opening web pages.</summary>
     public AppInfo App { get; }
 
+    /// <summary>The player's settings, kept in the data folder.</summary>
     public SettingsStore Settings { get; }
 
+    /// <summary>The one source of chance of the run.</summary>
     public RandomSource Random { get; }
 
+    /// <summary>The embedded resources, read by path.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The registered scenes and the active one.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>The running tweens.</summary>
     public TweenSystem Tweens { get; }
 
+    /// <summary>The running routines.</summary>
     public RoutineScheduler Routines { get; }
 
+    /// <summary>The calls scheduled by <see cref="Component.Invoke"/>.</summary>
     public TimedCalls TimedCalls { get; }
 
+    /// <summary>The rigid-body world.</summary>
     public PhysicsWorld Physics { get; }
 
+    /// <summary>Keys, pointer, touches and gamepad, read once a frame.</summary>
     public InputSystem Input { get; }
 
     /// <summary>Canvases and the pointer routing to widgets (runs in the input phase, right after the poll).</summary>
     public UiSystem Ui { get; }
 
+    /// <summary>The mixer and the audio sources.</summary>
     public AudioSystem Audio { get; }
 
+    /// <summary>The animators and IK, run once a frame.</summary>
     public AnimationSystem Animation { get; }
 
+    /// <summary>What the renderer draws: renderers, lights, cameras, particles and the look settings.</summary>
     public RenderWorld Rendering { get; }
 
+    /// <summary>Turns frame times into fixed physics steps.</summary>
     public FixedStepAccumulator Accumulator { get; }
 
     internal Lifecycle Lifecycle { get; }
@@ -260,6 +291,7 @@ public sealed class EngineContext : IDisposable
         return null;
     }
 
+    /// <summary>Every active object of the active scene and the persistent one with <paramref name="tag"/>, not those being destroyed.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
@@ -309,6 +341,7 @@ public sealed class EngineContext : IDisposable
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> in the active scene and the persistent one; on hidden objects too with <paramref name="includeHidden"/>.</summary>
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
@@ -336,6 +369,7 @@ public sealed class EngineContext : IDisposable
         Physics.OnSceneUnloaded(scene);
     }
 
+    /// <summary>Writes the settings out, stops the physics world and closes the log file.</summary>
     public void Dispose()
     {
         Settings.Flush();

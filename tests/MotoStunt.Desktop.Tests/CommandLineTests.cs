@@ -1,17 +1,50 @@
 using MotoStunt.Desktop;
+using MotoStunt.Engine;
+using MotoStunt.Game.Content;
 
 namespace MotoStunt.Desktop.Tests;
 
 public class CommandLineTests
 {
     [Theory]
-    [InlineData("--size", "1920x1080")]
-    [InlineData("--size=800x600")]
-    public void Parse_Size_SetsWidthAndHeight(params string[] args)
+    [InlineData(new[] { "--size", "1920x1080" }, 1920, 1080)]
+    [InlineData(new[] { "--size=800x600" }, 800, 600)]
+    [InlineData(new[] { "--size", "1280X720" }, 1280, 720)]
+    public void Parse_Size_SetsWidthAndHeight(string[] args, int width, int height)
     {
         var c = CommandLine.Parse(args);
-        Assert.True(c.Width is 1920 or 800);
-        Assert.Equal(c.Width == 1920 ? 1080 : 600, c.Height);
+        Assert.Equal((width, height), (c.Width, c.Height));
+    }
+
+    [Fact]
+    public void HelpTextAndReadme_NameEverySceneTheGameRegisters()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "motostunt-help-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var context = new EngineContext(new EngineOptions { DataFolder = folder, InMemorySettings = true });
+            GameBootstrap.Register(context, new LaunchOptions());
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md")))
+            {
+                dir = dir.Parent;
+            }
+            Assert.NotNull(dir);
+            string readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+            Assert.NotEmpty(context.Scenes.RegisteredNames);
+            Assert.All(context.Scenes.RegisteredNames, name =>
+            {
+                Assert.Contains(name, CommandLine.HelpText, StringComparison.Ordinal);
+                Assert.Contains("`" + name + "`", readme, StringComparison.Ordinal);
+            });
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 
     [Fact]
@@ -56,5 +89,31 @@ public class CommandLineTests
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
         Assert.Contains(named, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("0 key Enter press\n1 click PlayBtn\n", null)]
+    [InlineData("0 key Enter press\n\n1 clack PlayBtn\n", "line 3")]
+    public void Parse_InputScript_IsCheckedBeforeTheRun(string text, string? error)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"motostunt-input-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, text);
+        try
+        {
+            if (error == null)
+            {
+                Assert.Equal(2, CommandLine.Parse(new[] { "--input", path }).InputScript!.Events.Count);
+            }
+            else
+            {
+                var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--input", path }));
+                Assert.Contains(error, e.Message);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Contains("cannot be read", Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { "--input", path })).Message);
     }
 }

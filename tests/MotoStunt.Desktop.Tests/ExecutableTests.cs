@@ -34,12 +34,12 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void Main_ReportCannotBeWritten_OneErrorLineAndExitCode1()
+    public void Main_ReportCannotBeWritten_RefusedBeforeTheRunWithOneLineAndExitCode2()
     {
         var dir = ProgramRunner.TempDir("noreport");
         var r = ProgramRunner.Run(new[] { "--headless", "--scene", "Showroom", "--seconds", "0.5", "--data-dir", dir, "--report", "/proc/no-such-folder/r.json" });
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("Could not write the report", r.Stdout + r.Stderr);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--report", Assert.Single(r.Stderr.Trim().Split('\n')), StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
     }
 

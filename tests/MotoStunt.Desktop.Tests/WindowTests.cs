@@ -8,8 +8,12 @@ namespace MotoStunt.Desktop.Tests;
 /// Opens the real game window on the showroom and looks at what it drew: two runs side by side, one left
 /// alone and one whose colour button is clicked (a pointer press and release routed by the engine's UI).
 /// </summary>
+[Collection(Collection)]
 public sealed class WindowTests : IClassFixture<DisplayFixture>
 {
+    /// <summary>Window tests take turns: each starts games that draw with the CPU, and side by side they starve each other's clocks.</summary>
+    public const string Collection = "Game windows";
+
     private readonly DisplayFixture _display;
 
     public WindowTests(DisplayFixture display)

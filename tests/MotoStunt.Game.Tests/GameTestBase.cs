@@ -10,50 +10,34 @@ namespace MotoStunt.Game.Tests;
 /// </summary>
 public abstract class GameTestBase : IDisposable
 {
+    private readonly TestEngine _engine;
+
     protected GameTestBase()
     {
         GameSingletons.ResetAll();
-        DataFolder = Path.Combine(Path.GetTempPath(), "motostunt-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Context = new EngineContext(new EngineOptions { DataFolder = DataFolder, InMemorySettings = true });
-        LogLines = new MemoryLogSink();
-        Context.Log.AddSink(LogLines);
+        _engine = new TestEngine();
         GameHost.Attach(Context);
     }
 
     /// <summary>The engine of this test.</summary>
-    protected EngineContext Context { get; }
+    protected EngineContext Context => _engine.Context;
 
     /// <summary>The temporary data folder (the save file lives here).</summary>
-    protected string DataFolder { get; }
+    protected string DataFolder => _engine.Folder;
 
     /// <summary>Every log line written during the test.</summary>
-    protected MemoryLogSink LogLines { get; }
+    protected MemoryLogSink LogLines => _engine.LogLines;
 
     /// <summary>Registers a scene built by <paramref name="build"/> and makes it active.</summary>
-    protected Scene LoadScene(Action<Scene> build, string name = "Test")
-    {
-        Context.Scenes.Register(name, build);
-        return Context.Scenes.LoadNow(name);
-    }
+    protected Scene LoadScene(Action<Scene> build, string name = "Test") => _engine.Load(build, name);
 
     /// <summary>Runs frames of 1/60 s for <paramref name="seconds"/>.</summary>
     protected void Run(double seconds) => Context.RunFor(seconds);
 
     public virtual void Dispose()
     {
-        Context.Dispose();
+        _engine.Dispose();
         GameSingletons.ResetAll();
-        try
-        {
-            Directory.Delete(DataFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
         GC.SuppressFinalize(this);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MotoStunt.Engine;
-using MotoStunt.Game.Gameplay;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;

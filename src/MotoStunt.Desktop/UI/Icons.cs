@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace MotoStunt.Desktop.UI;
 
-/// <summary>The vector icons named by <see cref="Sprite.IconNames"/>, drawn from simple shapes in a unit box.</summary>
+/// <summary>The vector icons of the game (<c>GameIcons.Names</c>), drawn from simple shapes in a unit box.</summary>
 internal static class Icons
 {
     public static void Draw(string name, UiRect r, R.Color c, UiPainter p)

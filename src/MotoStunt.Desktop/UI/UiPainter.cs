@@ -76,10 +76,39 @@ internal sealed unsafe class UiPainter : IDisposable
                 Rlgl.PopMatrix();
             }
         }
+        PaintFocusRing();
         if (_layouts.Count > 2048)
         {
             _layouts.Clear();
         }
+    }
+
+    /// <summary>A gold ring, gently pulsing, around the widget that has the keyboard or gamepad focus.</summary>
+    private void PaintFocusRing()
+    {
+        var nav = _ctx.Ui.Navigation;
+        var w = nav.Focused;
+        if (!nav.ShowFocus || w == null || !w.IsActiveAndEnabled)
+        {
+            return;
+        }
+        var rt = w.Owner.GetComponent<RectTransform>();
+        var target = w.TargetGraphic as Image;
+        if (rt == null)
+        {
+            return;
+        }
+        float scale = rt.Scale;
+        var r = w is Toggle or Slider || target == null ? rt.ScreenRect : target.ScreenRect;
+        float pad = 5f * scale;
+        float bw = MathF.Max(2f, 4f * scale);
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)_ctx.Clock.RealtimeSinceStartup * 6f);
+        var rect = new R.Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2f, r.Height + pad * 2f);
+        bool round = target?.Sprite != null && target.Sprite.Kind == SpriteKind.Circle;
+        float radius = (round ? MathF.Min(r.Width, r.Height) * 0.5f : (target?.CornerRadius ?? 8f) * scale) + pad;
+        float roundness = MathX.Clamp01(2f * radius / MathF.Min(rect.Width, rect.Height));
+        Flush();
+        RL.DrawRectangleRoundedLinesEx(rect, roundness, 20, bw, ToRl(_ctx.Ui.Theme.Highlight with { A = pulse }));
     }
 
     /// <summary>
@@ -535,7 +564,7 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
         float cy = r.Y + (r.Height - s) * 0.5f;
-        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(UiStyle.Accent), ToRl(UiStyle.Accent));
+        RoundedRect(new UiRect(x + 1, cy, MathF.Max(2f, s / 12f), s), 1f, ToRl(_ctx.Ui.Theme.Accent), ToRl(_ctx.Ui.Theme.Accent));
     }
 
     private void Layout(TextLayout lay, string content, UiRect r, float size, bool bold, bool wrap, bool shrink)

@@ -34,8 +34,10 @@ public sealed class ClipTrack
     /// <summary>Slash-separated child names from the animated root; "" is the root itself.</summary>
     public string Path { get; }
 
+    /// <summary>How many position keys the track has.</summary>
     public int PositionKeyCount => Positions.Count;
 
+    /// <summary>How many rotation keys the track has.</summary>
     public int RotationKeyCount => Rotations.Count;
 }
 
@@ -52,12 +54,14 @@ public sealed class AnimationClip
     private float _explicitLength;
     private float _lastKey;
 
+    /// <summary>An empty clip; <paramref name="length"/> (when longer than its last key) is its length.</summary>
     public AnimationClip(string name, float length = 0f)
     {
         Name = name;
         _explicitLength = Math.Max(0f, length);
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public string Name { get; }
 
     /// <summary>Duration in seconds.</summary>
@@ -67,13 +71,16 @@ public sealed class AnimationClip
         set => _explicitLength = Math.Max(0f, value);
     }
 
+    /// <summary>How values move between keys: straight or along a smooth curve.</summary>
     public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
 
+    /// <summary>The animated objects, one track each.</summary>
     public IReadOnlyList<ClipTrack> Tracks => _tracks;
 
     /// <summary>Events sorted by time (equal times keep the order they were added).</summary>
     public IReadOnlyList<ClipEvent> Events => _events;
 
+    /// <summary>Keys the local position of the object at <paramref name="path"/> at <paramref name="time"/> seconds (a key at the same time is replaced).</summary>
     public AnimationClip AddPosition(string path, float time, Vector3 localPosition)
     {
         var t = Track(path);
@@ -81,6 +88,7 @@ public sealed class AnimationClip
         return this;
     }
 
+    /// <summary>Keys the local rotation of the object at <paramref name="path"/> at <paramref name="time"/> seconds (a key at the same time is replaced).</summary>
     public AnimationClip AddRotation(string path, float time, Quaternion localRotation)
     {
         var t = Track(path);
@@ -193,6 +201,26 @@ public sealed class AnimationClip
         _lastKey = Math.Max(_lastKey, time);
     }
 
+    /// <summary>
+    /// Where <paramref name="time"/> falls among the keys: on the first key (before it, or a single key) or the
+    /// last (after it), <c>OnKey</c> with that key's index; otherwise in the segment from key <c>Index</c> to the
+    /// next, <c>Span</c> seconds long, <c>U</c> (0..1) of the way along.
+    /// </summary>
+    private static (int Index, float Span, float U, bool OnKey) Locate(List<float> times, float time)
+    {
+        if (times.Count == 1 || time <= times[0])
+        {
+            return (0, 0f, 0f, true);
+        }
+        if (time >= times[^1])
+        {
+            return (times.Count - 1, 0f, 0f, true);
+        }
+        int i = Segment(times, time);
+        float span = times[i + 1] - times[i];
+        return (i, span, span > 0 ? (time - times[i]) / span : 1f, false);
+    }
+
     private static int Segment(List<float> times, float t)
     {
         // Index of the last key at or before t (binary search), in 0..count-2.
@@ -216,17 +244,11 @@ public sealed class AnimationClip
     {
         var times = track.PositionTimes;
         var vals = track.Positions;
-        if (vals.Count == 1 || time <= times[0])
+        var (i, span, u, onKey) = Locate(times, time);
+        if (onKey)
         {
-            return vals[0];
+            return vals[i];
         }
-        if (time >= times[^1])
-        {
-            return vals[^1];
-        }
-        int i = Segment(times, time);
-        float span = times[i + 1] - times[i];
-        float u = span > 0 ? (time - times[i]) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth)
         {
             var m1 = Tangent(times, vals, i);
@@ -240,17 +262,11 @@ public sealed class AnimationClip
     {
         var times = track.RotationTimes;
         var vals = track.Rotations;
-        if (vals.Count == 1 || time <= times[0])
+        var (i, span, u, onKey) = Locate(times, time);
+        if (onKey)
         {
-            return vals[0];
+            return vals[i];
         }
-        if (time >= times[^1])
-        {
-            return vals[^1];
-        }
-        int i = Segment(times, time);
-        float span = times[i + 1] - times[i];
-        float u = span > 0 ? (time - times[i]) / span : 1f;
         if (Interpolation == KeyInterpolation.Smooth && vals.Count > 2)
         {
             // The same spline on the quaternion's four numbers, all on one hemisphere, then normalised:
@@ -303,21 +319,29 @@ public sealed class AnimationClip
         return end ? slope * 0.5f : slope;
     }
 
-    private static Vector3 Hermite(Vector3 p1, Vector3 m1, Vector3 p2, Vector3 m2, float u)
+    /// <summary>The cubic Hermite basis at <paramref name="u"/>: the weights of the two points and their two tangents.</summary>
+    private static Vector4 HermiteWeights(float u)
     {
         float u2 = u * u, u3 = u2 * u;
-        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        return new Vector4(2 * u3 - 3 * u2 + 1, u3 - 2 * u2 + u, -2 * u3 + 3 * u2, u3 - u2);
+    }
+
+    private static Vector3 Hermite(Vector3 p1, Vector3 m1, Vector3 p2, Vector3 m2, float u)
+    {
+        var w = HermiteWeights(u);
+        return w.X * p1 + w.Y * m1 + w.Z * p2 + w.W * m2;
     }
 
     private static Vector4 Hermite4(Vector4 p1, Vector4 m1, Vector4 p2, Vector4 m2, float u)
     {
-        float u2 = u * u, u3 = u2 * u;
-        return (2 * u3 - 3 * u2 + 1) * p1 + (u3 - 2 * u2 + u) * m1 + (-2 * u3 + 3 * u2) * p2 + (u3 - u2) * m2;
+        var w = HermiteWeights(u);
+        return w.X * p1 + w.Y * m1 + w.Z * p2 + w.W * m2;
     }
 
     private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     private static Vector4 Align(Vector4 q, Vector4 reference) => Vector4.Dot(q, reference) < 0f ? -q : q;
 
+    /// <summary>The clip's name and length, for logs.</summary>
     public override string ToString() => $"AnimationClip '{Name}' ({Length:0.###} s)";
 }

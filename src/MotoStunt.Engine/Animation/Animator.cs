@@ -22,9 +22,13 @@ public interface IAnimatorController
 /// <summary>The four humanoid IK goals.</summary>
 public enum IkGoal
 {
+    /// <summary>The left hand.</summary>
     LeftHand,
+    /// <summary>The right hand.</summary>
     RightHand,
+    /// <summary>The left foot.</summary>
     LeftFoot,
+    /// <summary>The right foot.</summary>
     RightFoot,
 }
 
@@ -51,6 +55,7 @@ public sealed class Animator : Component
     private float _speed = 1f;
     private int _playSerial;
 
+    /// <summary>What picks the state to play each frame from the parameters (null plays nothing).</summary>
     public IAnimatorController? Controller
     {
         get => _controller;
@@ -92,21 +97,28 @@ public sealed class Animator : Component
     /// <summary>True during the first update after <see cref="Play"/> (so events at time 0 fire).</summary>
     public bool StateJustEntered { get; private set; }
 
+    /// <summary>Sets the float parameter <paramref name="name"/>.</summary>
     public void SetFloat(string name, float value) => _floats[name] = value;
 
+    /// <summary>The float parameter <paramref name="name"/> (0 when never set).</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>Sets the whole-number parameter <paramref name="name"/>.</summary>
     public void SetInteger(string name, int value) => _ints[name] = value;
 
+    /// <summary>The whole-number parameter <paramref name="name"/> (0 when never set).</summary>
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
 
+    /// <summary>Sets the switch parameter <paramref name="name"/>.</summary>
     public void SetBool(string name, bool value) => _bools[name] = value;
 
+    /// <summary>The switch parameter <paramref name="name"/> (false when never set).</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets a trigger; it stays set until a controller consumes it or <see cref="ResetTrigger"/>.</summary>
     public void SetTrigger(string name) => _triggers[name] = true;
 
+    /// <summary>Clears the trigger <paramref name="name"/>.</summary>
     public void ResetTrigger(string name)
     {
         if (_triggers.ContainsKey(name))
@@ -115,6 +127,7 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Whether the trigger <paramref name="name"/> is set.</summary>
     public bool GetTrigger(string name) => _triggers.TryGetValue(name, out var v) && v;
 
     /// <summary>True once if the trigger was set, clearing it (for controllers).</summary>
@@ -138,6 +151,7 @@ public sealed class Animator : Component
         _playSerial++;
     }
 
+    /// <summary>Whether the state now playing is <paramref name="stateName"/>.</summary>
     public bool IsInState(string stateName) => CurrentStateName == stateName;
 
     /// <summary>A child transform by slash-separated path ("" = this object), looked up once and cached.</summary>
@@ -152,8 +166,10 @@ public sealed class Animator : Component
         return t;
     }
 
+    /// <summary>Where <paramref name="goal"/> should reach, in world space.</summary>
     public void SetIKPosition(IkGoal goal, Vector3 position) => Goals[(int)goal].Position = position;
 
+    /// <summary>How <paramref name="goal"/> should turn, in world space.</summary>
     public void SetIKRotation(IkGoal goal, Quaternion rotation) => Goals[(int)goal].Rotation = Quaternion.Normalize(rotation);
 
     /// <summary>0..1 (clamped).</summary>
@@ -162,12 +178,16 @@ public sealed class Animator : Component
     /// <summary>0..1 (clamped).</summary>
     public void SetIKRotationWeight(IkGoal goal, float weight) => Goals[(int)goal].RotationWeight = Clamp01(weight);
 
+    /// <summary>Where <paramref name="goal"/> is asked to reach.</summary>
     public Vector3 GetIKPosition(IkGoal goal) => Goals[(int)goal].Position;
 
+    /// <summary>How <paramref name="goal"/> is asked to turn.</summary>
     public Quaternion GetIKRotation(IkGoal goal) => Goals[(int)goal].Rotation;
 
+    /// <summary>How much <paramref name="goal"/>'s position counts, 0..1.</summary>
     public float GetIKPositionWeight(IkGoal goal) => Goals[(int)goal].PositionWeight;
 
+    /// <summary>How much <paramref name="goal"/>'s rotation counts, 0..1.</summary>
     public float GetIKRotationWeight(IkGoal goal) => Goals[(int)goal].RotationWeight;
 
     /// <summary>Where the elbow (hand goals) or knee (foot goals) should point, world space.</summary>
@@ -176,10 +196,13 @@ public sealed class Animator : Component
     /// <summary>How much the hint decides the bend plane, 0..1 (0: keep the animated bend).</summary>
     public void SetIKHintPositionWeight(IkGoal goal, float weight) => Goals[(int)goal].HintWeight = Clamp01(weight);
 
+    /// <summary>Registers with the animation system, which runs it each frame.</summary>
     protected internal override void OnEnabled() => Context.Animation.Register(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
     internal void Tick(float scaledDelta, float realDelta)

@@ -11,8 +11,10 @@ public sealed class BipedEffector
     /// <summary>Follow this transform's world pose; null uses <see cref="Position"/> and <see cref="Rotation"/>.</summary>
     public Transform? Target { get; set; }
 
+    /// <summary>Where the limb end (or the hips) should be, world space.</summary>
     public Vector3 Position { get; set; }
 
+    /// <summary>How the limb end (or the hips) should turn, world space.</summary>
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     /// <summary>0..1 (clamped).</summary>
@@ -32,6 +34,7 @@ public sealed class BipedEffector
     /// <summary>Where a weighted limb should point its middle joint (elbow/knee), world space; used when <see cref="BendGoalWeight"/> &gt; 0.</summary>
     public Vector3 BendGoal { get; set; }
 
+    /// <summary>How much <see cref="BendGoal"/> counts, 0..1.</summary>
     public float BendGoalWeight { get; set; }
 
     internal Vector3 TargetPosition => Target?.Position ?? Position;
@@ -50,12 +53,16 @@ public sealed class BipedIk : Component
 {
     private HumanoidRig? _rig;
 
+    /// <summary>The left hand's target.</summary>
     public BipedEffector LeftHand { get; } = new();
 
+    /// <summary>The right hand's target.</summary>
     public BipedEffector RightHand { get; } = new();
 
+    /// <summary>The left foot's target.</summary>
     public BipedEffector LeftFoot { get; } = new();
 
+    /// <summary>The right foot's target.</summary>
     public BipedEffector RightFoot { get; } = new();
 
     /// <summary>The hips: position weight moves them to the target, rotation weight turns them.</summary>
@@ -64,6 +71,7 @@ public sealed class BipedIk : Component
     /// <summary>How much out-of-reach hand and foot targets drag the body, 0..1.</summary>
     public float BodyPull { get; set; } = 0.5f;
 
+    /// <summary>The bones the solver moves (null solves nothing).</summary>
     public HumanoidRig? Rig
     {
         get => _rig;
@@ -79,10 +87,13 @@ public sealed class BipedIk : Component
         _ => RightFoot,
     };
 
+    /// <summary>Registers with the animation system, which runs it each frame.</summary>
     protected internal override void OnEnabled() => Context.Animation.Register(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
     internal HumanoidRig ResolveRig()

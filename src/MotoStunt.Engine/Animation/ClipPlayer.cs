@@ -30,6 +30,7 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    /// <summary>Plays the clip again from the start at its end.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Playback rate, 0 or more.</summary>
@@ -42,6 +43,7 @@ public sealed class ClipPlayer : Component
     /// <summary>Position in the current pass, seconds.</summary>
     public float Time { get; set; }
 
+    /// <summary>True from <see cref="Play()"/> until the clip ends or is stopped.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Start the clip when the component first runs.</summary>
@@ -88,6 +90,7 @@ public sealed class ClipPlayer : Component
         Pose();
     }
 
+    /// <summary>Plays the clip when <see cref="PlayOnStart"/> is set.</summary>
     protected internal override void OnStart()
     {
         if (PlayOnStart && !IsPlaying && _clip != null)
@@ -96,10 +99,13 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    /// <summary>Registers with the animation system, which runs it each frame.</summary>
     protected internal override void OnEnabled() => Context.Animation.Register(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
+    /// <summary>Leaves the animation system.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Animation.Unregister(this);
 
     internal void Tick(float scaledDelta, float realDelta)

@@ -14,8 +14,10 @@ public sealed class ClipStateController : IAnimatorController
     private readonly HashSet<string> _warned = new();
     private string _default = string.Empty;
 
+    /// <summary>The state played when no rule picks another.</summary>
     public string DefaultState => _default;
 
+    /// <summary>The names of every state.</summary>
     public IReadOnlyCollection<string> StateNames => _states.Keys;
 
     /// <summary>Adds a state; the first one added is the default. <paramref name="clip"/> may be null (an empty state).</summary>
@@ -39,6 +41,7 @@ public sealed class ClipStateController : IAnimatorController
     /// <summary>The clip length of a state (0 for unknown or empty states).</summary>
     public float StateLength(string name) => _states.TryGetValue(name, out var s) && s.Clip != null ? s.Clip.Length / Math.Max(s.Speed, 1e-6f) : 0f;
 
+    /// <summary>Takes the first transition out of the current state whose condition holds, then poses the state's clip at the state time and fires its events.</summary>
     public void Update(Animator animator, float deltaTime)
     {
         var name = animator.CurrentStateName;

@@ -18,38 +18,55 @@ public sealed class HumanoidRig
     private bool _applied;
     private long _frame = -1;
 
+    /// <summary>The hips bone.</summary>
     public Transform? Hips { get; set; }
 
+    /// <summary>The lower spine bone.</summary>
     public Transform? Spine { get; set; }
 
+    /// <summary>The chest bone.</summary>
     public Transform? Chest { get; set; }
 
+    /// <summary>The neck bone.</summary>
     public Transform? Neck { get; set; }
 
+    /// <summary>The head bone.</summary>
     public Transform? Head { get; set; }
 
+    /// <summary>The left upper arm bone.</summary>
     public Transform? LeftUpperArm { get; set; }
 
+    /// <summary>The left forearm bone.</summary>
     public Transform? LeftLowerArm { get; set; }
 
+    /// <summary>The left hand bone.</summary>
     public Transform? LeftHand { get; set; }
 
+    /// <summary>The right upper arm bone.</summary>
     public Transform? RightUpperArm { get; set; }
 
+    /// <summary>The right forearm bone.</summary>
     public Transform? RightLowerArm { get; set; }
 
+    /// <summary>The right hand bone.</summary>
     public Transform? RightHand { get; set; }
 
+    /// <summary>The left thigh bone.</summary>
     public Transform? LeftUpperLeg { get; set; }
 
+    /// <summary>The left shin bone.</summary>
     public Transform? LeftLowerLeg { get; set; }
 
+    /// <summary>The left foot bone.</summary>
     public Transform? LeftFoot { get; set; }
 
+    /// <summary>The right thigh bone.</summary>
     public Transform? RightUpperLeg { get; set; }
 
+    /// <summary>The right shin bone.</summary>
     public Transform? RightLowerLeg { get; set; }
 
+    /// <summary>The right foot bone.</summary>
     public Transform? RightFoot { get; set; }
 
     /// <summary>The bone names <see cref="FromHierarchy"/> looks for (the names <see cref="HumanoidFigure"/> gives).</summary>

@@ -7,6 +7,9 @@ namespace MotoStunt.Engine;
 public sealed class AudioClip
 {
     /// <summary>Wraps <paramref name="samples"/> (interleaved when stereo; the array is kept, not copied).</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="samples"/> is null.</exception>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="channels"/> is not 1 or 2, or <paramref name="sampleRate"/> is unusable.</exception>
+    /// <exception cref="ArgumentException"><paramref name="samples"/> is not a whole number of frames.</exception>
     public AudioClip(string name, int channels, int sampleRate, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -28,10 +31,13 @@ public sealed class AudioClip
         Samples = samples;
     }
 
+    /// <summary>The clip's name, for logs.</summary>
     public string Name { get; }
 
+    /// <summary>1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
 
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
 
     /// <summary>Interleaved samples.</summary>
@@ -43,5 +49,6 @@ public sealed class AudioClip
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length => (float)Frames / SampleRate;
 
+    /// <summary>The clip's name and format, for logs.</summary>
     public override string ToString() => $"AudioClip '{Name}' ({Channels} ch, {SampleRate} Hz, {Length:0.###} s)";
 }

@@ -32,6 +32,7 @@ public sealed class AudioMixer
     /// Fills <paramref name="output"/> (interleaved stereo: left, right, left, …) with the next
     /// <c>output.Length / 2</c> frames of the mix at <paramref name="sampleRate"/> Hz and advances the sources.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="sampleRate"/> is not positive.</exception>
     public void Render(Span<float> output, int sampleRate)
     {
         if (sampleRate <= 0)
@@ -50,7 +51,7 @@ public sealed class AudioMixer
         {
             var src = _sources[i];
             var v = _voices[i];
-            if (listener.Paused && !src.IgnoreListenerPause)
+            if (listener.IsSilenced && !src.IgnoreListenerPause)
             {
                 continue;
             }
@@ -100,7 +101,7 @@ public sealed class AudioMixer
         for (int i = 0; i < _count; i++)
         {
             var src = _sources[i];
-            if (listener.Paused && !src.IgnoreListenerPause)
+            if (listener.IsSilenced && !src.IgnoreListenerPause)
             {
                 continue;
             }

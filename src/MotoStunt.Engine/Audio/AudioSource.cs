@@ -59,8 +59,10 @@ public sealed class AudioSource : Component
         set => _pan = float.IsNaN(value) ? 0f : Math.Clamp(value, -1f, 1f);
     }
 
+    /// <summary>Plays the clip again from the start at its end.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>Silences the source while it keeps playing.</summary>
     public bool Mute { get; set; }
 
     /// <summary>Start <see cref="Clip"/> when the source is enabled.</summary>
@@ -96,6 +98,7 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Playing, but held by <see cref="Pause"/>.</summary>
     public bool IsPaused => Main.Playing && Main.Paused;
 
     /// <summary>Position of the main clip in seconds (0 when stopped). Setting it seeks (clamped to the clip).</summary>
@@ -182,8 +185,10 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Lets a paused source go on.</summary>
     public void UnPause() => Main.Paused = false;
 
+    /// <summary>Joins the mixer, and plays when <see cref="PlayOnAwake"/> is set.</summary>
     protected internal override void OnEnabled()
     {
         _system = Context.Audio;
@@ -194,12 +199,14 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Leaves the mixer and stops.</summary>
     protected internal override void OnDisabled()
     {
         _system?.Unregister(this);
         Stop();
     }
 
+    /// <summary>Leaves the mixer and stops.</summary>
     protected internal override void OnDestroyed()
     {
         _system?.Unregister(this);
@@ -258,4 +265,13 @@ public sealed class AudioListener
 
     /// <summary>While true the mix is silent and sources do not advance (except those that ignore the pause).</summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// Held silent by a full-screen overlay (a house ad), apart from <see cref="Paused"/>: the game may pause
+    /// and resume its own sound meanwhile, and the overlay's hold still stands until it lets go.
+    /// </summary>
+    public bool Held { get; set; }
+
+    /// <summary>Paused or held: the mix is silent and sources do not advance (except those that ignore the pause).</summary>
+    public bool IsSilenced => Paused || Held;
 }

@@ -17,8 +17,10 @@ public sealed class AudioSystem
         Mixer = new AudioMixer(this);
     }
 
+    /// <summary>Where the sounds are heard from (the camera, usually).</summary>
     public AudioListener Listener { get; } = new();
 
+    /// <summary>Mixes the playing sources for the output device.</summary>
     public AudioMixer Mixer { get; }
 
     /// <summary>True while a device pulls the mixer (set by the desktop host).</summary>

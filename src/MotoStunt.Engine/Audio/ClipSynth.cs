@@ -3,9 +3,13 @@ namespace MotoStunt.Engine;
 /// <summary>Basic oscillator shapes.</summary>
 public enum Waveform
 {
+    /// <summary>A pure tone.</summary>
     Sine,
+    /// <summary>A hollow, buzzy tone.</summary>
     Square,
+    /// <summary>A bright, brassy tone.</summary>
     Saw,
+    /// <summary>A soft, flute-like tone.</summary>
     Triangle,
 
     /// <summary>A square with a 25 % duty cycle: a thinner, nasal tone.</summary>
@@ -79,6 +83,8 @@ public sealed class SynthBuffer
     private readonly float[] _data;
     private uint _noise = 0x9E3779B9u;
 
+    /// <summary>A silent buffer of <paramref name="seconds"/> at <paramref name="sampleRate"/> Hz.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="seconds"/> is not more than 0 and at most 600.</exception>
     public SynthBuffer(float seconds, int sampleRate = ClipSynth.DefaultSampleRate)
     {
         if (!(seconds > 0f) || seconds > 600f)
@@ -89,10 +95,13 @@ public sealed class SynthBuffer
         _data = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
     }
 
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Length in samples.</summary>
     public int Length => _data.Length;
 
+    /// <summary>Length in seconds.</summary>
     public float Seconds => (float)_data.Length / SampleRate;
 
     /// <summary>The samples, for custom shaping.</summary>
@@ -295,6 +304,7 @@ public sealed class SynthBuffer
     /// echoes) is folded back onto the start, as it would sound on the second pass, so the loop repeats
     /// seamlessly. The buffer must be at least that long.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="loopSeconds"/> is not positive or longer than the buffer.</exception>
     public AudioClip ToLoop(string name, float loopSeconds)
     {
         int n = (int)MathF.Round(loopSeconds * SampleRate);
@@ -322,6 +332,7 @@ public sealed class SynthBuffer
 /// <summary>Makes sounds in code: single tones, sweeps, noise bursts, note sequences and mixes.</summary>
 public static class ClipSynth
 {
+    /// <summary>The sample rate of synthesised sounds.</summary>
     public const int DefaultSampleRate = 44100;
 
     /// <summary>Frequency in Hz of a MIDI note (69 = A4 = 440 Hz).</summary>
@@ -379,6 +390,7 @@ public static class ClipSynth
     }
 
     /// <summary>Sums clips (first channels) into one mono clip as long as the longest, at the first clip's rate, clipped to −1..1.</summary>
+    /// <exception cref="ArgumentException"><paramref name="clips"/> is empty.</exception>
     public static AudioClip Mix(string name, params AudioClip[] clips)
     {
         if (clips.Length == 0)

@@ -9,15 +9,24 @@ namespace MotoStunt.Engine;
 /// </summary>
 public static class MathX
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this for degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>Lengths and spans below this count as zero.</summary>
     public const float Epsilon = 1e-6f;
 
+    /// <summary><paramref name="v"/> held within <paramref name="min"/>..<paramref name="max"/>.</summary>
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <summary><paramref name="v"/> held within <paramref name="min"/>..<paramref name="max"/>.</summary>
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    /// <summary><paramref name="v"/> held within 0..1.</summary>
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    /// <summary><paramref name="t"/> (clamped to 0..1) of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary><paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, also beyond either end.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>How far <paramref name="v"/> lies from <paramref name="a"/> to <paramref name="b"/>, 0..1 (0 when they are equal).</summary>
     public static float InverseLerp(float a, float b, float v) => MathF.Abs(b - a) < Epsilon ? 0f : Clamp01((v - a) / (b - a));
 
     /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
@@ -37,8 +46,10 @@ public static class MathX
         return d > 180f ? d - 360f : d;
     }
 
+    /// <summary>Like <see cref="Lerp(float, float, float)"/> for angles in degrees, the short way round.</summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
+    /// <summary><paramref name="t"/> wrapped into 0..<paramref name="length"/>.</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
     /// <summary>Normalises an angle to 0..360.</summary>
@@ -55,8 +66,10 @@ public static class MathX
         return a > 180f ? a - 360f : a;
     }
 
+    /// <summary><paramref name="t"/> (clamped to 0..1) of the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
 
+    /// <summary><paramref name="current"/> moved straight toward <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
     {
         var d = target - current;
@@ -68,12 +81,14 @@ public static class MathX
         return current + d / len * maxDelta;
     }
 
+    /// <summary><paramref name="v"/> at length one, or zero for a vector too short to have a direction.</summary>
     public static Vector3 NormalizeSafe(Vector3 v)
     {
         float len = v.Length();
         return len > Epsilon ? v / len : Vector3.Zero;
     }
 
+    /// <summary><paramref name="v"/> without its part along <paramref name="normal"/>.</summary>
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
     {
         float sq = normal.LengthSquared();
@@ -100,6 +115,7 @@ public static class MathX
         return Quaternion.Normalize(qy * qx * qz);
     }
 
+    /// <summary>The rotation of Euler angles in degrees (x, y, z), as <see cref="Euler(float, float, float)"/>.</summary>
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     /// <summary>Euler angles in degrees (each in 0..360) of a rotation; the inverse of <see cref="Euler(float,float,float)"/>.</summary>
@@ -154,6 +170,7 @@ public static class MathX
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The rotation that looks along <paramref name="forward"/> with the world up as up.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>The rotation that turns direction <paramref name="from"/> onto <paramref name="to"/>.</summary>
@@ -179,6 +196,7 @@ public static class MathX
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
     }
 
+    /// <summary>The rotation of <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         Quaternion.CreateFromAxisAngle(NormalizeSafe(axis), degrees * Deg2Rad);
 
@@ -189,6 +207,7 @@ public static class MathX
         return 2f * MathF.Acos(d) * Rad2Deg;
     }
 
+    /// <summary><paramref name="from"/> turned toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         float angle = Angle(from, to);
@@ -199,7 +218,9 @@ public static class MathX
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>No component is NaN or infinite.</summary>
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    /// <summary>No component is NaN or infinite.</summary>
     public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

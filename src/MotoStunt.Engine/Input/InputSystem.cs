@@ -64,29 +64,36 @@ public sealed class InputSystem
         }
     }
 
+    /// <summary>
+    /// While true (a full-screen overlay such as a house ad covers the game) keys, buttons, axes, gamepad
+    /// buttons, sticks and triggers read as released. The pointer and touches still reach the UI, where the
+    /// overlay's own widgets take them and its full-screen backdrop keeps them from the widgets below.
+    /// </summary>
+    public bool GameInputSuspended { get; set; }
+
     /// <summary>The raw state the source wrote this frame (read-only use).</summary>
     public InputState RawState => _state;
 
     // ----- keys -----
 
     /// <summary>Held this frame.</summary>
-    public bool GetKey(Key key) => _keysNow[(int)key];
+    public bool GetKey(Key key) => !GameInputSuspended && _keysNow[(int)key];
 
     /// <summary>Pressed this frame (was up last frame).</summary>
-    public bool GetKeyDown(Key key) => _keysNow[(int)key] && !_keysBefore[(int)key];
+    public bool GetKeyDown(Key key) => !GameInputSuspended && _keysNow[(int)key] && !_keysBefore[(int)key];
 
     /// <summary>Released this frame (was held last frame).</summary>
-    public bool GetKeyUp(Key key) => !_keysNow[(int)key] && _keysBefore[(int)key];
+    public bool GetKeyUp(Key key) => !GameInputSuspended && !_keysNow[(int)key] && _keysBefore[(int)key];
 
     /// <summary>Pressed this frame, or auto-repeated by the device while held.</summary>
-    public bool GetKeyDownOrRepeat(Key key) => GetKeyDown(key) || (_keysNow[(int)key] && _state.Repeats[(int)key]);
+    public bool GetKeyDownOrRepeat(Key key) => GetKeyDown(key) || (GetKey(key) && _state.Repeats[(int)key]);
 
     /// <summary>Any key or pointer button pressed this frame.</summary>
     public bool AnyKeyDown
     {
         get
         {
-            for (int i = 1; i < _keysNow.Length; i++)
+            for (int i = 1; i < _keysNow.Length && !GameInputSuspended; i++)
             {
                 if (_keysNow[i] && !_keysBefore[i])
                 {
@@ -106,15 +113,16 @@ public sealed class InputSystem
     /// "Horizontal" (A/D, ←/→, left stick x) or "Vertical" (S/W, ↓/↑, left stick y), −1..1, without smoothing.
     /// Throws <see cref="ArgumentException"/> for any other name.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public float GetAxisRaw(string axis)
     {
         if (axis == "Horizontal")
         {
-            return RawHorizontal();
+            return GameInputSuspended ? 0f : RawHorizontal();
         }
         if (axis == "Vertical")
         {
-            return RawVertical();
+            return GameInputSuspended ? 0f : RawVertical();
         }
         throw new ArgumentException($"Unknown input axis '{axis}' (known: \"Horizontal\", \"Vertical\").", nameof(axis));
     }
@@ -123,44 +131,50 @@ public sealed class InputSystem
     /// The smoothed axis: moves toward the raw value at <see cref="AxisSensitivity"/> per second of real
     /// time, snaps to zero first when the direction reverses. −1..1.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public float GetAxis(string axis)
     {
         if (axis == "Horizontal")
         {
-            return _horizontal;
+            return GameInputSuspended ? 0f : _horizontal;
         }
         if (axis == "Vertical")
         {
-            return _vertical;
+            return GameInputSuspended ? 0f : _vertical;
         }
         throw new ArgumentException($"Unknown input axis '{axis}' (known: \"Horizontal\", \"Vertical\").", nameof(axis));
     }
 
     /// <summary>"Jump" (space, pad A), "Fire1" (primary pointer, left control), "Submit" (enter, pad A), "Cancel" (escape, pad B) held.</summary>
-    public bool GetButton(string button) => ButtonHeld(button, now: true);
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
+    public bool GetButton(string button) => ButtonHeld(button, now: true) && !GameInputSuspended;
 
-    public bool GetButtonDown(string button) => ButtonHeld(button, now: true) && !ButtonHeld(button, now: false);
+    /// <summary>The button went down this frame (names as for <see cref="GetButton"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
+    public bool GetButtonDown(string button) => ButtonHeld(button, now: true) && !ButtonHeld(button, now: false) && !GameInputSuspended;
 
-    public bool GetButtonUp(string button) => !ButtonHeld(button, now: true) && ButtonHeld(button, now: false);
+    /// <summary>The button went up this frame (names as for <see cref="GetButton"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="button"/> is not one of "Jump", "Fire1", "Fire2", "Submit", "Cancel".</exception>
+    public bool GetButtonUp(string button) => !ButtonHeld(button, now: true) && ButtonHeld(button, now: false) && !GameInputSuspended;
 
     // ----- gamepad -----
 
     public bool GamepadConnected => _state.GamepadConnected;
 
-    public bool GetGamepadButton(GamepadButton b) => _padNow[(int)b];
+    public bool GetGamepadButton(GamepadButton b) => !GameInputSuspended && _padNow[(int)b];
 
-    public bool GetGamepadButtonDown(GamepadButton b) => _padNow[(int)b] && !_padBefore[(int)b];
+    public bool GetGamepadButtonDown(GamepadButton b) => !GameInputSuspended && _padNow[(int)b] && !_padBefore[(int)b];
 
-    public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padBefore[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => !GameInputSuspended && !_padNow[(int)b] && _padBefore[(int)b];
 
     /// <summary>Left stick with the dead zone applied to each axis, x right and y up.</summary>
-    public Vector2 LeftStick => DeadZone(_state.LeftStick);
+    public Vector2 LeftStick => GameInputSuspended ? Vector2.Zero : DeadZone(_state.LeftStick);
 
-    public Vector2 RightStick => DeadZone(_state.RightStick);
+    public Vector2 RightStick => GameInputSuspended ? Vector2.Zero : DeadZone(_state.RightStick);
 
-    public float LeftTrigger => Math.Clamp(_state.LeftTrigger, 0f, 1f);
+    public float LeftTrigger => GameInputSuspended ? 0f : Math.Clamp(_state.LeftTrigger, 0f, 1f);
 
-    public float RightTrigger => Math.Clamp(_state.RightTrigger, 0f, 1f);
+    public float RightTrigger => GameInputSuspended ? 0f : Math.Clamp(_state.RightTrigger, 0f, 1f);
 
     // ----- pointer -----
 

@@ -18,7 +18,29 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<char> _text = new();
     private readonly List<Key> _repeats = new();
 
-    public Vector2 PointerPosition { get; private set; }
+    private readonly bool[] _heldByUs = new bool[InputState.KeyCount];
+    private readonly bool[] _padHeldByUs = new bool[InputState.PadButtonCount];
+    private readonly bool[] _pointerHeldByUs = new bool[InputState.PointerButtonCount];
+    private bool _pointerMoved;
+
+    /// <summary>
+    /// Laid over another source that polled first: held keys, buttons and the pointer buttons add to what that
+    /// source saw (and what this source lets go of is released), the pointer position is written only once this
+    /// source has moved it, and sticks, triggers and touches are the other source's.
+    /// </summary>
+    public bool Overlay { get; init; }
+
+    public Vector2 PointerPosition
+    {
+        get => _pointerPosition;
+        private set
+        {
+            _pointerPosition = value;
+            _pointerMoved = true;
+        }
+    }
+
+    private Vector2 _pointerPosition;
 
     public Vector2 LeftStick { get; set; }
 
@@ -56,6 +78,7 @@ public sealed class ScriptedInputSource : IInputSource
     /// Makes "Horizontal" or "Vertical" read exactly <paramref name="value"/> (−1..1) with no key held, by
     /// placing the left stick where the dead zone maps to that value.
     /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="axis"/> is not "Horizontal" or "Vertical".</exception>
     public void SetAxis(string axis, float value)
     {
         float v = Math.Clamp(value, -1f, 1f);
@@ -97,6 +120,8 @@ public sealed class ScriptedInputSource : IInputSource
         _touches.Add((id, position, 0));
     }
 
+    /// <summary>Moves the held touch <paramref name="id"/> to <paramref name="position"/>.</summary>
+    /// <exception cref="InvalidOperationException">No touch <paramref name="id"/> is down.</exception>
     public void MoveTouch(int id, Vector2 position)
     {
         for (int i = 0; i < _touches.Count; i++)
@@ -145,6 +170,11 @@ public sealed class ScriptedInputSource : IInputSource
     /// <inheritdoc/>
     public void Poll(InputState state)
     {
+        if (Overlay)
+        {
+            PollOver(state);
+            return;
+        }
         for (int i = 1; i < _keys.Length; i++)
         {
             state.SetKey((Key)i, _keys[i]);
@@ -192,5 +222,66 @@ public sealed class ScriptedInputSource : IInputSource
             state.SetTouch(t.Id, t.Position, canceled: true);
         }
         _cancels.Clear();
+    }
+
+    private void PollOver(InputState state)
+    {
+        // What this source held at its last poll it lets go of itself: the source below may not write every
+        // key and button each frame.
+        for (int i = 1; i < _keys.Length; i++)
+        {
+            if (_keys[i])
+            {
+                state.SetKey((Key)i, true);
+            }
+            else if (_heldByUs[i])
+            {
+                state.SetKey((Key)i, false);
+            }
+            _heldByUs[i] = _keys[i];
+            if (_releaseNext[i])
+            {
+                _keys[i] = false;
+                _releaseNext[i] = false;
+            }
+        }
+        for (int i = 0; i < _pad.Length; i++)
+        {
+            if (_pad[i])
+            {
+                state.SetGamepadButton((GamepadButton)i, true);
+            }
+            else if (_padHeldByUs[i])
+            {
+                state.SetGamepadButton((GamepadButton)i, false);
+            }
+            _padHeldByUs[i] = _pad[i];
+        }
+        for (int i = 0; i < _pointer.Length; i++)
+        {
+            if (_pointer[i])
+            {
+                state.SetPointerButton(i, true);
+            }
+            else if (_pointerHeldByUs[i])
+            {
+                state.SetPointerButton(i, false);
+            }
+            _pointerHeldByUs[i] = _pointer[i];
+            if (_pointerReleaseNext[i])
+            {
+                _pointer[i] = false;
+                _pointerReleaseNext[i] = false;
+            }
+        }
+        if (_pointerMoved)
+        {
+            state.PointerPosition = PointerPosition;
+        }
+        foreach (var c in _text)
+        {
+            state.AddCharacter(c);
+        }
+        _text.Clear();
     }
 }

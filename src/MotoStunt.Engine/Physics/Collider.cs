@@ -92,8 +92,10 @@ public abstract class Collider : Component
         World?.ColliderChanged(this);
     }
 
+    /// <summary>Joins the physics world.</summary>
     protected internal override void OnEnabled() => Context.Physics.Register(this);
 
+    /// <summary>Leaves the physics world.</summary>
     protected internal override void OnDisabled() => World?.Unregister(this);
 }
 
@@ -103,6 +105,7 @@ public sealed class BoxCollider : Collider
     private Vector3 _center;
     private Vector3 _size = Vector3.One;
 
+    /// <summary>The box's centre in its object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -143,6 +146,7 @@ public sealed class SphereCollider : Collider
     private Vector3 _center;
     private float _radius = 0.5f;
 
+    /// <summary>The sphere's centre in its object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -153,6 +157,7 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    /// <summary>The sphere's radius.</summary>
     public float Radius
     {
         get => _radius;
@@ -187,6 +192,7 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
+    /// <summary>The capsule's centre in its object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
@@ -197,6 +203,7 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
+    /// <summary>The radius of the capsule's ends and body.</summary>
     public float Radius
     {
         get => _radius;
@@ -284,10 +291,13 @@ public sealed class MeshCollider : Collider
     private Vector3 _boxMin;
     private Vector3 _boxMax;
 
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => _indices.Length / 3;
 
+    /// <summary>The vertices, in the object's local space.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
 
+    /// <summary>Three indices into <see cref="Vertices"/> per triangle.</summary>
     public ReadOnlySpan<int> Indices => _indices;
 
     /// <summary>
@@ -295,6 +305,8 @@ public sealed class MeshCollider : Collider
     /// Throws <see cref="ArgumentException"/> for an index count that is not a multiple of 3, an index out of range,
     /// or a vertex that is not finite.
     /// </summary>
+    /// <exception cref="ArgumentNullException">An array is null.</exception>
+    /// <exception cref="ArgumentException">The index count is not a multiple of 3, an index is out of range, or a vertex is not finite.</exception>
     public void SetTriangles(Vector3[] vertices, int[] indices)
     {
         ArgumentNullException.ThrowIfNull(vertices);

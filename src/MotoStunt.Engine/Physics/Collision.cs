@@ -13,6 +13,7 @@ public sealed class Collision
 {
     private readonly List<ContactPoint> _contacts = new(4);
 
+    /// <summary>A collision with <paramref name="collider"/> and no contact points yet.</summary>
     public Collision(Collider collider)
     {
         Collider = collider;
@@ -42,8 +43,10 @@ public sealed class Collision
     /// <summary>The contact points, normals pointing from the other collider toward this one.</summary>
     public IReadOnlyList<ContactPoint> Contacts => _contacts;
 
+    /// <summary>How many contact points the collision has.</summary>
     public int ContactCount => _contacts.Count;
 
+    /// <summary>The contact point at <paramref name="index"/>.</summary>
     public ContactPoint GetContact(int index) => _contacts[index];
 
     internal void Reset(Collider other, Collider self)

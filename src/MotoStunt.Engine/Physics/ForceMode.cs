@@ -23,14 +23,24 @@ public enum ForceMode
 [Flags]
 public enum BodyConstraints
 {
+    /// <summary>Free in every direction.</summary>
     None = 0,
+    /// <summary>Does not move along the world X axis.</summary>
     FreezePositionX = 1 << 1,
+    /// <summary>Does not move along the world Y axis.</summary>
     FreezePositionY = 1 << 2,
+    /// <summary>Does not move along the world Z axis.</summary>
     FreezePositionZ = 1 << 3,
+    /// <summary>Does not turn about its own X axis (pitch).</summary>
     FreezeRotationX = 1 << 4,
+    /// <summary>Does not turn about its own Y axis (yaw).</summary>
     FreezeRotationY = 1 << 5,
+    /// <summary>Does not turn about its own Z axis (roll).</summary>
     FreezeRotationZ = 1 << 6,
+    /// <summary>Does not move at all.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>Does not turn at all.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>Neither moves nor turns.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }

@@ -350,8 +350,10 @@ public sealed class RigidBody : Component
 
     internal void SetAutoInertia(Vector3 inertia) => _inertiaTensor = inertia;
 
+    /// <summary>Joins the physics world.</summary>
     protected internal override void OnEnabled() => Context.Physics.Register(this);
 
+    /// <summary>Leaves the physics world.</summary>
     protected internal override void OnDisabled() => World?.Unregister(this);
 }
 

@@ -5,14 +5,17 @@ namespace MotoStunt.Engine;
 /// <summary>A half-line from <see cref="Origin"/> along the unit <see cref="Direction"/>.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
+    /// <summary>The point <paramref name="distance"/> along the ray.</summary>
     public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }
 
 /// <summary>A part of the window in 0..1 units from the top-left corner (a camera's viewport).</summary>
 public readonly record struct ViewportRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The whole window.</summary>
     public static readonly ViewportRect Full = new(0, 0, 1, 1);
 
+    /// <summary>Whether it covers the whole window.</summary>
     public bool IsFull => X <= 0f && Y <= 0f && Width >= 1f && Height >= 1f;
 }
 
@@ -28,8 +31,10 @@ public sealed class Camera : Component, IRegistered
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>The nearest distance drawn, in metres.</summary>
     public float Near { get; set; } = 0.1f;
 
+    /// <summary>The farthest distance drawn, in metres.</summary>
     public float Far { get; set; } = 1000f;
 
     /// <summary>Drawing order: higher is drawn later and wins the main-camera choice.</summary>
@@ -150,9 +155,12 @@ public sealed class Camera : Component, IRegistered
         return !((local.X - local.Z * tanH) * invH > radius || (-local.X - local.Z * tanH) * invH > radius);
     }
 
+    /// <summary>Is drawn through from now on.</summary>
     protected internal override void OnEnabled() => Context.Rendering.CameraList.Add(this);
 
+    /// <summary>Is no longer drawn through.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Rendering.CameraList.Remove(this);
 
+    /// <summary>Is no longer drawn through.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Rendering.CameraList.Remove(this);
 }

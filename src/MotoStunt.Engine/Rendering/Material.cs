@@ -10,16 +10,19 @@ namespace MotoStunt.Engine;
 /// </summary>
 public sealed class Material
 {
+    /// <summary>A white material.</summary>
     public Material()
     {
     }
 
+    /// <summary>A material of <paramref name="color"/> named <paramref name="name"/>.</summary>
     public Material(Color color, string name = "Material")
     {
         Color = color;
         Name = name;
     }
 
+    /// <summary>The material's name, for logs and batching.</summary>
     public string Name { get; set; } = "Material";
 
     /// <summary>Base colour; its alpha is the opacity of a <see cref="Transparent"/> material.</summary>
@@ -52,5 +55,6 @@ public sealed class Material
     /// <summary>Leave this material out of the fog (the sky-dome, far signs that must stay readable).</summary>
     public bool IgnoreFog { get; set; }
 
+    /// <summary>The material's name, for logs.</summary>
     public override string ToString() => $"Material '{Name}'";
 }

@@ -8,17 +8,22 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     /// <summary>An empty box at the origin.</summary>
     public static readonly Bounds Empty = new(Vector3.Zero, Vector3.Zero);
 
+    /// <summary>The smallest corner.</summary>
     public Vector3 Min => Center - Extents;
 
+    /// <summary>The largest corner.</summary>
     public Vector3 Max => Center + Extents;
 
+    /// <summary>The full size along each axis.</summary>
     public Vector3 Size => Extents * 2f;
 
     /// <summary>Radius of the sphere around the box (what the renderer's frustum test uses).</summary>
     public float Radius => Extents.Length();
 
+    /// <summary>The box from corner <paramref name="min"/> to corner <paramref name="max"/>.</summary>
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
+    /// <summary>Whether <paramref name="p"/> lies inside the box or on its faces.</summary>
     public bool Contains(Vector3 p)
     {
         var d = Vector3.Abs(p - Center);
@@ -61,11 +66,13 @@ public sealed class Mesh
     private Vector2[]? _uvs;
     private int[] _indices = Array.Empty<int>();
 
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "Mesh")
     {
         Name = name;
     }
 
+    /// <summary>The mesh's name, for logs.</summary>
     public string Name { get; set; }
 
     /// <summary>Goes up by one whenever the data is replaced or marked changed; the renderer re-uploads on a change.</summary>
@@ -143,14 +150,17 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>How many vertices the mesh has.</summary>
     public int VertexCount => _vertices.Length;
 
+    /// <summary>How many triangles the mesh has.</summary>
     public int TriangleCount => _indices.Length / 3;
 
     /// <summary>Says the arrays were edited in place; the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>Replaces all the data at once (one version step) and recalculates the bounds, and the normals when none are given.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="vertices"/> or <paramref name="indices"/> is null.</exception>
     public void SetData(Vector3[] vertices, int[] indices, Vector3[]? normals = null, Color[]? colors = null, Vector2[]? uvs = null, Vector4[]? tangents = null)
     {
         _vertices = vertices ?? throw new ArgumentNullException(nameof(vertices));
@@ -185,6 +195,7 @@ public sealed class Mesh
     /// Throws when an optional array's length differs from the vertex count, the index count is not a multiple
     /// of three, or an index points outside the vertices; a mesh like that would crash the upload later.
     /// </summary>
+    /// <exception cref="InvalidOperationException">The mesh data do not fit together.</exception>
     public void Validate()
     {
         int n = _vertices.Length;

@@ -5,14 +5,18 @@ namespace MotoStunt.Engine;
 /// <summary>The local axis a round shape (cylinder, capsule, cone, ring) runs along.</summary>
 public enum Axis
 {
+    /// <summary>The X axis.</summary>
     X,
+    /// <summary>The Y axis.</summary>
     Y,
+    /// <summary>The Z axis.</summary>
     Z,
 }
 
 /// <summary>One piece for <see cref="MeshBuilder.Combine(ReadOnlySpan{MeshPart}, string)"/>: a mesh, where it goes, and a colour that multiplies its vertex colours.</summary>
 public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, Color Tint)
 {
+    /// <summary><paramref name="mesh"/> placed by <paramref name="transform"/>.</summary>
     public MeshPart(Mesh mesh, Matrix4x4 transform)
         : this(mesh, transform, Color.White)
     {
@@ -37,8 +41,10 @@ public sealed class MeshBuilder
     private readonly List<Vector2> _uv = new();
     private readonly List<int> _i = new();
 
+    /// <summary>Vertices added so far.</summary>
     public int VertexCount => _v.Count;
 
+    /// <summary>Triangles added so far.</summary>
     public int TriangleCount => _i.Count / 3;
 
     /// <summary>A 4×4 matrix that scales, then rotates, then moves (what <see cref="Add(Mesh, Matrix4x4, Color)"/> takes).</summary>
@@ -60,6 +66,7 @@ public sealed class MeshBuilder
     /// multiplied by <paramref name="tint"/>. Normals follow the matrix (inverse transpose); a mirroring matrix
     /// reverses the triangles so they still face outwards.
     /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="mesh"/> is null.</exception>
     public MeshBuilder Add(Mesh mesh, Matrix4x4 transform, Color tint)
     {
         ArgumentNullException.ThrowIfNull(mesh);

@@ -10,8 +10,10 @@ public sealed class MeshRenderer : Component, IRegistered
 {
     int IRegistered.RegistryIndex { get; set; } = -1;
 
+    /// <summary>The shape drawn.</summary>
     public Mesh? Mesh { get; set; }
 
+    /// <summary>How it is drawn.</summary>
     public Material? Material { get; set; }
 
     /// <summary>Whether this mesh darkens the ground under it (at the quality levels that draw shadows).</summary>
@@ -31,10 +33,13 @@ public sealed class MeshRenderer : Component, IRegistered
         return this;
     }
 
+    /// <summary>Is drawn from now on.</summary>
     protected internal override void OnEnabled() => Context.Rendering.RendererList.Add(this);
 
+    /// <summary>Is no longer drawn.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Rendering.RendererList.Remove(this);
 
+    /// <summary>Is no longer drawn.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Rendering.RendererList.Remove(this);
 }
 

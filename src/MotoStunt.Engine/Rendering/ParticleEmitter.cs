@@ -5,7 +5,9 @@ namespace MotoStunt.Engine;
 /// <summary>Whether particles move with the emitter's object (local) or stay where they were born (world).</summary>
 public enum SimulationSpace
 {
+    /// <summary>Particles stay where they were born as the emitter moves.</summary>
     World,
+    /// <summary>Particles move with the emitter's object.</summary>
     Local,
 }
 
@@ -14,8 +16,11 @@ public struct Particle
 {
     /// <summary>World position (or local to the emitter's object in <see cref="SimulationSpace.Local"/>).</summary>
     public Vector3 Position;
+    /// <summary>Metres per second.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since birth.</summary>
     public float Age;
+    /// <summary>Seconds it lives.</summary>
     public float Lifetime;
 
     /// <summary>Current size (edge of the camera-facing quad) in metres.</summary>
@@ -53,12 +58,16 @@ public sealed class ParticleEmitter : Component, IRegistered
     /// <summary>Particles per second while <see cref="Emitting"/>.</summary>
     public float Rate { get; set; } = 10f;
 
+    /// <summary>Colour at birth.</summary>
     public Color StartColor { get; set; } = Color.White;
 
+    /// <summary>Colour at death (fading out by default).</summary>
     public Color EndColor { get; set; } = Color.White.WithAlpha(0f);
 
+    /// <summary>Size at birth, in metres.</summary>
     public float StartSize { get; set; } = 0.3f;
 
+    /// <summary>Size at death, in metres.</summary>
     public float EndSize { get; set; } = 0.6f;
 
     /// <summary>Seconds each particle lives.</summary>
@@ -91,6 +100,7 @@ public sealed class ParticleEmitter : Component, IRegistered
     /// <summary>Glowing particles are added to what is behind (flames, sparks); others are blended.</summary>
     public bool Additive { get; set; }
 
+    /// <summary>Whether particles move with the emitter's object.</summary>
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.World;
 
     /// <summary>Particles emitted at once by <see cref="Play"/> (0 for none).</summary>
@@ -151,15 +161,19 @@ public sealed class ParticleEmitter : Component, IRegistered
         _emitDebt = 0f;
     }
 
+    /// <summary>Seeds the emitter from the game's random source.</summary>
     protected internal override void OnCreate()
     {
         _seed = (uint)Context.Random.Range(1, int.MaxValue);
     }
 
+    /// <summary>Is simulated and drawn from now on.</summary>
     protected internal override void OnEnabled() => Context.Rendering.EmitterList.Add(this);
 
+    /// <summary>Is no longer simulated or drawn.</summary>
     protected internal override void OnDisabled() => OwnerOrNull?.Context?.Rendering.EmitterList.Remove(this);
 
+    /// <summary>Is no longer simulated or drawn.</summary>
     protected internal override void OnDestroyed() => OwnerOrNull?.Context?.Rendering.EmitterList.Remove(this);
 
     /// <summary>Ages, moves and emits for <paramref name="dt"/> seconds; <paramref name="share"/> is the quality's particle share.</summary>

@@ -8,6 +8,7 @@ namespace MotoStunt.Engine;
 /// </summary>
 public sealed class RenderSettings
 {
+    /// <summary>The default look (see <see cref="Reset"/>).</summary>
     public RenderSettings()
     {
         Reset();
@@ -28,15 +29,19 @@ public sealed class RenderSettings
     /// <summary>Direction the sunlight travels (from the sun toward the ground), normalised on use.</summary>
     public Vector3 SunDirection { get; set; }
 
+    /// <summary>Colour of the sunlight.</summary>
     public Color SunColor { get; set; }
 
+    /// <summary>Strength of the sunlight (1 is the normal strength).</summary>
     public float SunIntensity { get; set; }
 
     /// <summary>Light from every direction, added to what the sun gives.</summary>
     public Color AmbientColor { get; set; }
 
+    /// <summary>Whether distance fog is drawn.</summary>
     public bool FogEnabled { get; set; }
 
+    /// <summary>The colour distant things fade into.</summary>
     public Color FogColor { get; set; }
 
     /// <summary>Distance in metres where fog begins.</summary>
@@ -87,6 +92,7 @@ public sealed class QualitySettings
     /// <summary>The current level, 0..2.</summary>
     public int Level { get; private set; } = 2;
 
+    /// <summary>The name of the current level ("Low", "Medium" or "High").</summary>
     public string Name => LevelNames[Level];
 
     /// <summary>The level whose expensive changes (anti-aliasing, resolution) are in force.</summary>

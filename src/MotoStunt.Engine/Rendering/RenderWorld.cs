@@ -21,8 +21,10 @@ public sealed class RenderWorld
         _context = context;
     }
 
+    /// <summary>Sky, sun, fog and ambient light of the scene.</summary>
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>The quality level and what it switches.</summary>
     public QualitySettings Quality { get; } = new();
 
     /// <summary>Active, enabled mesh renderers, in no particular order. Index it; do not enumerate it in a frame (that allocates).</summary>

@@ -17,6 +17,8 @@ public enum TextureFilter
 /// </summary>
 public sealed class Texture2D
 {
+    /// <summary>A black picture of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not 1..4096 pixels.</exception>
     public Texture2D(int width, int height, string name = "Texture")
     {
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096)
@@ -29,22 +31,28 @@ public sealed class Texture2D
         Pixels = new byte[width * height * 4];
     }
 
+    /// <summary>The texture's name, for logs.</summary>
     public string Name { get; set; }
 
+    /// <summary>Pixels across.</summary>
     public int Width { get; }
 
+    /// <summary>Pixels down.</summary>
     public int Height { get; }
 
     /// <summary>RGBA bytes, 4 per pixel, rows from the top. Call <see cref="MarkChanged"/> after editing.</summary>
     public byte[] Pixels { get; }
 
+    /// <summary>How the texture is sampled between pixels.</summary>
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
     /// <summary>Goes up when the pixels change; the renderer re-uploads.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>Says the pixels were edited; the renderer uploads them again.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Sets the pixel at column <paramref name="x"/>, row <paramref name="y"/> (from the top); outside the texture it does nothing.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
@@ -58,6 +66,7 @@ public sealed class Texture2D
         Pixels[o + 3] = ToByte(c.A);
     }
 
+    /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> (from the top); outside the texture, the nearest edge pixel.</summary>
     public Color GetPixel(int x, int y)
     {
         x = Math.Clamp(x, 0, Width - 1);

@@ -23,11 +23,13 @@ public sealed class Routine : IAwaitable
         _stack.Push(body);
     }
 
+    /// <summary>The component the routine runs on; it ends with it.</summary>
     public Component Owner { get; }
 
     /// <summary>True once the routine has ended, by finishing or by being stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Ends the routine before its next step.</summary>
     public void Stop() => IsDone = true;
 
     internal bool IsWaiting(GameClock clock)
@@ -135,6 +137,7 @@ public sealed class RoutineScheduler
         _context = context;
     }
 
+    /// <summary>Routines running now.</summary>
     public int Count => _routines.Count;
 
     internal Routine Start(Component owner, IEnumerator body)

@@ -23,21 +23,28 @@ public abstract class Wait
     public static readonly WaitPhysicsStep PhysicsStep = new();
 }
 
+/// <summary>Waits <paramref name="seconds"/> of game time (scaled, held while paused).</summary>
 public sealed class WaitSeconds(float seconds) : Wait
 {
+    /// <summary>Seconds of game time to wait.</summary>
     public float Duration { get; } = seconds;
 }
 
+/// <summary>Waits <paramref name="seconds"/> of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds(float seconds) : Wait
 {
+    /// <summary>Seconds of real time to wait.</summary>
     public float Duration { get; } = seconds;
 }
 
+/// <summary>Waits until <paramref name="condition"/> holds, tested once a frame.</summary>
 public sealed class WaitUntil(Func<bool> condition) : Wait
 {
+    /// <summary>The test, called once a frame.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>Waits until after the next physics step.</summary>
 public sealed class WaitPhysicsStep : Wait
 {
 }
@@ -45,5 +52,6 @@ public sealed class WaitPhysicsStep : Wait
 /// <summary>Anything a routine can wait on until it says it is done, such as a scene load in progress.</summary>
 public interface IAwaitable
 {
+    /// <summary>True once the thing waited on has finished.</summary>
     bool IsDone { get; }
 }

@@ -18,13 +18,17 @@ public abstract class Component
     internal SceneObject? OwnerOrNull { get; set; }
 
     /// <summary>The object this component is attached to.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached to an object.</exception>
     public SceneObject Owner => OwnerOrNull ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
 
+    /// <summary>The transform of the object it is attached to.</summary>
     public Transform Transform => Owner.Transform;
 
+    /// <summary>The name of the object it is attached to.</summary>
     public string Name => Owner.Name;
 
     /// <summary>The running game this component lives in. Throws while its object is outside any scene.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached, or its object is outside any scene.</exception>
     public EngineContext Context => Owner.Context ?? throw new InvalidOperationException($"{GetType().Name} on '{Owner.Name}' is not in a scene.");
 
     /// <summary>
@@ -48,6 +52,7 @@ public abstract class Component
     /// <summary>Enabled, on an object active in the hierarchy of a loaded scene, and awake.</summary>
     public bool IsActiveAndEnabled => EnabledFired;
 
+    /// <summary>True once the component or its object was destroyed.</summary>
     public bool IsDestroyed { get; internal set; }
 
     internal bool Awoken { get; set; }
@@ -62,6 +67,7 @@ public abstract class Component
 
     internal HookMask Hooks { get; }
 
+    /// <summary>A component not yet attached (see <see cref="SceneObject.AddComponent{T}()"/>).</summary>
     protected Component()
     {
         Hooks = HookMaskCache.For(GetType());
@@ -72,10 +78,12 @@ public abstract class Component
     {
     }
 
+    /// <summary>Each time the component becomes active and enabled.</summary>
     protected internal virtual void OnEnabled()
     {
     }
 
+    /// <summary>Each time the component stops being active and enabled (and before it is destroyed).</summary>
     protected internal virtual void OnDisabled()
     {
     }
@@ -85,10 +93,12 @@ public abstract class Component
     {
     }
 
+    /// <summary>Every frame while the component is active and enabled.</summary>
     protected internal virtual void OnFrame()
     {
     }
 
+    /// <summary>Every frame after every <see cref="OnFrame"/> and the animators (cameras follow here).</summary>
     protected internal virtual void OnLateFrame()
     {
     }
@@ -103,10 +113,12 @@ public abstract class Component
     {
     }
 
+    /// <summary>A collider left a trigger on this object (or this object's collider left a trigger).</summary>
     protected internal virtual void OnTriggerExit(Collider other)
     {
     }
 
+    /// <summary>A solid collider began touching one of this object's colliders.</summary>
     protected internal virtual void OnCollisionEnter(Collision collision)
     {
     }
@@ -116,6 +128,7 @@ public abstract class Component
     {
     }
 
+    /// <summary>Once, when the component is destroyed (with its object or alone).</summary>
     protected internal virtual void OnDestroyed()
     {
     }
@@ -123,8 +136,10 @@ public abstract class Component
     /// <summary>Starts an iterator routine owned by this component; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Context.Routines.Start(this, routine);
 
+    /// <summary>Stops <paramref name="routine"/> (nothing for null).</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => OwnerOrNull?.Context?.Routines.StopAll(this);
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
@@ -134,20 +149,28 @@ public abstract class Component
     public void InvokeRepeating(Action action, float firstDelay, float interval) =>
         Context.TimedCalls.Schedule(this, action, firstDelay, Math.Max(interval, 1e-4f));
 
+    /// <summary>Cancels every scheduled call of <paramref name="action"/> on this component.</summary>
     public void CancelInvoke(Action action) => OwnerOrNull?.Context?.TimedCalls.Cancel(this, action);
 
+    /// <summary>Cancels every scheduled call on this component.</summary>
     public void CancelInvoke() => OwnerOrNull?.Context?.TimedCalls.Cancel(this, null);
 
+    /// <summary>Whether a call of <paramref name="action"/> is scheduled on this component.</summary>
     public bool IsInvoking(Action action) => OwnerOrNull?.Context?.TimedCalls.IsScheduled(this, action) ?? false;
 
+    /// <summary>Whether any call is scheduled on this component.</summary>
     public bool IsInvoking() => OwnerOrNull?.Context?.TimedCalls.IsScheduled(this, null) ?? false;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or below it, or null; hidden objects too with <paramref name="includeHidden"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class => Owner.GetComponentInChildren<T>(includeHidden);
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or above it, or null.</summary>
     public T? GetComponentInParent<T>() where T : class => Owner.GetComponentInParent<T>();
 
+    /// <summary>The component's type and object, for logs.</summary>
     public override string ToString() => $"{GetType().Name} on '{OwnerOrNull?.Name}'";
 }
 

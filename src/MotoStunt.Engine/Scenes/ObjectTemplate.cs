@@ -8,12 +8,14 @@ public sealed class ObjectTemplate
 {
     private readonly Func<EngineContext, SceneObject> _build;
 
+    /// <summary>A template named <paramref name="name"/> whose objects <paramref name="build"/> makes.</summary>
     public ObjectTemplate(string name, Func<EngineContext, SceneObject> build)
     {
         Name = name;
         _build = build;
     }
 
+    /// <summary>The name of the template (and of the objects it makes).</summary>
     public string Name { get; }
 
     /// <summary>Builds a detached copy; most callers want <see cref="EngineContext.Instantiate(ObjectTemplate, SceneObject?)"/>.</summary>
@@ -23,5 +25,6 @@ public sealed class ObjectTemplate
         return o;
     }
 
+    /// <summary>The template's name, for logs.</summary>
     public override string ToString() => $"Template '{Name}'";
 }

@@ -11,8 +11,10 @@ public sealed class Scene
         Context = context;
     }
 
+    /// <summary>The name the scene was registered under.</summary>
     public string Name { get; }
 
+    /// <summary>The engine the scene runs in.</summary>
     public EngineContext Context { get; }
 
     /// <summary>False while the scene's builder runs: nothing wakes before the whole scene exists.</summary>
@@ -21,6 +23,7 @@ public sealed class Scene
     /// <summary>False once the scene has been replaced by another.</summary>
     public bool IsAlive { get; internal set; } = true;
 
+    /// <summary>The objects without a parent, in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Creates an object in this scene, as a root or under <paramref name="parent"/>.</summary>
@@ -102,5 +105,6 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The scene's name, for logs.</summary>
     public override string ToString() => $"Scene '{Name}'";
 }

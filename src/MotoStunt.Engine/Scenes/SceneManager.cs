@@ -8,11 +8,13 @@ public sealed class SceneLoadOperation : IAwaitable
         SceneName = sceneName;
     }
 
+    /// <summary>The scene being loaded.</summary>
     public string SceneName { get; }
 
     /// <summary>0..0.9 while the scene loads, 1 once it is active.</summary>
     public float Progress { get; internal set; }
 
+    /// <summary>True once the scene is active (or the load failed).</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>True when the name was not a registered scene; the load then does nothing.</summary>
@@ -47,6 +49,7 @@ public sealed class SceneManager
     /// <summary>The scene the player is in.</summary>
     public Scene Active { get; private set; }
 
+    /// <summary>The name of the active scene.</summary>
     public string ActiveName => Active.Name;
 
     /// <summary>Holds the objects that survive scene loads.</summary>
@@ -55,10 +58,13 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>The names of every registered scene.</summary>
     public IEnumerable<string> RegisteredNames => _builders.Keys;
 
+    /// <summary>Registers (or replaces) the scene <paramref name="name"/>, built by <paramref name="builder"/> each time it loads.</summary>
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
+    /// <summary>Whether a scene of that name is registered.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>True while a load has been asked for and not yet carried out.</summary>

@@ -7,36 +7,45 @@ namespace MotoStunt.Engine;
 /// </summary>
 public sealed class SceneObject
 {
+    /// <summary>The tag of an object that was given none.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<SceneObject> _children = new();
     internal readonly List<Component> ComponentList = new();
     private bool _activeSelf = true;
 
+    /// <summary>An empty active object outside any scene, with a transform.</summary>
     public SceneObject(string name = "Object")
     {
         Name = name;
         Transform = new Transform(this);
     }
 
+    /// <summary>The object's name (found by name look-ups).</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's tag (found by tag look-ups).</summary>
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Layer 0..31, used by ray-cast masks and cameras.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Where the object is, relative to its parent.</summary>
     public Transform Transform { get; }
 
+    /// <summary>The object it is a child of, or null for a root.</summary>
     public SceneObject? Parent { get; private set; }
 
+    /// <summary>The objects under it, in order.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The components attached to it, in order (the transform is not one of them).</summary>
     public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>The scene this object belongs to, or null while it is detached.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>The engine of the scene it is in, or null while it is outside any scene.</summary>
     public EngineContext? Context => Scene?.Context;
 
     /// <summary>True once <see cref="EngineContext.Destroy(SceneObject, float)"/> has reached it (or is about to, at the end of this frame).</summary>
@@ -50,6 +59,7 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy { get; private set; } = true;
 
+    /// <summary>The topmost ancestor (the object itself for a root).</summary>
     public SceneObject Root
     {
         get
@@ -63,6 +73,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Whether the object's tag is <paramref name="tag"/>.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Shows or hides the object. Enabled/disabled hooks fire once per component, in hierarchy order.</summary>
@@ -85,6 +96,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component built elsewhere (with its fields already set).</summary>
+    /// <exception cref="InvalidOperationException"><paramref name="component"/> already belongs to an object.</exception>
     public T AddComponent<T>(T component) where T : Component
     {
         AttachComponent(component);
@@ -105,6 +117,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
@@ -117,12 +130,14 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the object; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> on the object to <paramref name="results"/> (no new list).</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
         foreach (var c in ComponentList)
@@ -134,6 +149,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on the object.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -155,6 +171,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on the object and below it; hidden objects too with <paramref name="includeHidden"/>.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
@@ -254,6 +271,7 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>The object's place among its siblings (or among the scene's roots).</summary>
     public int SiblingIndex => Parent == null ? (Scene?.RootIndexOf(this) ?? 0) : Parent._children.IndexOf(this);
 
     /// <summary>
@@ -261,6 +279,7 @@ public sealed class SceneObject
     /// where they are; otherwise its local values are kept and the world pose follows the new parent.
     /// A null parent makes it a root of its scene. Joining a loaded scene wakes its components.
     /// </summary>
+    /// <exception cref="InvalidOperationException"><paramref name="parent"/> is this object or one of its descendants.</exception>
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == Parent)
@@ -327,6 +346,7 @@ public sealed class SceneObject
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
     }
 
+    /// <summary>Makes <paramref name="child"/> a child of this object, keeping its local pose unless <paramref name="keepWorldPose"/>.</summary>
     public void AddChild(SceneObject child, bool keepWorldPose = false) => child.SetParent(this, keepWorldPose);
 
     /// <summary>Creates an empty child object.</summary>
@@ -382,6 +402,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The object's name, for logs.</summary>
     public override string ToString() => $"SceneObject '{Name}'";
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;

@@ -5,7 +5,9 @@ namespace MotoStunt.Engine;
 /// <summary>Whether a direction or offset is given in world axes or in an object's own axes.</summary>
 public enum Space
 {
+    /// <summary>Along the world's axes.</summary>
     World,
+    /// <summary>Along the object's own axes.</summary>
     Self,
 }
 
@@ -29,17 +31,22 @@ public sealed class Transform
         Owner = owner;
     }
 
+    /// <summary>The object this transform places.</summary>
     public SceneObject Owner { get; }
 
     /// <summary>Goes up by one each time this transform's world pose may have changed (its own or an ancestor's move).</summary>
     public int Version { get; private set; }
 
+    /// <summary>The parent object's transform, or null for a root.</summary>
     public Transform? Parent => Owner.Parent?.Transform;
 
+    /// <summary>How many children the object has.</summary>
     public int ChildCount => Owner.Children.Count;
 
+    /// <summary>The transform of the child at <paramref name="index"/>.</summary>
     public Transform GetChild(int index) => Owner.Children[index].Transform;
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -50,6 +57,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
@@ -60,6 +68,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -77,6 +86,7 @@ public sealed class Transform
         set => LocalRotation = MathX.Euler(value);
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get
@@ -91,6 +101,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Rotation in the world.</summary>
     public Quaternion Rotation
     {
         get
@@ -105,6 +116,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world rotation as Euler angles in degrees.</summary>
     public Vector3 EulerAngles
     {
         get => MathX.ToEuler(Rotation);
@@ -121,6 +133,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>From the object's space to the world's.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
@@ -130,6 +143,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>From the world's space to the object's.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -139,16 +153,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The object's forward (+Z) direction in the world; setting it turns the object to look that way.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = MathX.LookRotation(value, Vector3.UnitY);
     }
 
+    /// <summary>The object's right (+X) direction in the world.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>The object's up (+Y) direction in the world.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         var parent = Parent;
@@ -165,6 +183,7 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>Sets the local position and rotation at once.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
@@ -172,8 +191,10 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>A point of the object's space in the world.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
 
+    /// <summary>A world point in the object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p)
     {
         // Inverse of translate * rotate * scale, without a full matrix inversion.
@@ -182,12 +203,16 @@ public sealed class Transform
         return new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
     }
 
+    /// <summary>A direction of the object's space in the world (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
+    /// <summary>A world direction in the object's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
+    /// <summary>A vector of the object's space in the world (rotation and scale).</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
 
+    /// <summary>A world vector in the object's space (rotation and scale).</summary>
     public Vector3 InverseTransformVector(Vector3 v)
     {
         var local = InverseTransformDirection(v);
@@ -195,6 +220,7 @@ public sealed class Transform
         return new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
     }
 
+    /// <summary>Moves by <paramref name="offset"/>, along the object's own axes or the world's.</summary>
     public void Translate(Vector3 offset, Space space = Space.Self) =>
         Position += space == Space.Self ? TransformDirection(offset) : offset;
 
@@ -212,6 +238,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Turns the object <paramref name="degrees"/> about <paramref name="axis"/> through <paramref name="point"/>, moving it round.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = MathX.AngleAxis(degrees, axis);
@@ -219,8 +246,10 @@ public sealed class Transform
         Rotation = q * Rotation;
     }
 
+    /// <summary>Turns the object to face <paramref name="target"/> with <paramref name="up"/> as up.</summary>
     public void LookAt(Vector3 target, Vector3 up) => Rotation = MathX.LookRotation(target - Position, up);
 
+    /// <summary>Turns the object to face <paramref name="target"/> with the world up as up.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
     /// <summary>Is this transform <paramref name="other"/> or below it?</summary>

@@ -29,14 +29,21 @@ public sealed class AppInfo
 
     public string Version { get; set; } = "1.0.0";
 
-    /// <summary>Installed memory in megabytes, as far as the runtime can tell.</summary>
+    private int? _systemMemoryMb;
+
+    /// <summary>Installed memory in megabytes, as far as the runtime can tell; setting it pins the figure (tests of memory-dependent choices).</summary>
     public int SystemMemoryMb
     {
         get
         {
+            if (_systemMemoryMb is int pinned)
+            {
+                return pinned;
+            }
             long bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
             return bytes > 0 ? (int)(bytes / (1024 * 1024)) : 4096;
         }
+        set => _systemMemoryMb = value;
     }
 
     /// <summary>The network state the game acts on; a setting, as nothing here goes online.</summary>

@@ -5,14 +5,17 @@ public sealed class RandomSource
 {
     private Random _random;
 
+    /// <summary>A source seeded with <paramref name="seed"/>.</summary>
     public RandomSource(int seed)
     {
         Seed = seed;
         _random = new Random(seed);
     }
 
+    /// <summary>The seed of the current sequence.</summary>
     public int Seed { get; private set; }
 
+    /// <summary>Starts the sequence of <paramref name="seed"/> afresh.</summary>
     public void Reseed(int seed)
     {
         Seed = seed;
@@ -28,6 +31,7 @@ public sealed class RandomSource
     /// <summary>A float in 0..1.</summary>
     public float Value => (float)_random.NextDouble();
 
+    /// <summary>A point inside the sphere of radius one, evenly spread.</summary>
     public System.Numerics.Vector3 InsideUnitSphere()
     {
         while (true)

@@ -19,6 +19,7 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>Whether a resource is at <paramref name="path"/> (any case and slashes).</summary>
     public bool Exists(string path) => _index.ContainsKey(Normalize(path));
 
     /// <summary>All resource paths that start with <paramref name="folder"/>, in sorted order.</summary>
@@ -40,6 +41,7 @@ public sealed class ResourceStore
         return reader.ReadToEnd();
     }
 
+    /// <summary>The bytes of a resource, or null when there is none at that path.</summary>
     public byte[]? LoadBytes(string path)
     {
         using var s = Open(path);
@@ -52,6 +54,7 @@ public sealed class ResourceStore
         return ms.ToArray();
     }
 
+    /// <summary>A stream over a resource, or null when there is none at that path; the caller disposes it.</summary>
     public Stream? Open(string path) =>
         _index.TryGetValue(Normalize(path), out var e) ? e.Assembly.GetManifestResourceStream(e.Name) : null;
 

@@ -119,34 +119,102 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>The largest settings file read: far above any real one (a few hundred bytes).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private void Read()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null)
+        {
+            return;
+        }
+        AtomicFile.RemoveStaleTemps(_path);
+        if (FileKinds.Of(_path) == FileKind.Missing)
         {
             return;
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
-            if (node is not JsonObject obj)
-            {
-                throw new JsonException("the file does not hold a JSON object");
-            }
-            foreach (var (key, value) in obj)
-            {
-                if (value is JsonValue v && (v.TryGetValue(out double _) || v.TryGetValue(out string? _)))
-                {
-                    _values[key] = (JsonValue)v.DeepClone();
-                }
-            }
+            var bytes = AtomicFile.ReadAllBytesBounded(_path, MaxFileBytes);
+            ReadValues(bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             var kept = _path + ".bad";
             bool keptOk = AtomicFile.KeepAside(_path, kept);
             _log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Settings file {_path} could not be read ({e.Message}); starting with default settings{(keptOk ? ", the bad file is kept as " + kept : "")}."));
+        }
+    }
+
+    /// <summary>
+    /// Takes every number and text of the file's one object. The file is read leniently, as a player may have
+    /// edited it: where a key stands twice the last value wins (one warning names the keys), and values of other
+    /// types are left out.
+    /// </summary>
+    private void ReadValues(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            span = span[3..];
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(span))
+        {
+            throw new JsonException("the file is not UTF-8 text");
+        }
+        using var doc = JsonDocument.Parse(span.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("the file does not hold a JSON object");
+        }
+        List<string>? repeated = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            string key;
+            try
+            {
+                key = member.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                continue;
+            }
+            if (!seen.Add(key))
+            {
+                (repeated ??= new List<string>()).Add(key);
+            }
+            var value = member.Value;
+            if ((value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && double.IsFinite(d))
+                || (value.ValueKind == JsonValueKind.String && TryGetString(value, out _)))
+            {
+                // A value read from the file keeps its JSON form, so it reads back as an int, a float or a text alike.
+                _values[key] = JsonValue.Create(value.Clone())!;
+            }
+            else
+            {
+                _values.Remove(key);
+            }
+        }
+        if (repeated != null)
+        {
+            _log.Warning($"Settings file {_path} names {string.Join(", ", repeated.Distinct(StringComparer.Ordinal))} more than once; the last value of each is used.");
+        }
+    }
+
+    private static bool TryGetString(JsonElement value, out string? text)
+    {
+        try
+        {
+            text = value.GetString() ?? "";
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
         }
     }
 }

@@ -10,6 +10,7 @@ public sealed class FixedStepAccumulator
 {
     private double _accumulated;
 
+    /// <summary>An empty accumulator of <paramref name="step"/>-second steps that takes at most <paramref name="maxFrameTime"/> of any frame and runs at most <paramref name="maxStepsPerFrame"/> steps in one.</summary>
     public FixedStepAccumulator(float step = 0.02f, float maxFrameTime = 0.25f, int maxStepsPerFrame = 8)
     {
         Step = step;
@@ -17,11 +18,13 @@ public sealed class FixedStepAccumulator
         MaxStepsPerFrame = maxStepsPerFrame;
     }
 
+    /// <summary>Seconds of one step.</summary>
     public float Step { get; set; }
 
     /// <summary>The longest real frame counted; anything longer counts as this long.</summary>
     public float MaxFrameTime { get; set; }
 
+    /// <summary>The most steps one frame runs; time beyond them is dropped.</summary>
     public int MaxStepsPerFrame { get; set; }
 
     /// <summary>How far between the previous and the current physics pose the frame stands, 0..1.</summary>
@@ -50,5 +53,6 @@ public sealed class FixedStepAccumulator
         return steps;
     }
 
+    /// <summary>Drops the time gathered so far (after a load or a pause).</summary>
     public void Reset() => _accumulated = 0;
 }

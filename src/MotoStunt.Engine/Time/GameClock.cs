@@ -38,8 +38,10 @@ public sealed class GameClock
     /// <summary>Real seconds since start-up.</summary>
     public double RealtimeSinceStartup { get; private set; }
 
+    /// <summary>Frames run since start-up.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Physics steps run since start-up.</summary>
     public long PhysicsStepCount { get; private set; }
 
     /// <summary>True while the loop runs the physics steps.</summary>

@@ -5,11 +5,17 @@ namespace MotoStunt.Engine;
 /// <summary>Easing curves for tweens.</summary>
 public enum Ease
 {
+    /// <summary>Even speed.</summary>
     Linear,
+    /// <summary>Starts slow.</summary>
     InQuad,
+    /// <summary>Ends slow.</summary>
     OutQuad,
+    /// <summary>Starts and ends slow.</summary>
     InOutQuad,
+    /// <summary>Overshoots a little, then settles.</summary>
     OutBack,
+    /// <summary>Bounces at the end.</summary>
     OutBounce,
 }
 
@@ -32,31 +38,40 @@ public sealed class Tween
         _apply = apply;
     }
 
+    /// <summary>The value at the start.</summary>
     public float From { get; }
 
+    /// <summary>The value at the end.</summary>
     public float To { get; }
 
+    /// <summary>Seconds from start to end, after the delay.</summary>
     public float Duration { get; }
 
+    /// <summary>Seconds before it starts.</summary>
     public float Delay { get; private set; }
 
+    /// <summary>Whether it runs on real time.</summary>
     public bool RealTime { get; private set; }
 
+    /// <summary>How the value moves from start to end.</summary>
     public Ease Ease { get; private set; } = Ease.Linear;
 
     /// <summary>Seconds since the tween began, its delay included.</summary>
     public float Elapsed { get; private set; }
 
+    /// <summary>True while paused.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>True once it reached its end or was killed.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>Neither finished nor paused.</summary>
     public bool IsPlaying => !IsDone && !IsPaused;
 
     /// <summary>An object whose destruction ends the tween silently (a panel scene object, say).</summary>
     public SceneObject? Target { get; private set; }
 
+    /// <summary>Waits <paramref name="seconds"/> before starting.</summary>
     public Tween SetDelay(float seconds)
     {
         Delay = Math.Max(0f, seconds);
@@ -70,32 +85,38 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>Moves the value along <paramref name="ease"/>.</summary>
     public Tween SetEase(Ease ease)
     {
         Ease = ease;
         return this;
     }
 
+    /// <summary>Ends the tween silently when <paramref name="target"/> is destroyed.</summary>
     public Tween SetTarget(SceneObject target)
     {
         Target = target;
         return this;
     }
 
+    /// <summary>Calls <paramref name="callback"/> after each update of the value.</summary>
     public Tween OnStep(Action callback)
     {
         _onStep += callback;
         return this;
     }
 
+    /// <summary>Calls <paramref name="callback"/> once, when the end is reached (not when killed).</summary>
     public Tween OnComplete(Action callback)
     {
         _onComplete += callback;
         return this;
     }
 
+    /// <summary>Holds the tween where it is.</summary>
     public void Pause() => IsPaused = true;
 
+    /// <summary>Lets a paused tween go on.</summary>
     public void Play() => IsPaused = false;
 
     /// <summary>Stops the tween where it is; its completion callback does not run.</summary>
@@ -145,6 +166,7 @@ public sealed class Tween
         _onComplete?.Invoke();
     }
 
+    /// <summary>The eased fraction of <paramref name="t"/> (0..1).</summary>
     public static float Evaluate(Ease ease, float t) => ease switch
     {
         Ease.InQuad => t * t,
@@ -193,6 +215,7 @@ public sealed class TweenSystem
         _clock = clock;
     }
 
+    /// <summary>Tweens running or about to start.</summary>
     public int ActiveCount => _tweens.Count + _added.Count;
 
     /// <summary>Tweens a float handed to <paramref name="apply"/> each frame.</summary>
@@ -239,6 +262,7 @@ public sealed class TweenSystem
         }
     }
 
+    /// <summary>Ends every tween at once, calling none of them.</summary>
     public void KillAll()
     {
         foreach (var t in _tweens)
@@ -282,28 +306,37 @@ public abstract class TweenComponent : Component
 {
     private Tween? _tween;
 
+    /// <summary>The value at the start.</summary>
     public float From { get; set; }
 
+    /// <summary>The value at the end.</summary>
     public float To { get; set; } = 1f;
 
+    /// <summary>Seconds from start to end.</summary>
     public float Duration { get; set; } = 1f;
 
+    /// <summary>Seconds before it starts.</summary>
     public float Delay { get; set; }
 
+    /// <summary>Whether it runs on real time.</summary>
     public bool RealTime { get; set; }
 
+    /// <summary>Plays each time the component is enabled.</summary>
     public bool PlayOnEnable { get; set; } = true;
 
     /// <summary>Plays forward and back for ever.</summary>
     public bool PingPong { get; set; }
 
+    /// <summary>How the value moves from start to end.</summary>
     public Ease Ease { get; set; } = Ease.Linear;
 
+    /// <summary>True while a play of it runs.</summary>
     public bool IsPlaying => _tween is { IsDone: false };
 
     /// <summary>Applies one value of the tween to the object.</summary>
     protected abstract void Apply(float value);
 
+    /// <summary>Plays from the start when <see cref="PlayOnEnable"/> is set.</summary>
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable)
@@ -312,6 +345,7 @@ public abstract class TweenComponent : Component
         }
     }
 
+    /// <summary>Stops the play.</summary>
     protected internal override void OnDisabled() => _tween?.Kill();
 
     /// <summary>Starts again from the beginning, delay included.</summary>

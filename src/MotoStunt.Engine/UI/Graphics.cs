@@ -210,7 +210,7 @@ public enum SpriteKind
     /// <summary>A filled rounded rectangle.</summary>
     RoundedRect,
 
-    /// <summary>A named vector icon the painter draws (see <see cref="Sprite.IconNames"/>).</summary>
+    /// <summary>A named vector icon the painter draws (see <see cref="UiTheme.Icons"/>).</summary>
     Icon,
 }
 
@@ -220,14 +220,6 @@ public enum SpriteKind
 /// </summary>
 public sealed class Sprite
 {
-    /// <summary>Icons the desktop painter knows how to draw.</summary>
-    public static readonly IReadOnlyList<string> IconNames = new[]
-    {
-        "play", "pause", "retry", "home", "next", "back", "close", "check", "settings", "sound", "sound_off",
-        "music", "coin", "star", "star_empty", "lock", "trophy", "timer", "arrow_left", "arrow_right", "arrow_up",
-        "arrow_down", "brake", "boost", "gear", "flag", "info", "cart", "video", "heart", "exit", "user",
-    };
-
     private Sprite(string name, SpriteKind kind, int width, int height, byte[]? pixels, string? icon)
     {
         Name = name;
@@ -250,19 +242,19 @@ public sealed class Sprite
     /// <summary>Row-major RGBA bytes, top row first, for <see cref="SpriteKind.Pixels"/>; null otherwise.</summary>
     public byte[]? Pixels { get; private set; }
 
-    /// <summary>For <see cref="SpriteKind.Icon"/>: one of <see cref="IconNames"/>.</summary>
+    /// <summary>For <see cref="SpriteKind.Icon"/>: one of the theme's <see cref="UiTheme.Icons"/>.</summary>
     public string? IconName { get; }
 
     /// <summary>Goes up each time the pixels are replaced.</summary>
     public int Version { get; private set; }
 
     /// <summary>A picture from RGBA bytes (width × height × 4 of them, top row first).</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
+    /// <exception cref="ArgumentNullException"><paramref name="rgba"/> is null.</exception>
+    /// <exception cref="ArgumentException"><paramref name="rgba"/> does not hold width × height × 4 bytes.</exception>
     public static Sprite FromPixels(string name, int width, int height, byte[] rgba)
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Sprite '{name}' needs a positive size, not {width}×{height}.");
-        }
+        CheckSize(name, width, height);
         ArgumentNullException.ThrowIfNull(rgba);
         if (rgba.Length != width * height * 4)
         {
@@ -272,8 +264,10 @@ public sealed class Sprite
     }
 
     /// <summary>A picture painted by <paramref name="paint"/>(x, y) → colour for each pixel.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A side is not positive.</exception>
     public static Sprite Paint(string name, int width, int height, Func<int, int, Color> paint)
     {
+        CheckSize(name, width, height);
         var px = new byte[width * height * 4];
         for (int y = 0; y < height; y++)
         {
@@ -294,26 +288,25 @@ public sealed class Sprite
 
     public static Sprite RoundedRect(string name = "rounded") => new(name, SpriteKind.RoundedRect, 64, 64, null, null);
 
-    /// <summary>A vector icon by name; an unknown name throws, so typos show at once.</summary>
+    /// <summary>A vector icon by name, drawn by the host's painter (a theme lists the names it knows: <see cref="UiTheme.Icons"/>).</summary>
+    /// <exception cref="ArgumentException"><paramref name="iconName"/> is empty.</exception>
     public static Sprite Icon(string iconName)
     {
-        bool known = false;
-        foreach (var n in IconNames)
-        {
-            if (n == iconName)
-            {
-                known = true;
-                break;
-            }
-        }
-        if (!known)
-        {
-            throw new ArgumentException($"Unknown icon '{iconName}'.", nameof(iconName));
-        }
+        ArgumentException.ThrowIfNullOrEmpty(iconName);
         return new Sprite(iconName, SpriteKind.Icon, 64, 64, null, iconName);
     }
 
+    private static void CheckSize(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Sprite '{name}' needs a positive size, not {width}×{height}.");
+        }
+    }
+
     /// <summary>Replaces the pixels (same size) and bumps <see cref="Version"/>.</summary>
+    /// <exception cref="InvalidOperationException">The sprite is a shape or an icon, not a pixel picture.</exception>
+    /// <exception cref="ArgumentException"><paramref name="rgba"/> does not hold width × height × 4 bytes.</exception>
     public void SetPixels(byte[] rgba)
     {
         if (Kind != SpriteKind.Pixels)

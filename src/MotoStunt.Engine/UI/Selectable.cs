@@ -26,8 +26,21 @@ public abstract class Selectable : Component
     private bool _targetSet;
     internal int PressCount;
     internal bool Hovered;
+    internal Canvas? CanvasOwner;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Takes part in keyboard and gamepad focus (see <see cref="UiNavigation"/>); off for hold-to-ride pedals.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Gets the focus first when a screen is navigated with nothing focused yet.</summary>
+    public bool FocusFirst { get; set; }
+
+    /// <summary>Holds the keyboard focus (whether or not the ring is showing).</summary>
+    public bool HasFocus { get; internal set; }
+
+    /// <summary>Holds the focus and the ring is showing: drawn highlighted with a focus ring.</summary>
+    public bool IsFocusShown => HasFocus && (OwnerOrNull?.Context?.Ui.Navigation.ShowFocus ?? false);
 
     /// <summary>The graphic tinted by the state; null until set or until the widget wakes and finds one on its object.</summary>
     public Graphic? TargetGraphic
@@ -84,7 +97,7 @@ public abstract class Selectable : Component
     public SelectionState State =>
         !IsInteractable ? SelectionState.Disabled
         : PressCount > 0 ? SelectionState.Pressed
-        : Hovered ? SelectionState.Highlighted
+        : Hovered || IsFocusShown ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     public Color CurrentTint => State switch
@@ -326,7 +339,10 @@ public sealed class Toggle : Selectable
         }
     }
 
-    internal override void PointerClick(in PointerEvent e)
+    internal override void PointerClick(in PointerEvent e) => ClickFromNavigation();
+
+    /// <summary>What a click does: flips the toggle, unless it is the group's one "on" toggle and the group keeps one on.</summary>
+    internal void ClickFromNavigation()
     {
         if (_isOn && _group != null && !_group.AllowSwitchOff)
         {

@@ -2,57 +2,6 @@ using System.Numerics;
 
 namespace MotoStunt.Engine;
 
-/// <summary>The game's one visual style for menus and overlays: dark translucent rounded panels, a warm accent, white bold text.</summary>
-public static class UiStyle
-{
-    /// <summary>Panel background: deep blue-grey, 85 % opaque.</summary>
-    public static readonly Color Panel = new(0.075f, 0.09f, 0.13f, 0.86f);
-
-    /// <summary>Bottom of the panel gradient.</summary>
-    public static readonly Color PanelBottom = new(0.045f, 0.055f, 0.085f, 0.9f);
-
-    /// <summary>A darker inset (slider tracks, input boxes).</summary>
-    public static readonly Color Inset = new(0.02f, 0.025f, 0.04f, 0.75f);
-
-    /// <summary>The warm accent: amber-orange.</summary>
-    public static readonly Color Accent = new(1f, 0.55f, 0.12f);
-
-    /// <summary>Bottom of the accent gradient.</summary>
-    public static readonly Color AccentBottom = new(0.9f, 0.32f, 0.05f);
-
-    /// <summary>Secondary buttons: slate.</summary>
-    public static readonly Color Secondary = new(0.24f, 0.29f, 0.38f);
-
-    public static readonly Color SecondaryBottom = new(0.16f, 0.2f, 0.27f);
-
-    /// <summary>Destructive actions: red.</summary>
-    public static readonly Color Danger = new(0.9f, 0.24f, 0.2f);
-
-    public static readonly Color DangerBottom = new(0.68f, 0.12f, 0.1f);
-
-    /// <summary>Confirmations and rewards: green.</summary>
-    public static readonly Color Success = new(0.3f, 0.8f, 0.35f);
-
-    public static readonly Color SuccessBottom = new(0.15f, 0.58f, 0.2f);
-
-    public static readonly Color TextColor = Color.White;
-
-    /// <summary>Secondary text: light grey-blue.</summary>
-    public static readonly Color TextMuted = new(0.72f, 0.77f, 0.86f);
-
-    /// <summary>Coins, stars and highlights: gold.</summary>
-    public static readonly Color Gold = new(1f, 0.82f, 0.2f);
-
-    public static readonly Color Border = new(1f, 1f, 1f, 0.12f);
-
-    public const float PanelRadius = 18f;
-    public const float ButtonRadius = 14f;
-    public const float TitleSize = 46f;
-    public const float HeadingSize = 32f;
-    public const float BodySize = 24f;
-    public const float SmallSize = 18f;
-}
-
 /// <summary>Colour scheme of a button made by <see cref="UiBuilder"/>.</summary>
 public enum ButtonStyle
 {
@@ -63,12 +12,16 @@ public enum ButtonStyle
 }
 
 /// <summary>
-/// Builds UI in the game's style with one call per widget. Each method creates a named child object with a
-/// <see cref="RectTransform"/> placed by a <see cref="UiPlace"/> and returns the main component; the object is
-/// its <see cref="Component.Owner"/>.
+/// Builds UI with one call per widget, in the <see cref="UiTheme"/> of the context the parent lives in
+/// (<see cref="UiSystem.Theme"/>; the plain theme for an object outside any scene). Each method creates a
+/// named child object with a <see cref="RectTransform"/> placed by a <see cref="UiPlace"/> and returns the
+/// main component; the object is its <see cref="Component.Owner"/>.
 /// </summary>
 public static class UiBuilder
 {
+    /// <summary>The theme widgets under <paramref name="parent"/> are built in.</summary>
+    public static UiTheme ThemeOf(SceneObject parent) => parent.Context?.Ui.Theme ?? UiTheme.Plain;
+
     /// <summary>A full-screen canvas as a root of <paramref name="scene"/>.</summary>
     public static Canvas Canvas(Scene scene, string name, int sortOrder = 0)
     {
@@ -104,13 +57,14 @@ public static class UiBuilder
     /// <summary>A dark translucent rounded panel (or one of <paramref name="colour"/>) that blocks clicks to what is behind it.</summary>
     public static Image Panel(SceneObject parent, string name, UiPlace place, Color? colour = null)
     {
-        var img = Image(parent, name, place, colour ?? UiStyle.Panel);
-        img.CornerRadius = UiStyle.PanelRadius;
+        var theme = ThemeOf(parent);
+        var img = Image(parent, name, place, colour ?? theme.Panel);
+        img.CornerRadius = theme.PanelRadius;
         img.BorderWidth = 1.5f;
-        img.BorderColor = UiStyle.Border;
+        img.BorderColor = theme.Border;
         if (colour == null)
         {
-            img.GradientBottom = UiStyle.PanelBottom;
+            img.GradientBottom = theme.PanelBottom;
         }
         return img;
     }
@@ -124,17 +78,18 @@ public static class UiBuilder
     {
         var dim = Dimmer(parent, name);
         var panel = Panel(dim.Owner, "Panel", UiPlace.Centre(width, height));
-        Label(panel.Owner, "Title", title, UiPlace.Fill(24, 18, 24, height - 18 - 56), UiStyle.HeadingSize);
+        Label(panel.Owner, "Title", title, UiPlace.Fill(24, 18, 24, height - 18 - 56), ThemeOf(parent).HeadingSize);
         return panel;
     }
 
     /// <summary>An icon with a number or word beside it (coins, timer, lives) on a small panel; returns the label to update.</summary>
     public static Text IconLabel(SceneObject parent, string name, string icon, string text, UiPlace place, Color? iconColour = null)
     {
+        var theme = ThemeOf(parent);
         var chip = Panel(parent, name, place);
         float h = place.SizeDelta.Y;
-        Icon(chip.Owner, "Icon", icon, UiPlace.MiddleLeft(h * 0.7f, h * 0.7f, h * 0.2f, 0), iconColour ?? UiStyle.Gold);
-        return Label(chip.Owner, "Value", text, UiPlace.Fill(h * 1.05f, 0, h * 0.3f, 0), Math.Min(UiStyle.HeadingSize, h * 0.55f), TextAlignment.MiddleLeft);
+        Icon(chip.Owner, "Icon", icon, UiPlace.MiddleLeft(h * 0.7f, h * 0.7f, h * 0.2f, 0), iconColour ?? theme.Highlight);
+        return Label(chip.Owner, "Value", text, UiPlace.Fill(h * 1.05f, 0, h * 0.3f, 0), Math.Min(theme.HeadingSize, h * 0.55f), TextAlignment.MiddleLeft);
     }
 
     /// <summary>A full-screen dimmer behind a dialog; blocks clicks.</summary>
@@ -152,26 +107,30 @@ public static class UiBuilder
         return img;
     }
 
-    /// <summary>A vector icon (see <see cref="Sprite.IconNames"/>); it does not block clicks.</summary>
+    /// <summary>A vector icon (one of the theme's <see cref="UiTheme.Icons"/>); it does not block clicks.</summary>
+    /// <exception cref="ArgumentException">The theme lists its icons and <paramref name="icon"/> is not one of them.</exception>
     public static Image Icon(SceneObject parent, string name, string icon, UiPlace place, Color? colour = null)
     {
-        var img = Image(parent, name, place, colour ?? UiStyle.TextColor, Sprite.Icon(icon));
+        var theme = ThemeOf(parent);
+        theme.CheckIcon(icon);
+        var img = Image(parent, name, place, colour ?? theme.Text, Sprite.Icon(icon));
         img.RaycastTarget = false;
         img.PreserveAspect = true;
         return img;
     }
 
-    /// <summary>White bold text with an outline, in the given size and alignment.</summary>
-    public static Text Label(SceneObject parent, string name, string text, UiPlace place, float size = UiStyle.BodySize,
+    /// <summary>Bold outlined text in the theme's text colour, in the given size (the theme's body size when null) and alignment.</summary>
+    public static Text Label(SceneObject parent, string name, string text, UiPlace place, float? size = null,
         TextAlignment alignment = TextAlignment.Middle, Color? colour = null, bool bold = true)
     {
+        var theme = ThemeOf(parent);
         var o = parent.CreateChild(name);
         o.AddComponent<RectTransform>().Set(place);
         var t = o.AddComponent<Text>();
         t.Content = text;
-        t.FontSize = size;
+        t.FontSize = size ?? theme.BodySize;
         t.Alignment = alignment;
-        t.Color = colour ?? UiStyle.TextColor;
+        t.Color = colour ?? theme.Text;
         t.Bold = bold;
         t.Outline = true;
         t.ShrinkToFit = true;
@@ -180,11 +139,12 @@ public static class UiBuilder
 
     /// <summary>A rounded gradient button with a centred label; <paramref name="onClick"/> (if any) is its first listener.</summary>
     public static Button Button(SceneObject parent, string name, string label, UiPlace place, Action? onClick = null,
-        ButtonStyle style = ButtonStyle.Primary, float fontSize = UiStyle.BodySize)
+        ButtonStyle style = ButtonStyle.Primary, float? fontSize = null)
     {
-        var img = Image(parent, name, place, Top(style));
-        img.GradientBottom = Bottom(style);
-        img.CornerRadius = UiStyle.ButtonRadius;
+        var theme = ThemeOf(parent);
+        var img = Image(parent, name, place, theme.ButtonTop(style));
+        img.GradientBottom = theme.ButtonBottom(style);
+        img.CornerRadius = theme.ButtonRadius;
         img.BorderWidth = 1.5f;
         img.BorderColor = new Color(1, 1, 1, 0.22f);
         var b = img.Owner.AddComponent<Button>();
@@ -214,17 +174,18 @@ public static class UiBuilder
     /// <summary>A check box with a label to its right.</summary>
     public static Toggle Toggle(SceneObject parent, string name, string label, UiPlace place, bool isOn = false, ToggleGroup? group = null)
     {
+        var theme = ThemeOf(parent);
         var rt = Group(parent, name, place);
-        var box = Image(rt.Owner, "Box", UiPlace.MiddleLeft(36, 36, 0, 0), UiStyle.Inset);
+        var box = Image(rt.Owner, "Box", UiPlace.MiddleLeft(36, 36, 0, 0), theme.Inset);
         box.CornerRadius = 8f;
         box.BorderWidth = 2f;
-        box.BorderColor = UiStyle.Accent;
-        var check = Image(box.Owner, "Checkmark", UiPlace.Fill(3f), UiStyle.Accent);
-        check.GradientBottom = UiStyle.AccentBottom;
+        box.BorderColor = theme.Accent;
+        var check = Image(box.Owner, "Checkmark", UiPlace.Fill(3f), theme.Accent);
+        check.GradientBottom = theme.AccentBottom;
         check.CornerRadius = 6f;
         check.RaycastTarget = false;
-        Icon(check.Owner, "Check", "check", UiPlace.Fill(4f), UiStyle.TextColor);
-        Label(rt.Owner, "Label", label, UiPlace.Fill(48, 0, 0, 0), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        Icon(check.Owner, "Check", "check", UiPlace.Fill(4f), theme.Text);
+        Label(rt.Owner, "Label", label, UiPlace.Fill(48, 0, 0, 0), theme.BodySize, TextAlignment.MiddleLeft);
         // The whole row is the hit area.
         var hit = rt.Owner.AddComponent<Image>();
         hit.Color = Color.Clear;
@@ -240,14 +201,15 @@ public static class UiBuilder
     /// <summary>A horizontal slider: inset track, accent fill, round handle.</summary>
     public static Slider Slider(SceneObject parent, string name, UiPlace place, float min = 0f, float max = 1f, float value = 1f)
     {
+        var theme = ThemeOf(parent);
         var rt = Group(parent, name, place);
         var hit = rt.Owner.AddComponent<Image>();
         hit.Color = Color.Clear;
-        var track = Image(rt.Owner, "Track", new UiPlace(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 12), Vector2.Zero), UiStyle.Inset);
+        var track = Image(rt.Owner, "Track", new UiPlace(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 12), Vector2.Zero), theme.Inset);
         track.CornerRadius = 6f;
         track.RaycastTarget = false;
-        var fill = Image(track.Owner, "Fill", UiPlace.Fill(), UiStyle.Accent);
-        fill.GradientBottom = UiStyle.AccentBottom;
+        var fill = Image(track.Owner, "Fill", UiPlace.Fill(), theme.Accent);
+        fill.GradientBottom = theme.AccentBottom;
         fill.CornerRadius = 6f;
         fill.RaycastTarget = false;
         var handle = Image(rt.Owner, "Handle", UiPlace.At(new Vector2(1, 0.5f), new Vector2(30, 30), Vector2.Zero, new Vector2(0.5f)), Color.White, Sprite.Circle());
@@ -266,13 +228,14 @@ public static class UiBuilder
     /// <summary>A text box with a placeholder.</summary>
     public static InputField InputField(SceneObject parent, string name, UiPlace place, string placeholder = "", int characterLimit = 0)
     {
-        var box = Image(parent, name, place, UiStyle.Inset);
+        var theme = ThemeOf(parent);
+        var box = Image(parent, name, place, theme.Inset);
         box.CornerRadius = 10f;
         box.BorderWidth = 2f;
         box.BorderColor = new Color(1, 1, 1, 0.25f);
-        var text = Label(box.Owner, "Text", string.Empty, UiPlace.Fill(14, 4, 14, 4), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        var text = Label(box.Owner, "Text", string.Empty, UiPlace.Fill(14, 4, 14, 4), theme.BodySize, TextAlignment.MiddleLeft);
         text.ShrinkToFit = false;
-        var ph = Label(box.Owner, "Placeholder", placeholder, UiPlace.Fill(14, 4, 14, 4), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
+        var ph = Label(box.Owner, "Placeholder", placeholder, UiPlace.Fill(14, 4, 14, 4), theme.BodySize, TextAlignment.MiddleLeft, theme.TextMuted, bold: false);
         ph.Outline = false;
         var f = box.Owner.AddComponent<InputField>();
         f.TargetGraphic = box;
@@ -285,12 +248,13 @@ public static class UiBuilder
     /// <summary>A progress bar: inset background and an accent image filled horizontally by <see cref="Image.FillAmount"/> (returned).</summary>
     public static Image ProgressBar(SceneObject parent, string name, UiPlace place, float amount = 0f)
     {
-        var bg = Image(parent, name, place, UiStyle.Inset);
+        var theme = ThemeOf(parent);
+        var bg = Image(parent, name, place, theme.Inset);
         bg.CornerRadius = place.SizeDelta.Y * 0.5f;
         bg.BorderWidth = 1.5f;
-        bg.BorderColor = UiStyle.Border;
-        var fill = Image(bg.Owner, "Fill", UiPlace.Fill(3f), UiStyle.Accent);
-        fill.GradientBottom = UiStyle.AccentBottom;
+        bg.BorderColor = theme.Border;
+        var fill = Image(bg.Owner, "Fill", UiPlace.Fill(3f), theme.Accent);
+        fill.GradientBottom = theme.AccentBottom;
         fill.CornerRadius = Math.Max(0, place.SizeDelta.Y * 0.5f - 3f);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = amount;
@@ -298,20 +262,4 @@ public static class UiBuilder
         bg.RaycastTarget = false;
         return fill;
     }
-
-    private static Color Top(ButtonStyle s) => s switch
-    {
-        ButtonStyle.Secondary => UiStyle.Secondary,
-        ButtonStyle.Danger => UiStyle.Danger,
-        ButtonStyle.Success => UiStyle.Success,
-        _ => UiStyle.Accent,
-    };
-
-    private static Color Bottom(ButtonStyle s) => s switch
-    {
-        ButtonStyle.Secondary => UiStyle.SecondaryBottom,
-        ButtonStyle.Danger => UiStyle.DangerBottom,
-        ButtonStyle.Success => UiStyle.SuccessBottom,
-        _ => UiStyle.AccentBottom,
-    };
 }

@@ -13,6 +13,8 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Length;
 
+    /// <summary>Calls <paramref name="listener"/> on every later invoke.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="listener"/> is null.</exception>
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -64,6 +66,8 @@ public sealed class UiEvent<T>
 
     public int ListenerCount => _listeners.Length;
 
+    /// <summary>Calls <paramref name="listener"/> with the value on every later invoke.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="listener"/> is null.</exception>
     public void AddListener(Action<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);

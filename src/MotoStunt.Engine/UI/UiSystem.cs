@@ -40,7 +40,14 @@ public sealed class UiSystem
         {
             _slots[i] = new PointerSlot();
         }
+        Navigation = new UiNavigation(context, this);
     }
+
+    /// <summary>Keyboard and gamepad focus, pressing and the back key.</summary>
+    public UiNavigation Navigation { get; }
+
+    /// <summary>The look <see cref="UiBuilder"/> builds widgets in; the game sets its own before building its UI.</summary>
+    public UiTheme Theme { get; set; } = UiTheme.Plain;
 
     /// <summary>Goes up whenever a rect transform's or canvas's layout value changes (screen rectangles are cached against it).</summary>
     public int LayoutSerial { get; private set; }
@@ -226,6 +233,7 @@ public sealed class UiSystem
 
         EaseButtons(_context.Clock.UnscaledDeltaTime);
 
+        bool editing = Focused != null;
         if (Focused != null)
         {
             if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)
@@ -237,6 +245,7 @@ public sealed class UiSystem
                 Safe(Focused, static f => f.ProcessTyping(f.Context.Input));
             }
         }
+        Navigation.Process(_context.Clock.UnscaledDeltaTime, editing);
     }
 
     private void Press(PointerSlot slot, int id, Vector2 position)
@@ -249,6 +258,7 @@ public sealed class UiSystem
             Focus(null);
         }
         slot.Pressed = w;
+        Navigation.PointerPressed(w);
         if (w != null)
         {
             w.PressCount++;

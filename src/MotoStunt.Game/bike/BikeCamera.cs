@@ -23,6 +23,8 @@ public sealed class BikeUIClass
 /// </summary>
 public sealed class BikeCamera : Component
 {
+    static BikeCamera() => GameSingletons.Register(() => isNoseUsed = false);
+
     /// <summary>Set by the bike while boosting: forces the wide field of view. Shared by every rig.</summary>
     public static bool isNoseUsed;
 

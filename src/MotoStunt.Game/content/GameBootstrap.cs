@@ -3,6 +3,7 @@ using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content;
@@ -24,6 +25,15 @@ public sealed record LaunchOptions
 
     /// <summary>Let the autopilot ride the spawned bike.</summary>
     public bool Autopilot { get; init; }
+
+    /// <summary>Ride every level of every mode with every bike in turn, with the autopilot, until the host stops.</summary>
+    public bool Soak { get; init; }
+
+    /// <summary>The course files of the gameplay scene's two level lists (tests use smaller ones); null means the shipped levels.</summary>
+    public (string[] Levels, string[] GtLevels)? Courses { get; init; }
+
+    /// <summary>The course files the gameplay scene builds: <see cref="Courses"/>, or the shipped levels.</summary>
+    public (string[] Levels, string[] GtLevels) CourseFiles => Courses ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
 }
 
 /// <summary>
@@ -32,24 +42,38 @@ public sealed record LaunchOptions
 /// </summary>
 public static class GameBootstrap
 {
-    /// <summary>The scene a player starts in when nothing else is asked for (the ride, until the menus exist).</summary>
-    public static string DefaultStartScene { get; private set; } = GamePlayScene.Name;
+    /// <summary>The scene a player starts in when nothing else is asked for: the consent dialog, then the splash and the menu.</summary>
+    public const string DefaultStartScene = ConsentScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
     /// <exception cref="ArgumentException">The mode is not one of the game's modes, or there is no such level or bike.</exception>
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
+        context.Ui.Theme = UiStyle.Theme;
         // The game's class-wide objects (game manager, save file) act through this engine and its data folder.
         GameHost.Attach(context);
         Orvo_SaveLoad.DataFolder = context.App.DataFolder;
+        GameSession.For(context).Options = options;
+        // A new save keeps a best time for every level of the longest level list.
+        var files = options.CourseFiles;
+        GameManager.totalLevelsCount = Math.Max(files.Levels.Length, files.GtLevels.Length);
+        Orvo_SaveLoad.LevelCounts = (files.Levels.Length, files.GtLevels.Length);
+        SaveFailureNotice.Attach(context);
         ApplyChoices(options);
-        GamePlayScene.AutopilotEnabled = options.Autopilot;
+        // The settings store writes its file on a flush only: every scene change flushes what the scene left
+        // (a quality picked in the pause settings, say); quitting flushes through the engine's shutdown.
+        context.Scenes.SceneLoaded += _ => context.Settings.Flush();
         context.Scenes.Register(GamePlayScene.Name, GamePlayScene.Build);
         BikeContent.Register(context, options.Autopilot);
+        context.Scenes.Register(ConsentScene.Name, ConsentScene.Build);
+        context.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        context.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        context.Scenes.Register(TutorialTestScene.Name, TutorialTestScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
-        DefaultStartScene = GamePlayScene.Name;
+        Showroom.Register(context);
+        AdPreviewScene.Register(context);
     }
 
     /// <summary>Puts the mode, level and bike asked for into the game manager, before the gameplay scene loads.</summary>
@@ -66,7 +90,7 @@ public static class GameBootstrap
         }
         if (options.Level != null)
         {
-            var files = GamePlayScene.CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+            var files = options.CourseFiles;
             int count = gm.currentGameMode == GameMode.GT_MODE ? files.Item2.Length : files.Item1.Length;
             if (options.Level < 1 || options.Level > count)
             {
@@ -85,18 +109,31 @@ public static class GameBootstrap
         }
     }
 
+    /// <summary>
+    /// The last chance to keep the run's progress when the game quits: progress a failing disk refused earlier
+    /// is written once more. Returns false when it is still not on the disk (the host then says so).
+    /// </summary>
+    public static bool SaveBeforeQuit()
+    {
+        if (Orvo_SaveLoad.HasUnsavedProgress && SaveData.Instance != null)
+        {
+            Orvo_SaveLoad.SaveProgress();
+        }
+        return !Orvo_SaveLoad.HasUnsavedProgress;
+    }
+
     /// <summary>Game facts for a run report: outcome, mode, level, coins, ride time and the saved progress.</summary>
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
-        _ = context;
+        var run = GameSession.For(context).Run;
         var save = SaveData.Instance;
-        return new Dictionary<string, object?>
+        var fields = new Dictionary<string, object?>
         {
-            ["outcome"] = RunRecord.Outcome,
-            ["mode"] = RunRecord.Mode.Length > 0 ? RunRecord.Mode : GameManager.Instance.currentGameMode.ToString(),
-            ["level"] = RunRecord.Level > 0 ? RunRecord.Level : GameManager.Instance.CurrentLevel,
-            ["collectedCoins"] = RunRecord.CollectedCoins,
-            ["levelTime"] = Math.Round(RunRecord.LevelTime, 2),
+            ["outcome"] = run.Outcome,
+            ["mode"] = run.Mode.Length > 0 ? run.Mode : GameManager.Instance.currentGameMode.ToString(),
+            ["level"] = run.Level > 0 ? run.Level : GameManager.Instance.CurrentLevel,
+            ["collectedCoins"] = run.CollectedCoins,
+            ["levelTime"] = Math.Round(run.LevelTime, 2),
             ["save"] = save == null ? null : new Dictionary<string, object?>
             {
                 ["Coins"] = save.Coins,
@@ -105,5 +142,11 @@ public static class GameBootstrap
                 ["Time_Levels"] = save.Time_Levels,
             },
         };
+        var soak = context.FindObjectOfType<SoakRun>(includeHidden: true);
+        if (soak != null)
+        {
+            fields["soak"] = soak.ReportFields();
+        }
+        return fields;
     }
 }

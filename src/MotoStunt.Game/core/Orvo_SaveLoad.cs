@@ -14,10 +14,35 @@ public static class Orvo_SaveLoad
     /// <summary>The save file's name inside the data folder.</summary>
     public const string SaveFileName = "SavedGame.json";
 
-    /// <summary>Appended to the save path for a file that could not be read and was kept aside.</summary>
+    /// <summary>Ends the name of a save file that could not be read and was kept aside (with a time stamp before it).</summary>
     public const string UnreadableSuffix = ".unreadable";
 
+    /// <summary>How many kept-aside unreadable saves stay (the newest); older ones are removed.</summary>
+    public const int KeptUnreadableFiles = 5;
+
+    /// <summary>The largest save file read: far above any real save (a few kilobytes).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private static string? _dataFolder;
+
+    // How an unreadable file is moved aside (a test puts a failing move here).
+    internal static Func<string, string, bool> MoveAside { get; set; } = AtomicFile.KeepAside;
+
+    // The save path holds a file that could not be read and could not be moved aside either: it is never
+    // written over, so the player's old file is not lost; each save tries to move it aside again first.
+    private static bool _unreadableInPlace;
+
+    /// <summary>True while progress made in this run could not be written (a full or failing disk).</summary>
+    public static bool HasUnsavedProgress { get; private set; }
+
+    /// <summary>Raised when <see cref="HasUnsavedProgress"/> changes, so the screen can say so.</summary>
+    public static event Action<bool>? UnsavedProgressChanged;
+
+    /// <summary>
+    /// The number of levels of each list (career and time trial share theirs), set by the bootstrap, so a loaded
+    /// level counter can be kept within what exists; null where unknown (only the lower bound is kept then).
+    /// </summary>
+    public static (int Levels, int GtLevels)? LevelCounts { get; set; }
 
     /// <summary>The folder that holds the save file: set by the bootstrap (the engine's data folder), else the platform's per-user folder.</summary>
     public static string DataFolder
@@ -41,30 +66,54 @@ public static class Orvo_SaveLoad
             GameHost.Log.Warning("SaveProgress: there is no current save record; nothing was written.");
             return;
         }
-        data.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var path = GetSavePath();
+        if (_unreadableInPlace)
+        {
+            if (!KeepUnreadableAside(path, out var kept))
+            {
+                GameHost.Log.Warning($"The unreadable save file {path} still cannot be moved aside, so it is not written over; the progress is kept in memory and saving is tried again next time.");
+                SetUnsaved(true);
+                return;
+            }
+            _unreadableInPlace = false;
+            GameHost.Log.Info($"The unreadable save file is now kept as {kept}.");
+        }
+        data.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var text = SaveFileFormat.Write(data);
         try
         {
             AtomicFile.WriteAllText(path, text);
+            SetUnsaved(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             GameHost.Log.Error($"Saving progress to {path} failed ({e.Message}); the progress is kept in memory and the previous save file is unchanged.");
+            SetUnsaved(true);
         }
+    }
+
+    private static void SetUnsaved(bool unsaved)
+    {
+        if (HasUnsavedProgress == unsaved)
+        {
+            return;
+        }
+        HasUnsavedProgress = unsaved;
+        UnsavedProgressChanged?.Invoke(unsaved);
     }
 
     /// <summary>
     /// Fills the current record from the save file, or starts a new game and writes it when there is none.
     /// An edited file is accepted and rewritten with a matching digest (with a warning); a file that cannot
-    /// be read at all is kept aside as "SavedGame.json.unreadable" and a new game starts.
+    /// be read at all is kept aside under a time-stamped name ending ".unreadable" and a new game starts.
     /// </summary>
     public static void LoadProgress()
     {
         var data = SaveData.Instance ??= new SaveData();
         var path = GetSavePath();
-        RemoveInterruptedWrites(path);
-        if (!File.Exists(path))
+        AtomicFile.RemoveStaleTemps(path);
+        _unreadableInPlace = false;
+        if (FileKinds.Of(path) == FileKind.Missing)
         {
             GameHost.Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
@@ -74,7 +123,7 @@ public static class Orvo_SaveLoad
         string? fileHash;
         try
         {
-            using var doc = SaveFileFormat.Parse(File.ReadAllBytes(path));
+            using var doc = SaveFileFormat.Parse(AtomicFile.ReadAllBytesBounded(path, MaxFileBytes));
             fileHash = SaveFileFormat.Merge(doc.RootElement, data);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -88,6 +137,10 @@ public static class Orvo_SaveLoad
         {
             SaveProgress();
             GameHost.Log.Warning("Save file modification detected, Resetting your progress !");
+        }
+        if (ClampCounters(data))
+        {
+            SaveProgress();
         }
         GameHost.Log.Info("Game Load Successful --> " + path);
     }
@@ -127,16 +180,18 @@ public static class Orvo_SaveLoad
     public static string SaveObjectJSON() => SaveFileFormat.Write(SaveObjectCreator());
 
     /// <summary>
-    /// The file is not a save the game can read (not JSON, not an object, unreadable bytes): keep it beside
-    /// the save for the player or support, never read it again, and start a new game.
+    /// The file is not a save the game can read (not JSON, not an object, unreadable bytes, not a regular file,
+    /// far too large): keep it beside the save for the player or support, never read it again, and start a new
+    /// game. A file that cannot even be moved aside is never written over.
     /// </summary>
     private static void StartOverFromUnreadable(string path, string reason)
     {
-        var kept = path + UnreadableSuffix;
         SaveData.Instance = new SaveData();
-        if (!AtomicFile.KeepAside(path, kept))
+        if (!KeepUnreadableAside(path, out var kept))
         {
-            GameHost.Log.Error($"The save file {path} could not be read ({reason}) and could not be moved aside; a new game starts in memory and the file is left as it is until the next save.");
+            _unreadableInPlace = true;
+            GameHost.Log.Error($"The save file {path} could not be read ({reason}) and could not be moved aside; a new game starts in memory and the file is left as it is.");
+            SetUnsaved(true);
             return;
         }
         GameHost.Log.Error($"The save file {path} could not be read ({reason}); it was kept as {kept} and a new game starts.");
@@ -145,33 +200,84 @@ public static class Orvo_SaveLoad
     }
 
     /// <summary>
-    /// A save cut off by a crash or a kill leaves its temporary file beside the save (the save itself is
-    /// whole); such leftovers of other processes are removed when the game loads.
+    /// Moves the unreadable file to a name of its own with the time it was kept ("SavedGame.json.20261223T224501.123Z.unreadable"),
+    /// so an earlier kept file is never replaced, and removes all but the newest <see cref="KeptUnreadableFiles"/>.
     /// </summary>
-    private static void RemoveInterruptedWrites(string path)
+    private static bool KeepUnreadableAside(string path, out string kept)
+    {
+        var stamp = DateTime.UtcNow;
+        do
+        {
+            kept = path + "." + stamp.ToString("yyyyMMdd'T'HHmmss'.'fff'Z'", System.Globalization.CultureInfo.InvariantCulture) + UnreadableSuffix;
+            stamp = stamp.AddMilliseconds(1);
+        }
+        while (FileKinds.Of(kept) != FileKind.Missing);
+        if (!MoveAside(path, kept))
+        {
+            return false;
+        }
+        PruneKeptFiles(path);
+        return true;
+    }
+
+    private static void PruneKeptFiles(string path)
     {
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (folder == null || !Directory.Exists(folder))
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            // Time-stamped names sort by time; the one unstamped name of older versions sorts first, as the oldest.
+            var kept = Directory.EnumerateFiles(folder, Path.GetFileName(path) + "*" + UnreadableSuffix)
+                .OrderBy(f => f.Length == path.Length + UnreadableSuffix.Length ? "" : Path.GetFileName(f), StringComparer.Ordinal)
+                .ToList();
+            for (int i = 0; i < kept.Count - KeptUnreadableFiles; i++)
             {
-                return;
-            }
-            var ours = "." + SaveFileName + "." + Environment.ProcessId + ".tmp";
-            foreach (var temp in Directory.EnumerateFiles(folder, "." + SaveFileName + ".*.tmp"))
-            {
-                if (Path.GetFileName(temp) != ours)
-                {
-                    File.Delete(temp);
-                }
+                File.Delete(kept[i]);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Only tidying: a leftover that cannot be removed now is tried again at the next load.
+            GameHost.Log.Warning($"Older kept-aside save files could not be removed: {e.Message}");
         }
     }
 
+    /// <summary>
+    /// Keeps loaded counters within what the game can mean: coins not below 0, each level counter from 1 to the
+    /// number of levels of its list plus one (all completed). Returns true, after one warning, when it changed any.
+    /// </summary>
+    private static bool ClampCounters(SaveData data)
+    {
+        var changed = new List<string>();
+        void Clamp(ref int value, int min, int max, string name)
+        {
+            int clamped = Math.Clamp(value, min, Math.Max(min, max));
+            if (clamped != value)
+            {
+                changed.Add($"{name} {value} → {clamped}");
+                value = clamped;
+            }
+        }
+        Clamp(ref data.Coins, 0, int.MaxValue, "Coins");
+        int levels = LevelCounts?.Levels + 1 ?? int.MaxValue;
+        int gtLevels = LevelCounts?.GtLevels + 1 ?? int.MaxValue;
+        Clamp(ref data.Level, 1, levels, "Level");
+        Clamp(ref data.Time_Levels, 1, levels, "Time_Levels");
+        Clamp(ref data.gtLevels, 1, gtLevels, "gtLevels");
+        if (changed.Count == 0)
+        {
+            return false;
+        }
+        GameHost.Log.Warning("The save file held counters out of range; they are kept within range: " + string.Join(", ", changed) + ".");
+        return true;
+    }
+
     /// <summary>Forgets the data folder set by the bootstrap (tests).</summary>
-    internal static void ResetForTests() => _dataFolder = null;
+    internal static void ResetForTests()
+    {
+        _dataFolder = null;
+        _unreadableInPlace = false;
+        MoveAside = AtomicFile.KeepAside;
+        HasUnsavedProgress = false;
+        UnsavedProgressChanged = null;
+        LevelCounts = null;
+    }
 }

@@ -239,7 +239,13 @@ internal static class SaveFileFormat
 
     private delegate bool ElementReader<T>(JsonElement e, out T value);
 
-    /// <summary>A list whose every element fits; one element of the wrong type makes the whole member count as missing.</summary>
+    /// <summary>The most entries of one list that are read; the game uses far fewer, and the rest are ignored.</summary>
+    public const int MaxListEntries = 10_000;
+
+    /// <summary>
+    /// A list whose every element fits; one element of the wrong type makes the whole member count as missing.
+    /// Only the first <see cref="MaxListEntries"/> entries are read.
+    /// </summary>
     private static bool TryReadList<T>(JsonElement v, ElementReader<T> read, out List<T>? list)
     {
         list = null;
@@ -247,9 +253,13 @@ internal static class SaveFileFormat
         {
             return false;
         }
-        var result = new List<T>(v.GetArrayLength());
+        var result = new List<T>(Math.Min(v.GetArrayLength(), MaxListEntries));
         foreach (var e in v.EnumerateArray())
         {
+            if (result.Count == MaxListEntries)
+            {
+                break;
+            }
             if (!read(e, out var item))
             {
                 return false;

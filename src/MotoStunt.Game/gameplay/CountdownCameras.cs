@@ -1,14 +1,15 @@
 using System.Collections;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Core;
 using MotoStunt.Game.Menus;
 
 namespace MotoStunt.Game.Gameplay;
 
 /// <summary>
 /// The start countdown, shown through a row of cameras around the bike (three seconds each, with their
-/// number and clip); at its end the bike camera takes over, the ride controls appear and the bike's sounds
-/// come on.
+/// number and clip); at its end the bike camera takes over, the ride controls appear, the bike's sounds
+/// come on and the level clocks start.
 /// </summary>
 public sealed class CountdownCameras : Component
 {
@@ -147,6 +148,13 @@ public sealed class CountdownCameras : Component
         }
         canvasUi?.SetActive(true);
         player?.GetComponent<BikeControl>()?.DisableBikeSounds(false);
+        // The ride starts now: the time limit and the ride time count from here, not from the intro (a level
+        // already decided keeps its clocks stopped).
+        var gm = GameManager.Instance;
+        if (gm.GameStatus != GameManager.LooseStatus && gm.Objectives >= 1)
+        {
+            gm.ResumeTimer();
+        }
         IsCounting = false;
         IsFinished = true;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
+using MotoStunt.Game.Bike;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Gameplay;
@@ -132,7 +133,8 @@ public sealed partial class Orvo_GameController
 
     /// <summary>
     /// After an objective that is not the last one the ride goes on: the finish point stopped the bike and
-    /// the check above paused the clocks, hid the HUD and muted the bike, which would leave the level stuck.
+    /// struck the finish pose, and the check above paused the clocks, hid the HUD and muted the bike, which
+    /// would leave the level stuck.
     /// </summary>
     private void ResumeRideAfterObjective()
     {
@@ -149,6 +151,17 @@ public sealed partial class Orvo_GameController
         if (body != null)
         {
             body.IsKinematic = false;
+        }
+        // The finish point raised the rider's arms: back to the riding pose, hands and feet on the bike.
+        var rider = player?.GetComponentInChildren<BikeAnimation>(includeHidden: true);
+        if (rider != null)
+        {
+            rider.reverseToDefault();
+            var animator = rider.animator;
+            if (animator?.Controller != null)
+            {
+                animator.Play(animator.Controller.DefaultState);
+            }
         }
     }
 

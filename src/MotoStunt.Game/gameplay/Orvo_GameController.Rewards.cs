@@ -14,7 +14,7 @@ public sealed partial class Orvo_GameController
     /// <summary>Adds picked-up coins to the ride's count and the coin counter.</summary>
     public void OnCoinCatched(int amount)
     {
-        CollectedCoins += amount;
+        CollectedCoins = Counters.Add(CollectedCoins, amount);
         SetText(CollectedCoinsText, CollectedCoins);
     }
 
@@ -67,7 +67,7 @@ public sealed partial class Orvo_GameController
             var total = Helper.FindChild(panel, "TotalCoinsValue");
             if (total != null && total.ActiveInHierarchy)
             {
-                Count(total, old, old + CollectedCoins + r);
+                Count(total, old, Counters.Add(old, CollectedCoins, r));
             }
             var best = Helper.FindChild(panel, "LevelBestTimeValue");
             var bestText = best?.GetComponentInChildren<Text>(includeHidden: true);
@@ -76,7 +76,7 @@ public sealed partial class Orvo_GameController
                 bestText.Content = FormatRideTime(levelElapsedTime);
             }
         }
-        save.Coins = old + CollectedCoins + r;
+        save.Coins = Counters.Add(old, CollectedCoins, r);
         Orvo_SaveLoad.SaveProgress();
     }
 
@@ -136,7 +136,7 @@ public sealed partial class Orvo_GameController
             return;
         }
         int reward = CurrentLevelData?.coinsReward ?? 0;
-        save.Coins += reward;
+        save.Coins = Counters.Add(save.Coins, reward);
         Orvo_SaveLoad.SaveProgress();
         var panel = Game_Elements.careerMode_LevelComplete;
         if (panel == null)

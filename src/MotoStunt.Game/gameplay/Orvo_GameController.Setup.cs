@@ -41,23 +41,14 @@ public sealed partial class Orvo_GameController
         }
         if (settings.HasKey(GraphicsQualityKey))
         {
-            SetToggle(low, false);
-            SetToggle(medium, false);
-            SetToggle(high, false);
             int q = settings.GetInt(GraphicsQualityKey);
             SetGraphicsQuality(q);
-            switch (q)
-            {
-                case 2:
-                    SetToggle(high, true);
-                    break;
-                case 1:
-                    SetToggle(medium, true);
-                    break;
-                case 0:
-                    SetToggle(low, true);
-                    break;
-            }
+            ShowQuality(q);
+        }
+        else
+        {
+            // Nothing stored yet (a first run): the toggles show the quality the game is running at.
+            ShowQuality(Context.Rendering.Quality.Level);
         }
         if (isdebug)
         {
@@ -66,6 +57,14 @@ public sealed partial class Orvo_GameController
             gm.CurrentLevel = StartLevel;
             gm.CurrentPlayer = StartPlayer;
         }
+    }
+
+    /// <summary>Turns on the toggle of quality <paramref name="level"/> and the others off, without applying anything.</summary>
+    private void ShowQuality(int level)
+    {
+        SetToggle(low, level == 0);
+        SetToggle(medium, level == 1);
+        SetToggle(high, level == 2);
     }
 
     private static void SetToggle(Toggle? toggle, bool on)

@@ -11,6 +11,8 @@ namespace MotoStunt.Game.Gameplay;
 /// </summary>
 public sealed partial class Orvo_GameController : Component, IGameController
 {
+    static Orvo_GameController() => GameSingletons.Register(() => lastSpawnPoint = null);
+
     // ---- Set in the scene ----
 
     /// <summary>The gameplay UI panels.</summary>
@@ -88,7 +90,7 @@ public sealed partial class Orvo_GameController : Component, IGameController
     /// <summary>The fly-over camera rig.</summary>
     public SceneObject? OverviewAimatorObj;
 
-    /// <summary>Stops both level clocks.</summary>
+    /// <summary>Stops both level clocks. The gameplay scene starts with it set; the countdown's end clears it.</summary>
     public bool TimerPaused { get; set; }
 
     /// <summary>Seconds left of the time limit. The scene starts it high so the count-down cannot end the level before the intro loads the real limit.</summary>

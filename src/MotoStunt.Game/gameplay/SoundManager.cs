@@ -67,7 +67,7 @@ public sealed class EndingObjectsSound : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.Other.Tag != "Player" && collision.Other.Root.Tag != "Player")
+        if (!IsPlayer(collision.Other))
         {
             return;
         }
@@ -76,5 +76,18 @@ public sealed class EndingObjectsSound : Component
             drumSound.Stop();
             drumSound.Play();
         }
+    }
+
+    /// <summary>The object hit is the bike or a part of it (in the outro the bike rides on the cut-scene's mount, so its root is the cut-scene).</summary>
+    private static bool IsPlayer(SceneObject hit)
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (o.Tag == "Player")
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

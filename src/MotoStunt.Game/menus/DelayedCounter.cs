@@ -8,7 +8,7 @@ namespace MotoStunt.Game.Menus;
 /// A label that counts a number up in whole steps (the reward figures of the result panels): about fifty
 /// steps, never less than one per step, one every <see cref="countingDelay"/> seconds of real time so it runs
 /// on a paused screen, blinking through its animator and ticking with its sound; it always ends on the
-/// target number.
+/// target number. A counter on a hidden object shows the target number at once.
 /// </summary>
 public sealed class DelayedCounter : Component
 {
@@ -52,6 +52,14 @@ public sealed class DelayedCounter : Component
             Context.Log.Warning($"DelayedCounter on '{Owner.Name}' has no Animator; it counts without blinking.");
         }
         StopRoutine(_count);
+        _count = null;
+        if (!Owner.ActiveInHierarchy)
+        {
+            // A hidden label cannot run the count (routines need a shown object): it shows the final value at
+            // once, so it is right whenever it is shown.
+            Show(end);
+            return;
+        }
         _count = StartRoutine(Count(start, end));
     }
 

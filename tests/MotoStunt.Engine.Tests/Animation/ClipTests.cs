@@ -1,5 +1,4 @@
 using System.Numerics;
-using MotoStunt.Engine.Tests.Core;
 
 namespace MotoStunt.Engine.Tests.Animation;
 

@@ -1,4 +1,3 @@
-using MotoStunt.Engine.Tests.Core;
 
 namespace MotoStunt.Engine.Tests.Audio;
 
@@ -168,6 +167,26 @@ public sealed class AudioMixerTests
         t.Context.Audio.Mixer.Render(buf, Rate);
         Assert.True(Rms(buf, 0) > 0.5f);
         Assert.True(src.Time > at);
+    }
+
+    [Fact]
+    public void Render_ListenerHeld_StaysSilentWhileTheGameUnpauses_UntilLetGo()
+    {
+        var (t, src) = Make(Sine(440, 1));
+        using var _ = t;
+        src.Play();
+        var buf = new float[4800];
+        var listener = t.Context.Audio.Listener;
+        listener.Held = true;
+        listener.Paused = true;
+        listener.Paused = false;
+        t.Context.Audio.Mixer.Render(buf, Rate);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+        Assert.Equal(0f, src.Time);
+
+        listener.Held = false;
+        t.Context.Audio.Mixer.Render(buf, Rate);
+        Assert.True(Rms(buf, 0) > 0.5f);
     }
 
     [Fact]

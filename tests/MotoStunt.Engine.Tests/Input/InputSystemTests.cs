@@ -1,5 +1,4 @@
 using System.Numerics;
-using MotoStunt.Engine.Tests.Core;
 
 namespace MotoStunt.Engine.Tests.Input;
 
@@ -35,6 +34,42 @@ public sealed class InputSystemTests
         }
 
         Assert.Equal(new[] { (true, true, false), (false, true, false), (false, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+
+    [Fact]
+    public void GameInputSuspended_KeysAxesPadAndSticksReadReleased_ThePointerStillClicksTheUi()
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        var input = t.Context.Input;
+        int clicks = 0;
+        var canvas = UiBuilder.Canvas(t.Context.Scenes.Active, "Overlay").Owner;
+        UiBuilder.Button(canvas, "Close", "X", UiPlace.Centre(100, 100), () => clicks++);
+        s.Press(Key.W);
+        s.Press(Key.Space);
+        s.GamepadConnected = true;
+        s.SetGamepadButton(GamepadButton.A, true);
+        s.SetStick(0.9f, 0.9f);
+        s.RightTrigger = 1f;
+        t.Frames(10);
+        Assert.True(input.GetKey(Key.W) && input.GetButton("Jump") && input.GetGamepadButton(GamepadButton.A));
+        Assert.True(input.GetAxis("Vertical") > 0.1f);
+
+        input.GameInputSuspended = true;
+        t.Frames(1);
+        Assert.False(input.GetKey(Key.W) || input.GetKeyDown(Key.W) || input.GetButton("Jump") || input.GetGamepadButton(GamepadButton.A) || input.AnyKeyDown);
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.Equal(0f, input.GetAxisRaw("Horizontal"));
+        Assert.Equal(System.Numerics.Vector2.Zero, input.LeftStick);
+        Assert.Equal(0f, input.RightTrigger);
+        Assert.Throws<ArgumentException>(() => input.GetButton("Fly"));
+        s.Click(new Vector2(640, 360));
+        t.Frames(3);
+        Assert.Equal(1, clicks);
+
+        input.GameInputSuspended = false;
+        t.Frames(1);
+        Assert.True(input.GetKey(Key.W) && input.GetGamepadButton(GamepadButton.A));
     }
 
     [Fact]

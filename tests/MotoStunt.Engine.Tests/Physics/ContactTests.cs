@@ -271,6 +271,42 @@ public class ContactTests
         Assert.Contains(f.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("trigger-enter"));
     }
 
+    [Fact]
+    public void BodyRemovedThenObjectCarriedUnderAShownParent_ItsColliderStaysSolidAndHitsWhatItMeets()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        // A cut-scene rig, hidden until it plays; the bike loses its body and is mounted on the rig.
+        var rig = f.Scene.CreateObject("Outro");
+        var mount = rig.CreateChild("Mount");
+        rig.SetActive(false);
+        var bike = f.Scene.CreateObject("Bike");
+        bike.Tag = "Player";
+        bike.Transform.Position = new Vector3(0f, 0.4f, -6f);
+        bike.AddComponent<RigidBody>();
+        var bikeBox = bike.AddComponent<BoxCollider>();
+        bikeBox.Size = new Vector3(0.5f, 0.6f, 1.6f);
+        var drum = f.Scene.CreateObject("Drum");
+        drum.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        drum.AddComponent<BoxCollider>().Size = Vector3.One;
+        drum.AddComponent<RigidBody>().Mass = 6f;
+        var drumLog = drum.AddComponent<ContactRecorder>();
+        f.Steps(3);
+
+        f.Ctx.Destroy(bike.GetComponent<RigidBody>()!);
+        rig.Transform.Position = new Vector3(0f, 0.4f, -6f);
+        bike.SetParent(mount, keepWorldPose: false);
+        bike.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        rig.SetActive(true);
+        for (int i = 0; i < 90 && !drumLog.Others.Contains(bikeBox); i++)
+        {
+            rig.Transform.Position += new Vector3(0f, 0f, 0.12f);
+            f.Ctx.RunFrame(1 / 60.0);
+        }
+
+        Assert.Contains(bikeBox, drumLog.Others);
+    }
+
     private sealed class ThrowingHook : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");

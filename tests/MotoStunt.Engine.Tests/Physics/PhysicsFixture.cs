@@ -6,22 +6,16 @@ namespace MotoStunt.Engine.Tests.Physics;
 /// <summary>A running game with one empty scene, and builders for the usual physics objects.</summary>
 internal sealed class PhysicsFixture : IDisposable
 {
-    private readonly string _folder;
+    private readonly TestEngine _engine = new();
 
     public PhysicsFixture()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "motostunt-physics-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        Ctx = new EngineContext(new EngineOptions { DataFolder = _folder, InMemorySettings = true });
-        Log = new MemoryLogSink();
-        Ctx.Log.AddSink(Log);
-        Ctx.Scenes.Register("T", _ => { });
-        Ctx.Scenes.LoadNow("T");
+        _engine.Load(_ => { }, "T");
     }
 
-    public EngineContext Ctx { get; }
+    public EngineContext Ctx => _engine.Context;
 
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log => _engine.LogLines;
 
     public PhysicsWorld World => Ctx.Physics;
 
@@ -57,15 +51,5 @@ internal sealed class PhysicsFixture : IDisposable
 
     public void Seconds(float s) => Steps((int)MathF.Round(s / Ctx.Clock.FixedDeltaTime));
 
-    public void Dispose()
-    {
-        Ctx.Dispose();
-        try
-        {
-            Directory.Delete(_folder, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _engine.Dispose();
 }

@@ -9,8 +9,6 @@ public class WorldTests
     {
         using var f = new PhysicsFixture();
         f.Ground(400f);
-        var (_, gateLog) = (f.Scene.CreateObject("Gate"), 0);
-        _ = gateLog;
         for (int i = 0; i < 20; i++)
         {
             f.Box(new Vector3(i * 2f - 20f, 0.5f, 10f), Vector3.One, 5f, "prop" + i);
@@ -20,14 +18,13 @@ public class WorldTests
         bike.Front.SteerAngle = 8f;
         f.World.DebugEnabled = true;
         f.Seconds(10f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // Each step also moves the centre of mass and teleports the rotation: the paths game code takes.
+        long allocated = AllocationProbe.SteadyStateBytes(i =>
         {
             bike.Body.CenterOfMass = i % 2 == 0 ? new Vector3(0, -0.6f, 0) : new Vector3(0, 0.2f, 0);
             bike.Body.MoveRotation(bike.Body.Rotation);
             f.Ctx.RunFrame(0.02);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }, warmup: 20, window: 100);
         Assert.True(bike.Rear.IsGrounded);
         Assert.Equal(0, allocated);
     }
@@ -167,7 +164,7 @@ public class WorldTests
         using var f = new PhysicsFixture();
         f.Ground();
         f.Box(new Vector3(3f, 0.5f, 0), Vector3.One, 5f);
-        var bike = new BikeRig(f, new Vector3(0, 0.2f, 0));
+        _ = new BikeRig(f, new Vector3(0, 0.2f, 0));
         f.Steps(10);
         Assert.Equal(0, f.World.DebugData.ColliderBoxes.Length);
         f.World.DebugEnabled = true;
@@ -179,7 +176,6 @@ public class WorldTests
         Assert.Contains(data.ColliderBoxes.ToArray(), b => b.Kind == DebugBoxKind.Static && b.Size.X > 100f);
         Assert.True(data.Contacts.Length >= 1);
         Assert.True(data.Contacts[0].Normal.Length() > 0.9f);
-        _ = bike;
     }
 
     [Fact]

@@ -5,84 +5,70 @@ namespace MotoStunt.Engine.Tests.Rendering;
 
 public sealed class RenderWorldTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ms-render-" + Guid.NewGuid().ToString("N"));
-    private readonly EngineContext _ctx;
+    private readonly TestEngine _engine = new();
 
-    public RenderWorldTests()
-    {
-        _ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
-    }
+    private EngineContext Ctx => _engine.Context;
 
-    public void Dispose()
-    {
-        _ctx.Dispose();
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Registration_EnableDisableDeactivateDestroy_KeepsListsExact()
     {
         MeshRenderer? a = null, b = null, c = null;
-        _ctx.Scenes.Register("T", s =>
+        Ctx.Scenes.Register("T", s =>
         {
             a = s.CreateObject("a").AddComponent<MeshRenderer>();
             b = s.CreateObject("b").AddComponent<MeshRenderer>();
             c = s.CreateObject("c").AddComponent<MeshRenderer>();
         });
-        _ctx.Scenes.LoadNow("T");
-        _ctx.RunFrame(1 / 60.0);
-        Assert.Equal(3, _ctx.Rendering.Renderers.Count);
+        Ctx.Scenes.LoadNow("T");
+        Ctx.RunFrame(1 / 60.0);
+        Assert.Equal(3, Ctx.Rendering.Renderers.Count);
 
         a!.Enabled = false;
-        Assert.Equal(new[] { c!, b! }, _ctx.Rendering.Renderers);
+        Assert.Equal(new[] { c!, b! }, Ctx.Rendering.Renderers);
         b!.Owner.SetActive(false);
-        Assert.Equal(new[] { c! }, _ctx.Rendering.Renderers);
+        Assert.Equal(new[] { c! }, Ctx.Rendering.Renderers);
         a.Enabled = true;
         b.Owner.SetActive(true);
-        Assert.Equal(3, _ctx.Rendering.Renderers.Distinct().Count());
-        _ctx.Destroy(c!.Owner);
-        _ctx.RunFrame(1 / 60.0);
-        Assert.Equal(2, _ctx.Rendering.Renderers.Count);
-        Assert.DoesNotContain(c, _ctx.Rendering.Renderers);
+        Assert.Equal(3, Ctx.Rendering.Renderers.Distinct().Count());
+        Ctx.Destroy(c!.Owner);
+        Ctx.RunFrame(1 / 60.0);
+        Assert.Equal(2, Ctx.Rendering.Renderers.Count);
+        Assert.DoesNotContain(c, Ctx.Rendering.Renderers);
 
-        _ctx.Scenes.Register("Empty2", _ => { });
-        _ctx.Scenes.LoadNow("Empty2");
-        _ctx.RunFrame(1 / 60.0);
-        Assert.Empty(_ctx.Rendering.Renderers);
+        Ctx.Scenes.Register("Empty2", _ => { });
+        Ctx.Scenes.LoadNow("Empty2");
+        Ctx.RunFrame(1 / 60.0);
+        Assert.Empty(Ctx.Rendering.Renderers);
     }
 
     [Fact]
     public void MainCamera_SeveralEnabled_IsTheHighestDepth()
     {
         Camera? low = null, high = null;
-        _ctx.Scenes.Register("T", s =>
+        Ctx.Scenes.Register("T", s =>
         {
             low = s.CreateObject("low").AddComponent<Camera>();
             high = s.CreateObject("high").AddComponent<Camera>();
             high.Depth = 5;
         });
-        _ctx.Scenes.LoadNow("T");
-        Assert.Same(high, _ctx.Rendering.MainCamera);
+        Ctx.Scenes.LoadNow("T");
+        Assert.Same(high, Ctx.Rendering.MainCamera);
         high!.Enabled = false;
-        Assert.Same(low, _ctx.Rendering.MainCamera);
+        Assert.Same(low, Ctx.Rendering.MainCamera);
         low!.Enabled = false;
-        Assert.Null(_ctx.Rendering.MainCamera);
+        Assert.Null(Ctx.Rendering.MainCamera);
     }
 
     [Fact]
     public void RaiseBeforeRender_HandlerThrows_LoggedOnceAndTheFrameGoesOn()
     {
         var log = new MemoryLogSink();
-        _ctx.Log.AddSink(log);
+        Ctx.Log.AddSink(log);
         Camera? cam = null;
-        _ctx.Scenes.Register("T", s => cam = s.CreateObject("cam").AddComponent<Camera>());
-        _ctx.Scenes.LoadNow("T");
+        Ctx.Scenes.Register("T", s => cam = s.CreateObject("cam").AddComponent<Camera>());
+        Ctx.Scenes.LoadNow("T");
         int after = 0;
         cam!.BeforeRender += _ => throw new InvalidOperationException("fog switch broke");
         cam.AfterRender += _ => after++;
@@ -97,14 +83,14 @@ public sealed class RenderWorldTests : IDisposable
     public void Camera_ScreenAndWorld_RoundTripAndRightIsRight()
     {
         Camera? cam = null;
-        _ctx.Scenes.Register("T", s =>
+        Ctx.Scenes.Register("T", s =>
         {
             var o = s.CreateObject("cam");
             o.Transform.Position = new Vector3(0, 2, -10);
             o.Transform.EulerAngles = new Vector3(10, 30, 0);
             cam = o.AddComponent<Camera>();
         });
-        _ctx.Scenes.LoadNow("T");
+        Ctx.Scenes.LoadNow("T");
         var size = new Vector2(1280, 720);
         var ray = cam!.ScreenPointToRay(new Vector2(900, 200), size);
         var back = cam.WorldToScreenPoint(ray.GetPoint(25f), size);
@@ -124,12 +110,12 @@ public sealed class RenderWorldTests : IDisposable
     private ParticleEmitter Fountain(Action<ParticleEmitter> setup)
     {
         ParticleEmitter? e = null;
-        _ctx.Scenes.Register("P", s =>
+        Ctx.Scenes.Register("P", s =>
         {
             e = s.CreateObject("fountain").AddComponent<ParticleEmitter>();
             setup(e);
         });
-        _ctx.Scenes.LoadNow("P");
+        Ctx.Scenes.LoadNow("P");
         return e!;
     }
 
@@ -143,15 +129,15 @@ public sealed class RenderWorldTests : IDisposable
             p.LifetimeJitter = 0f;
             p.MaxParticles = 500;
         });
-        _ctx.RunFor(0.5);
+        Ctx.RunFor(0.5);
         int alive = e.ParticleCount;
         Assert.InRange(alive, 25, 31);
         e.Emitting = false;
-        _ctx.RunFrame(1 / 60.0);
+        Ctx.RunFrame(1 / 60.0);
         Assert.True(e.ParticleCount <= alive);
-        _ctx.RunFor(0.6);
+        Ctx.RunFor(0.6);
         Assert.InRange(e.ParticleCount, 1, alive);
-        _ctx.RunFor(0.5);
+        Ctx.RunFor(0.5);
         Assert.Equal(0, e.ParticleCount);
         Assert.False(e.IsAlive);
     }
@@ -169,25 +155,25 @@ public sealed class RenderWorldTests : IDisposable
             p.EndColor = Color.White.WithAlpha(0f);
         });
         e.Burst(100);
-        _ctx.RunFrame(1 / 60.0);
+        Ctx.RunFrame(1 / 60.0);
         Assert.Equal(40, e.ParticleCount);
-        _ctx.RunFor(0.5);
+        Ctx.RunFor(0.5);
         foreach (var p in e.Particles)
         {
             Assert.True(p.Velocity.Y < -3f);
             Assert.True(p.Color.A < 1f);
         }
         e.Clear();
-        _ctx.Rendering.Quality.SetLevel(0);
+        Ctx.Rendering.Quality.SetLevel(0);
         e.Burst(100);
-        _ctx.RunFrame(1 / 60.0);
-        Assert.Equal((int)(40 * _ctx.Rendering.Quality.ParticleShare), e.ParticleCount);
+        Ctx.RunFrame(1 / 60.0);
+        Assert.Equal((int)(40 * Ctx.Rendering.Quality.ParticleShare), e.ParticleCount);
     }
 
     [Fact]
     public void Quality_SetWithoutExpensiveChanges_KeepsAntiAliasingUntilApplied()
     {
-        var q = _ctx.Rendering.Quality;
+        var q = Ctx.Rendering.Quality;
         q.SetLevel(2);
         int changes = 0;
         q.Changed += _ => changes++;
@@ -209,19 +195,19 @@ public sealed class RenderWorldTests : IDisposable
     public void GetSun_DirectionalLightPresent_WinsOverTheSettings()
     {
         Light? sun = null;
-        _ctx.Scenes.Register("L", s =>
+        Ctx.Scenes.Register("L", s =>
         {
             var o = s.CreateObject("sun");
             o.Transform.Rotation = MathX.LookRotation(new Vector3(0, -1, 1));
             sun = o.AddComponent<Light>();
             sun.Intensity = 0.7f;
         });
-        _ctx.Scenes.LoadNow("L");
-        _ctx.Rendering.GetSun(out var dir, out _, out float intensity);
+        Ctx.Scenes.LoadNow("L");
+        Ctx.Rendering.GetSun(out var dir, out _, out float intensity);
         Assert.Equal(0.7f, intensity);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(0, -1, 1)), dir) < 1e-4f);
         sun!.Enabled = false;
-        _ctx.Rendering.GetSun(out dir, out _, out intensity);
-        Assert.Equal(_ctx.Rendering.Settings.SunIntensity, intensity);
+        Ctx.Rendering.GetSun(out dir, out _, out intensity);
+        Assert.Equal(Ctx.Rendering.Settings.SunIntensity, intensity);
     }
 }

@@ -192,4 +192,15 @@ public sealed class UiWidgetTests
         t.SetNumber(1250);
         Assert.Equal("1250", t.Content);
     }
+
+    [Theory]
+    [InlineData(-1, 4)]
+    [InlineData(4, 0)]
+    [InlineData(-2, -2)]
+    public void Sprite_NoPositiveSize_IsRefusedNamingTheSprite(int width, int height)
+    {
+        var painted = Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.Paint("badge", width, height, (_, _) => Color.White));
+        Assert.Contains("'badge'", painted.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Sprite.FromPixels("badge", width, height, Array.Empty<byte>()));
+    }
 }

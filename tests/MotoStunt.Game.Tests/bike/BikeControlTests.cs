@@ -398,8 +398,8 @@ public sealed class BikeControlTests : BikeTestBase
             ground.Tag = tag;
             ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
-            scene.Add(Content.Bikes.BikeTemplates.ForIndex(1).Build(scene.Context));
-            Content.Bikes.RideCameraRig.Build(scene, scene.Context.FindWithTag("Player"));
+            scene.Add(BikeTemplates.ForIndex(1).Build(scene.Context));
+            RideCameraRig.Build(scene, scene.Context.FindWithTag("Player"));
         });
         Bike = Context.FindObjectOfType<BikeControl>()!;
         Cam = Context.FindObjectOfType<BikeCamera>()!;

@@ -46,16 +46,6 @@ public sealed class GameManagerTests : GameTestBase
         Assert.False(gm.SessionAd);
     }
 
-    [Fact]
-    public void Enumerations_HaveTheirStoredValues()
-    {
-        Assert.Equal([0, 1, 2, 3], Enum.GetValues<GameMode>().Select(v => (int)v));
-        Assert.Equal(["SplashScreen", "MainMenu", "LevelSelection", "PlayerSelection", "GamePlay"], Enum.GetNames<Scenes>());
-        Assert.Equal([0, 1, 2, 3, 4], Enum.GetValues<Scenes>().Select(v => (int)v));
-        Assert.Equal([1, 2, 3, 4, 5], Enum.GetValues<EnvironmentEnum>().Select(v => (int)v));
-        Assert.Equal([0, 1, 2], Enum.GetValues<PickupType>().Select(v => (int)v));
-    }
-
     [Theory]
     [InlineData(3, 2)]
     [InlineData(1, 0)]

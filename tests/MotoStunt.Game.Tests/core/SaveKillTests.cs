@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Text.Json;
 using MotoStunt.Engine;
 using MotoStunt.Game.Core;
+using MotoStunt.SaveLoopProbe;
 
 namespace MotoStunt.Game.Tests.Core;
 
@@ -14,89 +13,23 @@ public sealed class SaveKillTests : GameTestBase
 {
     private const int Kills = 60;
 
-    private static ProcessStartInfo ProbeStart(string folder)
-    {
-        var dir = AppContext.BaseDirectory;
-        var host = Path.Combine(dir, OperatingSystem.IsWindows() ? "MotoStunt.SaveLoopProbe.exe" : "MotoStunt.SaveLoopProbe");
-        ProcessStartInfo start;
-        if (File.Exists(host))
-        {
-            start = new ProcessStartInfo(host);
-        }
-        else
-        {
-            start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            start.ArgumentList.Add(Path.Combine(dir, "MotoStunt.SaveLoopProbe.dll"));
-        }
-        start.ArgumentList.Add(folder);
-        start.RedirectStandardOutput = true;
-        start.UseShellExecute = false;
-        return start;
-    }
-
-    /// <summary>Skips the probe's log lines until it says "ready"; false when it ends or stays silent for 20 s.</summary>
-    private static bool WaitForReady(Process probe)
-    {
-        var read = Task.Run(() =>
-        {
-            string? line;
-            while ((line = probe.StandardOutput.ReadLine()) != null)
-            {
-                if (line == "ready")
-                {
-                    return true;
-                }
-            }
-            return false;
-        });
-        return read.Wait(TimeSpan.FromSeconds(20)) && read.Result;
-    }
-
     [Fact]
     public void SaveProgress_ProcessKilledAtRandomMoments_FileAlwaysWholeAndLoadsCleanly()
     {
-        var random = new Random(20261222);
         var savePath = Path.Combine(DataFolder, Orvo_SaveLoad.SaveFileName);
-        int lastCoins = -1;
-        int progressed = 0;
-
-        for (int i = 0; i < Kills; i++)
+        var (progressed, faults) = SaveKiller.Run(DataFolder, Kills, seed: 20261222, afterKill: _ =>
         {
-            using (var probe = Process.Start(ProbeStart(DataFolder))!)
-            {
-                try
-                {
-                    Assert.True(WaitForReady(probe), "the probe did not start saving");
-                    Thread.Sleep(random.Next(0, 25));
-                }
-                finally
-                {
-                    probe.Kill(entireProcessTree: true);
-                    probe.WaitForExit();
-                }
-            }
-
-            // The file is whole JSON with every member, and the game loads it without any complaint.
-            using (var doc = JsonDocument.Parse(File.ReadAllBytes(savePath)))
-            {
-                Assert.Equal(12, doc.RootElement.EnumerateObject().Count());
-                Assert.Equal(64, doc.RootElement.GetProperty("players").GetArrayLength());
-            }
+            // The game loads the file without any complaint.
             LogLines.Clear();
             SaveData.Instance = new SaveData();
             Orvo_SaveLoad.LoadProgress();
             Assert.Empty(LogLines.Messages(LogLevel.Warning).Concat(LogLines.Messages(LogLevel.Error)));
             Assert.True(LogLines.Contains(LogLevel.Information, "Game Load Successful --> " + savePath));
-            Assert.False(File.Exists(savePath + Orvo_SaveLoad.UnreadableSuffix));
+            Assert.Empty(Directory.GetFiles(DataFolder, "*" + Orvo_SaveLoad.UnreadableSuffix));
+            return SaveData.Instance.Coins;
+        });
 
-            int coins = SaveData.Instance.Coins;
-            Assert.True(coins >= lastCoins, "a kill must never take the file back to an older state");
-            if (coins > lastCoins)
-            {
-                progressed++;
-            }
-            lastCoins = coins;
-        }
+        Assert.Empty(faults);
 
         // Writes cut off by a kill leave only their temporary files, and loading clears those away.
         Assert.Equal(["SavedGame.json"], Directory.GetFiles(DataFolder).Select(Path.GetFileName));

@@ -277,18 +277,23 @@ public sealed class SaveLoadTests : GameTestBase
         };
     }
 
+    private string[] KeptFiles() => Directory.GetFiles(DataFolder, "SavedGame.json.*.unreadable").Order(StringComparer.Ordinal).ToArray();
+
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
     public void LoadProgress_UnreadableFile_KeepsItAsideLogsErrorAndStartsNewGame(string kind, byte[] content)
     {
         File.WriteAllBytes(SavePath, content);
+        // A file kept aside by an older version of the game is never replaced.
         File.WriteAllText(SavePath + ".unreadable", "an older unreadable file");
 
         var loaded = StartRun();
 
-        Assert.Equal(content, File.ReadAllBytes(SavePath + ".unreadable"));
+        var kept = Assert.Single(KeptFiles());
+        Assert.Equal(content, File.ReadAllBytes(kept));
+        Assert.Equal("an older unreadable file", File.ReadAllText(SavePath + ".unreadable"));
         Assert.Single(LogLines.Messages(LogLevel.Error));
-        Assert.Contains(SavePath + ".unreadable", LogLines.Messages(LogLevel.Error).Single(), StringComparison.Ordinal);
+        Assert.Contains(kept, LogLines.Messages(LogLevel.Error).Single(), StringComparison.Ordinal);
         Assert.True(LogLines.Contains(LogLevel.Information, "New Game Creation Successful --> " + SavePath));
         Assert.Equal((1, 0), (loaded.Level, loaded.Coins));
         Assert.Equal(MemberOrder, ReadFile().Select(p => p.Key));
@@ -298,7 +303,158 @@ public sealed class SaveLoadTests : GameTestBase
         LogLines.Clear();
         StartRun();
         Assert.Empty(LogLines.Messages(LogLevel.Warning).Concat(LogLines.Messages(LogLevel.Error)));
-        Assert.Equal(content, File.ReadAllBytes(SavePath + ".unreadable"));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(KeptFiles())));
+    }
+
+    [Fact]
+    public void LoadProgress_SevenUnreadableFilesInTurn_KeepsTheNewestFiveByteForByte()
+    {
+        var contents = Enumerable.Range(1, 7).Select(i => Encoding.UTF8.GetBytes("not a save, number " + i)).ToArray();
+        foreach (var content in contents)
+        {
+            File.WriteAllBytes(SavePath, content);
+            StartRun();
+        }
+
+        var kept = KeptFiles();
+        Assert.Equal(Orvo_SaveLoad.KeptUnreadableFiles, kept.Length);
+        Assert.Equal(contents[^5..], kept.Select(File.ReadAllBytes));
+    }
+
+    [Fact]
+    public void LoadProgress_UnreadableFileThatCannotBeMovedAside_IsNeverWrittenOverAndMovedAtTheNextSave()
+    {
+        var content = Encoding.UTF8.GetBytes("{ half a save");
+        File.WriteAllBytes(SavePath, content);
+        Orvo_SaveLoad.MoveAside = (_, _) => false;
+
+        var data = StartRun();
+        data.Coins = 70;
+        Orvo_SaveLoad.SaveProgress();
+
+        Assert.Equal(content, File.ReadAllBytes(SavePath));
+        Assert.True(Orvo_SaveLoad.HasUnsavedProgress);
+        Assert.Contains(LogLines.Messages(LogLevel.Warning), m => m.Contains("not written over", StringComparison.Ordinal));
+
+        // Once the move works again, the old file is kept and the progress made meanwhile is written.
+        Orvo_SaveLoad.MoveAside = AtomicFile.KeepAside;
+        Orvo_SaveLoad.SaveProgress();
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(KeptFiles())));
+        Assert.Equal(70, (int)ReadFile()["Coins"]!);
+        Assert.False(Orvo_SaveLoad.HasUnsavedProgress);
+    }
+
+    public static TheoryData<string> NotRegularFiles() => new() { "folder", "fifo", "link to /dev/zero", "too large" };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void LoadProgress_NotARegularSaveFile_NeverHangsOrRunsOutOfMemoryAndKeepsItAside(string kind)
+    {
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(SavePath);
+                break;
+            case "fifo":
+                MakeFifo(SavePath);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(SavePath, "/dev/zero");
+                break;
+            case "too large":
+                File.WriteAllBytes(SavePath, new byte[Orvo_SaveLoad.MaxFileBytes + 1]);
+                break;
+        }
+
+        var loaded = StartRun();
+
+        Assert.Equal((1, 0), (loaded.Level, loaded.Coins));
+        Assert.Single(LogLines.Messages(LogLevel.Error));
+        if (kind == "folder")
+        {
+            // A folder cannot be moved aside as a file would be: it is left alone and never written over.
+            Assert.True(Directory.Exists(SavePath));
+            Assert.True(Orvo_SaveLoad.HasUnsavedProgress);
+        }
+        else
+        {
+            Assert.Single(KeptFiles());
+            Assert.Equal(MemberOrder, ReadFile().Select(p => p.Key));
+        }
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("Coins", -40, 0)]
+    [InlineData("Coins", int.MaxValue, int.MaxValue)]
+    [InlineData("Level", 0, 1)]
+    [InlineData("Level", -7, 1)]
+    [InlineData("Level", 999, 4)]
+    [InlineData("Time_Levels", 4, 4)]
+    [InlineData("gtLevels", 50, 3)]
+    public void LoadProgress_CounterOutOfRange_IsClampedWithAWarning(string member, int saved, int expected)
+    {
+        Orvo_SaveLoad.LevelCounts = (3, 2);
+        var data = StartRun();
+        var file = ReadFile();
+        file[member] = saved;
+        WriteFile(file);
+        LogLines.Clear();
+
+        data = StartRun();
+
+        int loaded = member switch
+        {
+            "Coins" => data.Coins,
+            "Level" => data.Level,
+            "Time_Levels" => data.Time_Levels,
+            _ => data.gtLevels,
+        };
+        Assert.Equal(expected, loaded);
+        Assert.Equal(saved != expected, LogLines.Messages(LogLevel.Warning).Any(m => m.Contains("out of range", StringComparison.Ordinal)));
+        Assert.Equal(expected, (int)ReadFile()[member]!);
+    }
+
+    [Fact]
+    public void LoadProgress_ListFarLongerThanTheGameUses_ReadsOnlyTheFirstEntries()
+    {
+        var file = ReadFileAfterFirstRun();
+        file["careerLevelBestTime"] = new JsonArray(Enumerable.Range(0, 50_000).Select(i => (JsonNode)JsonValue.Create(1f)).ToArray());
+        WriteFile(file);
+
+        var data = StartRun();
+
+        Assert.Equal(10_000, data.careerLevelBestTime!.Count);
+    }
+
+    private JsonObject ReadFileAfterFirstRun()
+    {
+        StartRun();
+        return ReadFile();
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFiles_OnlyThoseNoProcessHolds_AreRemoved()
+    {
+        StartRun();
+        var stale = Path.Combine(DataFolder, ".SavedGame.json.999999.tmp");
+        var held = Path.Combine(DataFolder, ".SavedGame.json.999998.tmp");
+        File.WriteAllText(stale, "cut off by a kill");
+        File.WriteAllText(held, "being written by another process");
+
+        using (new FileStream(held, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            StartRun();
+        }
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(held));
     }
 
     [Fact]
@@ -321,9 +477,12 @@ public sealed class SaveLoadTests : GameTestBase
         Assert.Equal(20, SaveData.Instance!.Coins);
         Assert.Equal(new[] { "SavedGame.json" }, Directory.GetFiles(DataFolder).Select(Path.GetFileName));
 
+        Assert.True(Orvo_SaveLoad.HasUnsavedProgress);
+
         // Once the folder can be written again the next save carries the progress kept in memory.
         Orvo_SaveLoad.SaveProgress();
         Assert.Equal(20, (int)ReadFile()["Coins"]!);
+        Assert.False(Orvo_SaveLoad.HasUnsavedProgress);
     }
 
     [Fact]

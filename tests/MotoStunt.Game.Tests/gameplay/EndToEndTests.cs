@@ -1,7 +1,6 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
-using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
@@ -28,7 +27,7 @@ public sealed class EndToEndTests : GameplaySceneTestBase
     {
         var gc = Start(mode, level, autopilot: true, beforeStart: _ => SetCounter(mode, counterBefore));
         int coinsBefore = SaveData.Instance!.Coins;
-        Assert.True(RunUntil(() => gc.IsResultShown || GameManager.Instance.GameStatus != null, 120), $"no result; ride {RunRecord.LevelTime:0.0} s");
+        Assert.True(RunUntil(() => gc.IsResultShown || GameManager.Instance.GameStatus != null, 120), $"no result; ride {GameSession.For(Context).Run.LevelTime:0.0} s");
         Assert.Null(GameManager.Instance.GameStatus);
         Assert.Equal(panel, gc.ResultPanel()!.Name);
         Assert.True(gc.ResultPanel()!.ActiveSelf);
@@ -40,7 +39,7 @@ public sealed class EndToEndTests : GameplaySceneTestBase
 
         // The figures count up on the panel (in real time) and end on the paid amounts.
         Run(14);
-        Assert.Equal("completed", RunRecord.Outcome);
+        Assert.Equal("completed", GameSession.For(Context).Run.Outcome);
         Assert.Equal(gc.CollectedCoins.ToString(), ValueText(gc.ResultPanel()!, "CollectedCoins"));
         Assert.Equal(reward.ToString(), ValueText(gc.ResultPanel()!, "RewardValue"));
         Assert.Equal(SaveData.Instance.Coins.ToString(), ValueText(gc.ResultPanel()!, "TotalCoinsValue"));
@@ -60,6 +59,30 @@ public sealed class EndToEndTests : GameplaySceneTestBase
         Assert.InRange(ride, 10f, gc.Levels[0].Minutes * 60 + gc.Levels[0].Seconds);
         Assert.Equal(kept ? storedBefore : ride, SaveData.Instance!.careerLevelBestTime![0]);
         Assert.Equal(Orvo_GameController.FormatRideTime(ride), gc.Game_Elements.timeTrialMode_LevelComplete!.FindDescendant("LevelBestTimeValue")!.GetComponent<Text>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TimeTrial_BestTime_CountsFromTheCountdownsEndNotFromTheIntro(int level)
+    {
+        var gc = Start(GameMode.TIME_TRIAL, level, autopilot: true);
+        Assert.True(gc.TimerPaused, "the clocks wait for the ride");
+        float limit = gc.Levels[level - 1].Minutes * 60 + gc.Levels[level - 1].Seconds;
+        RunToRide();
+        double rideStart = Context.Clock.Time;
+        Assert.Equal(0f, gc.levelElapsedTime, 1);
+        // The time limit has not moved during the intro and the countdown either.
+        Assert.InRange(gc.LevelTime, limit - 1f, limit);
+        var bike = gc.player!.GetComponent<MotoStunt.Game.Bike.BikeControl>()!;
+        var gates = gc.CurrentLevelData!.Objectives.Count;
+        Assert.True(RunUntil(() => GameManager.Instance.Objectives == 1 && !bike.activeControl, 120), "the autopilot never reached the last gate");
+        double atGate = Context.Clock.Time;
+        Assert.True(RunUntil(() => gc.IsResultShown, 30));
+        // The finish sequence's own waits (0.6 s, 0.5 s, then the report 1 s into the fade) still count.
+        double expected = atGate - rideStart + 2.1;
+        float best = SaveData.Instance!.careerLevelBestTime![level - 1];
+        Assert.True(Math.Abs(best - expected) < 3.0, $"best {best:0.00} s, ride from the countdown's end {expected:0.00} s ({gates} gates)");
     }
 
     [Fact]

@@ -83,9 +83,4 @@ public abstract class GameplaySceneTestBase : GameTestBase
 
     protected bool LogHas(string text) => LogLines.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    public override void Dispose()
-    {
-        GamePlayScene.AutopilotEnabled = false;
-        base.Dispose();
-    }
 }

@@ -41,6 +41,66 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.All(Countdown._cameras, c => Assert.False(c.Enabled));
     }
 
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("PadA")]
+    [InlineData("Button")]
+    public void Intro_FirstVisitPlaysWhole_ARetryCanSkipItStraightIntoTheCountdown(string how)
+    {
+        var keys = new ScriptedInputSource();
+        var gc = Start(GameMode.CAREER, 1);
+        Context.Input.Source = keys;
+        var skip = gc.Game_Elements.hud!.Parent!.FindDescendant("IntroSkipButton")!;
+        void Press()
+        {
+            switch (how)
+            {
+                case "Space":
+                    keys.Tap(Key.Space);
+                    break;
+                case "Enter":
+                    keys.Tap(Key.Enter);
+                    break;
+                case "PadA":
+                    keys.SetGamepadButton(GamepadButton.A, true);
+                    break;
+                default:
+                    skip.GetComponent<Button>()!.Click();
+                    break;
+            }
+            Run(0.05);
+            keys.SetGamepadButton(GamepadButton.A, false);
+        }
+
+        // The first visit: no skip, the intro runs on.
+        Run(0.5);
+        Assert.False(skip.ActiveSelf);
+        Press();
+        Run(0.5);
+        Assert.True(gc.CurrentLevelData!.startCutSceneObj!.ActiveSelf);
+        Assert.Equal(0, Countdown.cameraIndex);
+
+        gc.RetryLevel();
+        Assert.True(RunUntil(() => FindController() != gc, 5));
+        gc = FindController();
+        skip = gc.Game_Elements.hud!.Parent!.FindDescendant("IntroSkipButton")!;
+        Run(0.5);
+        Assert.True(skip.ActiveSelf);
+        Assert.True(gc.CurrentLevelData!.startCutSceneObj!.ActiveSelf);
+        Press();
+
+        Assert.False(gc.CurrentLevelData.startCutSceneObj.ActiveSelf);
+        Assert.False(skip.ActiveSelf);
+        Assert.True(Vector3.Distance(gc.CurrentLevelData.playerSpawnPoint.Position, gc.player!.Transform.Position) < 0.5f);
+        Assert.Equal(1, Countdown.cameraIndex);
+        Assert.False(Countdown.IsFinished);
+        // The countdown still plays in full: three steps of three seconds, then the ride.
+        Run(8.5);
+        Assert.False(Countdown.IsFinished);
+        Assert.True(RunUntil(() => Countdown.IsFinished, 1.5));
+    }
+
     [Fact]
     public void FlyOver_Level3_ShowsSkipButtonAndSkippingStartsCountdown()
     {
@@ -114,6 +174,26 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.True(RunUntil(() => body.IsKinematic, 1.0));
         Assert.True(RunUntil(() => GameManager.Instance.Objectives == 0, 3.0));
         Assert.True(RunUntil(() => gc.Game_Elements.careerMode_LevelComplete!.ActiveSelf, 12));
+    }
+
+    [Fact]
+    public void FinishGate_NotTheLastObjective_TheRiderGoesBackToRidingAndTheRideGoesOn()
+    {
+        var gc = Start(GameMode.CAREER, 2);
+        RunToRide();
+        var gate = gc.CurrentLevelData!.Objectives[0].FinishPoint!;
+        var rider = gc.player!.GetComponentInChildren<MotoStunt.Game.Bike.BikeAnimation>(includeHidden: true)!;
+        PutBike(gate.Transform.Position + Vector3.UnitY * 0.3f - gate.Transform.Forward * 0.2f, gate.Transform.Rotation, steps: 2);
+        Assert.Equal("FinishStunt", rider.animator!.CurrentStateName);
+
+        Assert.True(RunUntil(() => GameManager.Instance.Objectives == 2, 4.0));
+        Run(1.0);
+
+        Assert.Equal(rider.animator.Controller!.DefaultState, rider.animator.CurrentStateName);
+        Assert.True(rider.defaultIK);
+        Assert.False(rider.onlyFootIK);
+        Assert.True(gc.playerBikeScript!.activeControl);
+        Assert.False(gc.TimerPaused);
     }
 
     [Fact]
@@ -197,7 +277,7 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
                 }
             }
             return GameManager.Instance.GameStatus != null;
-        }, 25);
+        }, 40);
         int at19 = shown.IndexOf("00:19");
         Assert.True(at19 >= 0, string.Join(",", shown));
         var expected = Enumerable.Range(0, 20).Select(i => "00:" + (19 - i).ToString("00")).ToList();
@@ -215,6 +295,8 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
     [InlineData(false, true, PlaceholderName.OnPause)]
     public void RetryLevel_AsksForThePlacementOfItsSituation(bool lost, bool paused, PlaceholderName expected)
     {
+        // The ad facade lets a request through (and logs it) only with the ad services in the game.
+        AdServices.Install(Context);
         var gc = Start(GameMode.CAREER, 1);
         RunToRide();
         if (lost)

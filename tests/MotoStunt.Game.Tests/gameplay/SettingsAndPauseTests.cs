@@ -1,5 +1,7 @@
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
+using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
@@ -29,11 +31,16 @@ public sealed class SettingsAndPauseTests : GameplaySceneTestBase
         }
     }
 
-    [Fact]
-    public void Start_NoStoredQuality_KeepsTheTogglesAsTheSceneHasThem()
+    [Theory]
+    [InlineData(0, true, false, false)]
+    [InlineData(1, false, true, false)]
+    [InlineData(2, false, false, true)]
+    public void Start_NoStoredQuality_TogglesShowTheRunningQualityAndStoreNothing(int running, bool low, bool medium, bool high)
     {
+        Context.Rendering.Quality.SetLevel(running, applyExpensiveChanges: true);
         var gc = Start(GameMode.CAREER, 1);
-        Assert.Equal((false, false, true), (gc.low!.IsOn, gc.medium!.IsOn, gc.high!.IsOn));
+        Assert.Equal((low, medium, high), (gc.low!.IsOn, gc.medium!.IsOn, gc.high!.IsOn));
+        Assert.Equal(running, Context.Rendering.Quality.Level);
         Assert.False(Context.Settings.HasKey(Orvo_GameController.GraphicsQualityKey));
     }
 
@@ -54,6 +61,69 @@ public sealed class SettingsAndPauseTests : GameplaySceneTestBase
         Assert.Equal(Orvo_GameController.SettingsSavedMessage, gc.messageText.Content);
         Run(2.5);
         Assert.False(gc.messageText.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void QualityPickedInThePause_ReachesTheDiskOnTheNextSceneChangeAndOnQuit()
+    {
+        string folder = Path.Combine(DataFolder, "own");
+        string file = Path.Combine(folder, "settings.json");
+        var engine = new EngineContext(new EngineOptions { DataFolder = folder });
+        try
+        {
+            GameBootstrap.Register(engine, new LaunchOptions { Mode = "CAREER", Level = 1 });
+            engine.Scenes.LoadNow(GamePlayScene.Name);
+            engine.RunFrame(Frame);
+            var gc = engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!;
+            gc.low!.IsOn = true;
+            Assert.False(File.Exists(file) && File.ReadAllText(file).Contains(Orvo_GameController.GraphicsQualityKey, StringComparison.Ordinal));
+
+            gc.RetryLevel();
+            for (int i = 0; i < 120 && engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>() == gc; i++)
+            {
+                engine.RunFrame(Frame);
+            }
+            Assert.Equal(0, new SettingsStore(file, engine.Log).GetInt(Orvo_GameController.GraphicsQualityKey, -1));
+
+            engine.FindWithTag(GameManager.GameControllerTag)!.GetComponent<Orvo_GameController>()!.high!.IsOn = true;
+        }
+        finally
+        {
+            engine.Dispose();
+            GameHost.Attach(Context);
+        }
+        Assert.Equal(2, new SettingsStore(file, Context.Log).GetInt(Orvo_GameController.GraphicsQualityKey, -1));
+    }
+
+    [Fact]
+    public void EscapeKey_PausesThenOnTheSettingsPanelGoesBackToThePauseMenuThenResumes()
+    {
+        var keys = new ScriptedInputSource();
+        var gc = Start(GameMode.CAREER, 1);
+        Context.Input.Source = keys;
+        RunToRide();
+        var pause = gc.Game_Elements.PauseMenu!;
+        var settings = pause.Parent!.FindDescendant("SettingsPanel")!;
+
+        keys.Tap(Key.Escape);
+        Run(0.05);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, Context.Clock.TimeScale);
+
+        Assert.True(pause.FindDescendant("SettingsButton")!.GetComponent<Button>()!.Click());
+        Assert.True(settings.ActiveSelf);
+        Assert.False(pause.ActiveSelf);
+        keys.Tap(Key.Escape);
+        Run(0.05);
+        Assert.False(settings.ActiveSelf);
+        Assert.True(pause.ActiveSelf);
+        Assert.Equal(0f, Context.Clock.TimeScale);
+
+        keys.Tap(Key.Escape);
+        Run(0.05);
+        Assert.False(pause.ActiveSelf);
+        Assert.False(settings.ActiveSelf);
+        Assert.Equal(1f, Context.Clock.TimeScale);
     }
 
     [Fact]

@@ -94,4 +94,32 @@ public sealed class DelayedCounterTests : GameTestBase
         Run(1.0);
         Assert.Equal("3", label.Content);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StartCounting_OnAHiddenLabel_EndsShowingTheFinalValue(bool hideParent)
+    {
+        var (counter, label, _, audio) = LoadCounter();
+        var holder = hideParent ? Context.Scenes.Active.CreateObject("Panel") : null;
+        if (holder != null)
+        {
+            counter.Owner.SetParent(holder);
+            holder.SetActive(false);
+        }
+        else
+        {
+            counter.Owner.SetActive(false);
+        }
+
+        counter.StartCounting(1, 35);
+
+        Assert.Equal("35", label.Content);
+        Assert.False(counter.IsCounting);
+        Assert.False(audio.IsPlaying);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Message.Contains("Routine not started", StringComparison.Ordinal));
+        (holder ?? counter.Owner).SetActive(true);
+        Run(1);
+        Assert.Equal("35", label.Content);
+    }
 }

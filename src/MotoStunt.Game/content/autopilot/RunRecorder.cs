@@ -4,51 +4,21 @@ using MotoStunt.Game.Gameplay;
 
 namespace MotoStunt.Game.Content.Autopilot;
 
-/// <summary>What a run of the gameplay scene came to, for the run report (kept after the scene is left).</summary>
-public static class RunRecord
-{
-    static RunRecord() => GameSingletons.Register(Reset);
-
-    /// <summary>"completed", "lost" or "running".</summary>
-    public static string Outcome { get; internal set; } = "running";
-
-    public static string Mode { get; internal set; } = "";
-
-    public static int Level { get; internal set; }
-
-    public static int CollectedCoins { get; internal set; }
-
-    /// <summary>Seconds of riding from the end of the countdown to the finish (or the loss).</summary>
-    public static float LevelTime { get; internal set; }
-
-    /// <summary>Forgets the last run.</summary>
-    public static void Reset()
-    {
-        Outcome = "running";
-        Mode = "";
-        Level = 0;
-        CollectedCoins = 0;
-        LevelTime = 0f;
-    }
-}
-
 /// <summary>Keeps <see cref="RunRecord"/> up to date while the gameplay scene runs (no allocation per frame).</summary>
 public sealed class RunRecorder : Component
 {
     private Orvo_GameController? _gc;
     private CountdownCameras? _countdown;
     private bool _riding;
+    private RunRecord _record = null!;
 
     protected override void OnStart()
     {
         _gc = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         _countdown = Context.FindObjectOfType<CountdownCameras>();
         var gm = GameManager.Instance;
-        RunRecord.Outcome = "running";
-        RunRecord.Mode = gm.currentGameMode.ToString();
-        RunRecord.Level = gm.CurrentLevel;
-        RunRecord.CollectedCoins = 0;
-        RunRecord.LevelTime = 0f;
+        _record = GameSession.For(Context).Run;
+        _record.Begin(gm.currentGameMode.ToString(), gm.CurrentLevel);
     }
 
     protected override void OnFrame()
@@ -57,17 +27,17 @@ public sealed class RunRecorder : Component
         {
             return;
         }
-        RunRecord.CollectedCoins = _gc.CollectedCoins;
+        _record.CollectedCoins = _gc.CollectedCoins;
         var gm = GameManager.Instance;
         if (gm.GameStatus == GameManager.LooseStatus)
         {
-            RunRecord.Outcome = "lost";
+            _record.Outcome = "lost";
             _riding = false;
             return;
         }
         if (_gc.IsResultShown)
         {
-            RunRecord.Outcome = "completed";
+            _record.Outcome = "completed";
         }
         if (_countdown != null && _countdown.IsFinished && !_gc.TimerPaused && !_gc.IsLevelOver)
         {
@@ -79,7 +49,7 @@ public sealed class RunRecorder : Component
         }
         if (_riding)
         {
-            RunRecord.LevelTime += Context.Clock.FrameDeltaTime;
+            _record.LevelTime += Context.Clock.FrameDeltaTime;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.UI;
 
 namespace MotoStunt.Game.Content.Bikes;
 
@@ -19,13 +20,11 @@ public static class RideCameraRig
 
     public static BikeRigParts Build(Scene scene, SceneObject? target = null)
     {
-        var rigObj = scene.CreateObject("BikeCameraRig");
+        var (cam, view) = Rig(scene, far: 900f);
+        var rigObj = cam.Owner;
         rigObj.Layer = 2;
-        var pivot = rigObj.CreateChild("CameraPivot");
-        var camObj = pivot.CreateChild("MainCamera");
-        var view = camObj.AddComponent<Camera>();
-        view.FieldOfView = 60f;
-        view.Far = 900f;
+        cam.lineOfSightMask = LineOfSightMask;
+        cam.target = target?.Transform;
 
         // A weightless trigger ball: the slope markers of the course report to the rig through it. The body is
         // dynamic (static and kinematic bodies do not meet static markers) and is placed by the rig every frame.
@@ -36,13 +35,22 @@ public static class RideCameraRig
         ball.Radius = 0.4f;
         ball.IsTrigger = true;
 
-        var cam = rigObj.AddComponent<BikeCamera>();
-        cam.cameraPivot = pivot.Transform;
-        cam.lineOfSightMask = LineOfSightMask;
-        cam.target = target?.Transform;
-
         var hud = BuildHud(scene, cam, out var controls);
         return new BikeRigParts(cam, view, controls, hud);
+    }
+
+    /// <summary>
+    /// The follow rig itself: "BikeCameraRig" with the <see cref="BikeCamera"/> that moves it, its
+    /// "CameraPivot", and on that the "MainCamera" that sees <paramref name="far"/> metres.
+    /// </summary>
+    public static (BikeCamera Rig, Camera View) Rig(Scene scene, float far)
+    {
+        var rigObj = scene.CreateObject("BikeCameraRig");
+        var pivot = rigObj.CreateChild("CameraPivot");
+        var view = SceneCameras.Add(pivot.CreateChild("MainCamera"), 60f, far);
+        var cam = rigObj.AddComponent<BikeCamera>();
+        cam.cameraPivot = pivot.Transform;
+        return (cam, view);
     }
 
     private static SceneObject BuildHud(Scene scene, BikeCamera cam, out RideControls controls)
@@ -54,7 +62,8 @@ public static class RideCameraRig
         var gauge = UiBuilder.Panel(root, "Gauges", UiPlace.TopLeft(300f, 230f, 24f, 24f));
         gauge.CornerRadius = 24f;
         var dial = UiBuilder.Image(gauge.Owner, "TachoDial", UiPlace.At(new Vector2(0.28f, 0.4f), new Vector2(146f, 146f)), UiStyle.Inset, Sprite.Circle());
-        var revs = UiBuilder.Image(dial.Owner, "TachoArc", UiPlace.Fill(6f), UiStyle.Accent.WithAlpha(0.85f), Sprite.Circle());
+        var revs = UiBuilder.Image(dial.Owner, "TachoArc", UiPlace.Fill(6f), UiStyle.Accent, Sprite.Circle());
+        revs.GradientBottom = UiStyle.AccentBottom;
         revs.FillMethod = FillMethod.Radial360;
         revs.FillOrigin = 2;
         revs.FillAmount = 0f;
@@ -65,9 +74,9 @@ public static class RideCameraRig
             var tick = DialMark(dial.Owner, "Tick" + i, 3f, 10f, 64f, UiStyle.TextColor.WithAlpha(0.8f));
             tick.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
         }
-        var needle = DialMark(dial.Owner, "TachoNeedle", 6f, 72f, 60f, new Color(1f, 0.22f, 0.12f));
-        needle.GradientBottom = new Color(0.8f, 0.1f, 0.05f);
-        UiBuilder.Image(dial.Owner, "NeedleHub", UiPlace.At(new Vector2(0.5f), new Vector2(16f, 16f)), new Color(0.85f, 0.85f, 0.88f), Sprite.Circle());
+        var needle = DialMark(dial.Owner, "TachoNeedle", 6f, 72f, 60f, RideHudLook.Needle);
+        needle.GradientBottom = RideHudLook.NeedleBottom;
+        UiBuilder.Image(dial.Owner, "NeedleHub", UiPlace.At(new Vector2(0.5f), new Vector2(16f, 16f)), UiStyle.Gold, Sprite.Circle());
         // The needle never sweeps the lower right quarter of the dial, so the unit sits there.
         UiBuilder.Label(dial.Owner, "RpmLabel", "x1000", UiPlace.At(new Vector2(0.69f, 0.64f), new Vector2(50f, 20f), pivot: new Vector2(0.5f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.8f, 0.22f), new Vector2(110f, 56f)), 50f);
@@ -77,7 +86,6 @@ public static class RideCameraRig
         var gear = UiBuilder.Label(gearBox.Owner, "Gear", "N", UiPlace.Fill(2f), 34f);
         UiBuilder.Label(gauge.Owner, "BoostLabel", "BOOST", UiPlace.At(new Vector2(0.5f, 0.82f), new Vector2(260f, 20f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         var boost = UiBuilder.ProgressBar(gauge.Owner, "BoostBar", UiPlace.At(new Vector2(0.5f, 0.92f), new Vector2(260f, 14f)), 1f);
-        boost.Color = new Color(0.35f, 0.75f, 1f);
         cam.BikeUI.tachometerNeedle = needle;
         cam.BikeUI.speedText = speed;
         cam.BikeUI.GearText = gear;
@@ -91,10 +99,14 @@ public static class RideCameraRig
         controls.bikeCamera = cam;
         controls.leftButton = UiBuilder.IconButton(root, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120f, 120f, 30f, -30f));
         controls.rightButton = UiBuilder.IconButton(root, "SteerRight", "arrow_right", UiPlace.BottomLeft(120f, 120f, 170f, -30f));
-        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "arrow_down", UiPlace.BottomRight(110f, 110f, -36f, -30f), style: ButtonStyle.Secondary);
-        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -30f, -156f), style: ButtonStyle.Primary);
-        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "brake", UiPlace.BottomRight(100f, 100f, -170f, -36f), style: ButtonStyle.Danger);
-        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -176f, -166f), style: ButtonStyle.Success);
+        controls.backButton = UiBuilder.IconButton(root, "BackPedal", "brake", UiPlace.BottomRight(110f, 110f, -36f, -30f), style: RideHudLook.BackPedal);
+        controls.throttleButton = UiBuilder.IconButton(root, "Throttle", "arrow_up", UiPlace.BottomRight(120f, 120f, -30f, -156f), style: RideHudLook.Throttle);
+        controls.brakeButton = UiBuilder.IconButton(root, "HandBrake", "arrow_down", UiPlace.BottomRight(100f, 100f, -170f, -36f), style: RideHudLook.HandBrake);
+        controls.boostButton = UiBuilder.IconButton(root, "Boost", "boost", UiPlace.BottomRight(100f, 100f, -176f, -166f), style: RideHudLook.Boost);
+        foreach (var b in new[] { controls.leftButton, controls.rightButton, controls.backButton, controls.throttleButton, controls.brakeButton, controls.boostButton })
+        {
+            RideHudLook.SeeThrough(b);
+        }
 
         // Camera view, reset and lights, top right.
         UiBuilder.Button(root, "CameraView", "CAM", UiPlace.TopRight(90f, 56f, -24f, 24f), cam.CameraSwitch, ButtonStyle.Secondary, UiStyle.SmallSize);

@@ -10,6 +10,15 @@ namespace MotoStunt.Game.Content.Levels;
 /// </summary>
 public sealed class CourseData
 {
+    /// <summary>
+    /// The level's number in its list, from 1: the level lists are the embedded course files sorted by it, so a
+    /// new level is a new file with the next number.
+    /// </summary>
+    public int Order { get; set; }
+
+    /// <summary>The course is a level of GT_MODE; otherwise of the list FREE, CAREER and TIME_TRIAL share.</summary>
+    public bool GtMode { get; set; }
+
     /// <summary>Title shown in the intro and the level labels.</summary>
     public string Title { get; set; } = "";
 

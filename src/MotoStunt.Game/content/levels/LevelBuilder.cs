@@ -29,38 +29,19 @@ public sealed class BuiltLevel
 /// <summary>
 /// Turns a course file into scene objects: the road (merged into a few large meshes per material), ramps,
 /// gates, pickups, the fail zone, scenery and the intro and outro cut-scenes, and fills the level record the
-/// gameplay controller plays from. A new level is a new JSON file under content/levels/, no code.
+/// gameplay controller plays from. A new level is a new JSON file under content/levels/ with the next
+/// <c>"order"</c>, no code.
 /// </summary>
 public static class LevelBuilder
 {
-    /// <summary>The course files of the levels of FREE, CAREER and TIME_TRIAL, in level order.</summary>
-    public static readonly string[] LevelFiles =
-    {
-        "content/levels/level_1.json",
-        "content/levels/level_2.json",
-        "content/levels/level_3.json",
-    };
+    /// <summary>The course files of the levels of FREE, CAREER and TIME_TRIAL, in level order (see <see cref="LevelCatalogue"/>).</summary>
+    public static string[] LevelFiles => LevelCatalogue.Game.Levels.ToArray();
 
     /// <summary>The course files of GT_MODE, in level order.</summary>
-    public static readonly string[] GtLevelFiles =
-    {
-        "content/levels/gt_1.json",
-        "content/levels/gt_2.json",
-    };
+    public static string[] GtLevelFiles => LevelCatalogue.Game.GtLevels.ToArray();
 
     /// <summary>Layer of the course's own geometry.</summary>
     public const int CourseLayer = 0;
-
-    /// <summary>Seconds of the intro cut-scene.</summary>
-    public const float IntroSeconds = 4.5f;
-
-    /// <summary>Seconds of the outro cut-scene.</summary>
-    public const float OutroSeconds = 6f;
-
-    /// <summary>Clip event names the cut-scenes fire at their end.</summary>
-    public const string IntroEndEvent = "onCutSceneCompleteCall";
-    public const string OutroEndEvent = "onEndingCutSceneComplete";
-    public const string FlyOverEndEvent = "onOverviewSkip";
 
     private static readonly Dictionary<string, (Mesh Mesh, Material Mat)> SharedLooks = new();
 
@@ -156,12 +137,12 @@ public static class LevelBuilder
 
         // ---- environment, intro, outro (roots of the scene) ----
         var env = BuildEnvironment(scene, name, line, course, waterY, pal);
-        data.startCutSceneObj = BuildIntro(scene, name, line, course, controller);
-        data.endCutSceneObj = BuildOutro(scene, name, line, controller, pal);
+        data.startCutSceneObj = CutSceneRigs.BuildIntro(scene, name, line, course, controller);
+        data.endCutSceneObj = CutSceneRigs.BuildOutro(scene, name, line, controller, pal);
         AnimationClip? flyOver = null;
         if (course.FlyOver)
         {
-            flyOver = FlyOverClip(line, name);
+            flyOver = CutSceneRigs.FlyOverClip(line, name);
             data.OverViewAnimator = new ClipStateController().AddState("FlyOver", flyOver, loop: false);
         }
         root.SetActive(false);
@@ -169,7 +150,7 @@ public static class LevelBuilder
         return new BuiltLevel { Data = data, Line = line, Course = course, Environment = env, Palette = pal, FlyOverClip = flyOver };
     }
 
-    private static Material Mat(string name, Color color, float shininess, bool unlit = false)
+    internal static Material Mat(string name, Color color, float shininess, bool unlit = false)
     {
         return new Material(color, name) { Shininess = shininess, Unlit = unlit };
     }
@@ -181,7 +162,7 @@ public static class LevelBuilder
         return o;
     }
 
-    private static (Mesh Mesh, Material Mat) Shared(string key, Func<(Mesh, Material)> make)
+    internal static (Mesh Mesh, Material Mat) Shared(string key, Func<(Mesh, Material)> make)
     {
         lock (SharedLooks)
         {
@@ -252,6 +233,8 @@ public static class LevelBuilder
         cp.catchFx = GameplaySounds.Shared.CheckPoint;
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver);
         cp.voiceOverFx.Add(GameplaySounds.Shared.VoiceOver2);
+        // The checkpoint does not speak by itself: its volume's scene event plays the voice line.
+        o.AddComponent<TriggerEvent>().onEnter.AddListener(cp.PlayVoiceOver);
         _ = pal;
     }
 
@@ -419,157 +402,23 @@ public static class LevelBuilder
         Vector3 dir = line.TangentAt(line.Length);
         return end + new Vector3(dir.X, 0, dir.Z) * 14f;
     }
+}
 
-    /// <summary>
-    /// A cut-scene's objects: the root, its "Rig" with the "Mount" the bike is held at (the first child's first
-    /// child), and a camera that the clip moves.
-    /// </summary>
-    private static SceneObject CutSceneShell(Scene scene, string objectName, string cameraName, float fieldOfView)
+/// <summary>
+/// Keeps its object's body awake: a resting body goes to sleep, and a sleeping one is not hit by colliders
+/// that are moved rather than simulated (the bike carried through the outro on its mount).
+/// </summary>
+public sealed class StayAwake : Component
+{
+    private RigidBody? _body;
+
+    protected override void OnPhysicsStep()
     {
-        var root = scene.CreateObject(objectName);
-        root.CreateChild("Rig").CreateChild("Mount");
-        var cam = root.CreateChild(cameraName).AddComponent<Camera>();
-        cam.FieldOfView = fieldOfView;
-        cam.Depth = 5f;
-        cam.Far = 1500f;
-        return root;
-    }
-
-    /// <summary>Plays <paramref name="clip"/> on <paramref name="owner"/> when it starts and calls <paramref name="atEnd"/> at its end event.</summary>
-    private static void PlayOnStart(SceneObject owner, AnimationClip clip, string endEvent, Action atEnd)
-    {
-        var player = owner.AddComponent<ClipPlayer>();
-        player.Clip = clip;
-        player.PlayOnStart = true;
-        player.EventReceiver = e =>
+        _body ??= GetComponent<RigidBody>();
+        if (_body != null && _body.IsSleeping)
         {
-            if (e == endEvent)
-            {
-                atEnd();
-            }
-        };
-    }
-
-    private static SceneObject BuildIntro(Scene scene, string name, CourseLine line, CourseData course, Orvo_GameController controller)
-    {
-        var intro = CutSceneShell(scene, name + "_Intro", "IntroCamera", 55f);
-        var handler = intro.AddComponent<CutSceneHandler>();
-        handler.gcRef = controller;
-
-        float s1 = course.SpawnAt;
-        float s0 = MathF.Max(0f, s1 - 26f);
-        var clip = new AnimationClip(name + "_intro") { Interpolation = KeyInterpolation.Smooth };
-        const int keys = 6;
-        for (int k = 0; k <= keys; k++)
-        {
-            float t = IntroSeconds * k / keys;
-            // Eases in to a stop on the spawn point.
-            float u = 1f - (1f - (float)k / keys) * (1f - (float)k / keys);
-            float s = s0 + (s1 - s0) * u;
-            var bikePos = line.Place(s, 0f, 0.05f);
-            clip.AddPosition("Rig", t, bikePos);
-            clip.AddRotation("Rig", t, line.YawAt(s));
-            // The camera swings from low in front of the bike round to behind it.
-            float ang = MathX.Lerp(25f, 200f, (float)k / keys) * MathX.Deg2Rad;
-            float dist = MathX.Lerp(6f, 7.5f, (float)k / keys);
-            var fwd = line.TangentAt(s);
-            var right = line.RightAt(s);
-            var offset = (fwd * MathF.Cos(ang) + right * MathF.Sin(ang)) * dist + Vector3.UnitY * MathX.Lerp(0.8f, 2.6f, (float)k / keys);
-            var camPos = bikePos + offset;
-            clip.AddPosition("IntroCamera", t, camPos);
-            clip.AddRotation("IntroCamera", t, MathX.LookRotation(bikePos + Vector3.UnitY * 0.9f - camPos, Vector3.UnitY));
+            _body.WakeUp();
         }
-        clip.AddEvent(IntroSeconds, IntroEndEvent);
-        PlayOnStart(intro, clip, IntroEndEvent, handler.onCutSceneCompleteCall);
-        intro.SetActive(false);
-        return intro;
-    }
-
-    private static SceneObject BuildOutro(Scene scene, string name, CourseLine line, Orvo_GameController controller, Palette pal)
-    {
-        var outro = CutSceneShell(scene, name + "_Outro", "OutroCamera", 50f);
-        var handler = outro.AddComponent<EndingCutSceneHandler>();
-        handler.gcRef = controller;
-
-        var centre = PlazaCentre(line);
-        Vector3 dir = line.TangentAt(line.Length);
-        dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
-        float yaw = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
-        var clip = new AnimationClip(name + "_outro") { Interpolation = KeyInterpolation.Smooth };
-        // Rolls in from the road onto the podium and turns to face the camera.
-        var start = centre - dir * 24f;
-        clip.AddPosition("Rig", 0f, start + Vector3.UnitY * 0.02f);
-        clip.AddPosition("Rig", 1.6f, centre - dir * 6f + Vector3.UnitY * 0.02f);
-        clip.AddPosition("Rig", 2.6f, centre + Vector3.UnitY * 0.5f);
-        clip.AddPosition("Rig", OutroSeconds, centre + Vector3.UnitY * 0.5f);
-        clip.AddEuler("Rig", 0f, new Vector3(0, yaw, 0));
-        clip.AddEuler("Rig", 2.6f, new Vector3(0, yaw, 0));
-        clip.AddEuler("Rig", 3.6f, new Vector3(0, yaw + 90f, 0));
-        clip.AddEuler("Rig", 4.6f, new Vector3(0, yaw + 180f, 0));
-        clip.AddEuler("Rig", OutroSeconds, new Vector3(0, yaw + 180f, 0));
-        var right = new Vector3(dir.Z, 0, -dir.X);
-        for (int k = 0; k <= 6; k++)
-        {
-            float t = OutroSeconds * k / 6f;
-            float a = MathX.Lerp(-0.6f, 2.4f, k / 6f);
-            var camPos = centre + (dir * MathF.Cos(a) + right * MathF.Sin(a)) * 11f + Vector3.UnitY * MathX.Lerp(3.5f, 2.2f, k / 6f);
-            clip.AddPosition("OutroCamera", t, camPos);
-            clip.AddRotation("OutroCamera", t, MathX.LookRotation(centre + Vector3.UnitY * 1.2f - camPos, Vector3.UnitY));
-        }
-        clip.AddEvent(OutroSeconds, OutroEndEvent);
-        PlayOnStart(outro, clip, OutroEndEvent, handler.onEndingCutSceneComplete);
-
-        // Drums round the podium that boom when the bike bumps them, and confetti.
-        var drumLook = Shared("drum", () => (MeshBuilder.Cylinder(0.5f, 0.9f, 16, Axis.Y, Color.FromHex("#d83a3a")), Mat("drum", Color.White, 0.5f)));
-        for (int i = 0; i < 4; i++)
-        {
-            float a = (i + 0.5f) * MathF.PI / 2f;
-            var d = outro.CreateChild("Drum_" + i);
-            d.Transform.Position = centre + new Vector3(MathF.Cos(a) * 5f, 0.45f, MathF.Sin(a) * 5f);
-            d.AddComponent<MeshRenderer>().Set(drumLook.Mesh, drumLook.Mat);
-            d.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.9f, 1f);
-            var src = d.AddComponent<AudioSource>();
-            src.Clip = GameplaySounds.Shared.Drum;
-            d.AddComponent<EndingObjectsSound>();
-        }
-        for (int i = 0; i < 2; i++)
-        {
-            var c = outro.CreateChild("Confetti_" + i);
-            c.Transform.Position = centre + right * (i == 0 ? -6f : 6f) + Vector3.UnitY * 0.5f;
-            var fx = c.AddComponent<ParticleEmitter>();
-            fx.Rate = 60f;
-            fx.StartColor = i == 0 ? pal.KerbA : Color.FromHex("#ffd54a");
-            fx.EndColor = Color.FromHex("#2f7dd8").WithAlpha(0.2f);
-            fx.StartSpeed = 11f;
-            fx.Spread = 18f;
-            fx.GravityFactor = 0.5f;
-            fx.Lifetime = 2.5f;
-            fx.StartSize = 0.2f;
-            fx.EndSize = 0.15f;
-        }
-        outro.SetActive(false);
-        return outro;
-    }
-
-    /// <summary>The fly-over: a camera high over the course from its end back to the start, landing behind the spawn point.</summary>
-    private static AnimationClip FlyOverClip(CourseLine line, string name)
-    {
-        var clip = new AnimationClip(name + "_flyover") { Interpolation = KeyInterpolation.Smooth };
-        const int keys = 8;
-        const float seconds = 9f;
-        for (int k = 0; k <= keys; k++)
-        {
-            float u = (float)k / keys;
-            float s = line.Length * (1f - u);
-            var p = line.PointAt(s);
-            var side = line.RightAt(s) * MathX.Lerp(40f, 12f, u);
-            var pos = p + side + Vector3.UnitY * MathX.Lerp(70f, 8f, u);
-            var look = line.PointAt(MathF.Max(0f, s - 40f));
-            clip.AddPosition("", seconds * u, pos);
-            clip.AddRotation("", seconds * u, MathX.LookRotation(look - pos, Vector3.UnitY));
-        }
-        clip.AddEvent(seconds, FlyOverEndEvent);
-        return clip;
     }
 }
 

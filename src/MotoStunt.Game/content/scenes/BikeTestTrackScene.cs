@@ -17,6 +17,9 @@ public static class BikeTestTrackScene
 {
     public static readonly Vector3 Start = new(0f, 0.02f, 0f);
 
+    /// <summary>The scene Escape leaves the course for.</summary>
+    public const string LeaveTo = nameof(Core.Scenes.MainMenu);
+
     /// <summary>Start of the kicker (its foot), on the straight.</summary>
     public const float RampZ = 110f;
     public const float RampHeight = 2.5f;
@@ -72,6 +75,7 @@ public static class BikeTestTrackScene
         }
         var rig = RideCameraRig.Build(scene, bike);
         rig.Camera.Transform.Position = Start + new Vector3(0f, 2.5f, -5f);
+        scene.CreateObject("LeaveKey").AddComponent<LeaveOnEscape>().sceneName = LeaveTo;
         if (demoRide && bike != null)
         {
             var demo = rig.Camera.Owner.AddComponent<TestCourseRider>();
@@ -344,5 +348,28 @@ public static class BikeTestTrackScene
         }
         pts.Add(new Vector3(0f, 0f, -20f));
         return pts.ToArray();
+    }
+}
+
+/// <summary>Escape leaves the scene for <see cref="sceneName"/> (once; a scene the game does not have is reported and the scene stays).</summary>
+public sealed class LeaveOnEscape : Component
+{
+    public string sceneName = "";
+
+    private bool _leaving;
+
+    protected override void OnFrame()
+    {
+        if (_leaving || !Context.Input.BackPressed)
+        {
+            return;
+        }
+        if (!Context.Scenes.IsRegistered(sceneName))
+        {
+            Context.Log.Warning($"Escape: there is no scene \"{sceneName}\" to go back to; staying here.");
+            return;
+        }
+        _leaving = true;
+        Context.Scenes.Load(sceneName);
     }
 }

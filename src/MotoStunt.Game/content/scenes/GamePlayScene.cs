@@ -34,16 +34,11 @@ public static class GamePlayScene
     /// <summary>Seconds between a loss and the failure panel.</summary>
     public const float LooseDelay = 2f;
 
-    /// <summary>Let the autopilot ride every bike spawned in this scene (set from the command line).</summary>
-    public static bool AutopilotEnabled { get; set; }
-
-    /// <summary>The course files to build (tests put smaller ones here); null means the shipped levels.</summary>
-    public static (string[] Levels, string[] GtLevels)? CourseOverride { get; set; }
-
     /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
     {
         var ctx = scene.Context;
+        var options = GameSession.For(ctx).Options;
         var gm = GameManager.Instance;
         gm.EnsureInitialized();
         var sounds = GameplaySounds.Shared;
@@ -59,6 +54,8 @@ public static class GamePlayScene
         gc.GameLooseDelay = LooseDelay;
         gc.ReasonBased = true;
         gc.isRadioBg = true;
+        // Both level clocks wait for the ride: the countdown's end lets them run.
+        gc.TimerPaused = true;
         foreach (var reason in FailureReasons)
         {
             gc.States.Add(new GameOver { Reason = reason });
@@ -84,7 +81,7 @@ public static class GamePlayScene
         gc.bgSource = sm.bgGamePlay;
 
         // ---- levels ----
-        var files = CourseOverride ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+        var files = options.CourseFiles;
         var levelsParent = scene.CreateObject("Levels");
         var gtParent = scene.CreateObject("GtLevels");
         gtParent.AddComponent<Instaniate_GT_Level>().gt_levelProp = GtProps;
@@ -107,6 +104,8 @@ public static class GamePlayScene
 
         // The chosen level and its world are what the scene starts with.
         var list = gm.currentGameMode == GameMode.GT_MODE ? gtBuilt : built;
+        // The mode's number of levels, as level selection sets it when the ride is reached through the menus.
+        GameManager.totalLevelsCount = list.Count;
         BuiltLevel? current = gm.CurrentLevel >= 1 && gm.CurrentLevel <= list.Count ? list[gm.CurrentLevel - 1] : null;
         if (current != null)
         {
@@ -120,13 +119,8 @@ public static class GamePlayScene
         }
 
         // ---- cameras ----
-        var camRig = scene.CreateObject("BikeCameraRig");
-        var pivot = camRig.CreateChild("Pivot");
-        var bikeCamera = pivot.CreateChild("Camera").AddComponent<Camera>();
-        bikeCamera.FieldOfView = 60f;
-        bikeCamera.Far = 1500f;
-        var bikeCam = camRig.AddComponent<BikeCamera>();
-        bikeCam.cameraPivot = pivot.Transform;
+        var (bikeCam, _) = RideCameraRig.Rig(scene, far: 1500f);
+        var camRig = bikeCam.Owner;
         gc.bikeCamRef = bikeCam;
 
         var countdownRig = scene.CreateObject("CountdownRig");
@@ -138,10 +132,7 @@ public static class GamePlayScene
             var c = countdownRig.CreateChild("CountdownCamera_" + (i + 1));
             c.Transform.LocalPosition = camSpots[i];
             c.Transform.LocalRotation = MathX.LookRotation(new Vector3(0, 0.8f, i == 2 ? 6f : 0f) - camSpots[i], Vector3.UnitY);
-            var cam = c.AddComponent<Camera>();
-            cam.FieldOfView = 55f;
-            cam.Depth = 3f;
-            cam.Far = 1500f;
+            var cam = SceneCameras.Add(c, 55f, far: 1500f, depth: 3f);
             cam.Enabled = false;
             c.SetActive(false);
             cd._cameras.Add(cam);
@@ -154,16 +145,13 @@ public static class GamePlayScene
         gc.countDownRef = cd;
 
         var overview = scene.CreateObject("OverviewRig");
-        var ovCam = overview.AddComponent<Camera>();
-        ovCam.FieldOfView = 60f;
-        ovCam.Depth = 4f;
-        ovCam.Far = 2000f;
+        SceneCameras.Add(overview, 60f, far: 2000f, depth: 4f);
         var ovHandler = overview.AddComponent<StartOverViewHandler>();
         ovHandler.gcRef = gc;
         var ovAnimator = overview.AddComponent<Animator>();
         ovAnimator.EventReceiver = e =>
         {
-            if (e == LevelBuilder.FlyOverEndEvent)
+            if (e == CutSceneRigs.FlyOverEndEvent)
             {
                 ovHandler.onOverviewSkip();
             }
@@ -187,10 +175,20 @@ public static class GamePlayScene
 
         // ---- riders: keyboard and gamepad (the on-screen buttons call the rig themselves), or the autopilot ----
         var riders = scene.CreateObject("Riders");
-        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !AutopilotEnabled;
-        riders.AddComponent<AutopilotSpawner>().Enabled = AutopilotEnabled;
+        bool autopilot = options.Autopilot || options.Soak;
+        riders.AddComponent(new RideControls { bikeCamera = bikeCam }).Enabled = !autopilot;
+        riders.AddComponent<AutopilotSpawner>().Enabled = autopilot;
         riders.AddComponent<RunRecorder>();
-        riders.AddComponent<PauseKey>();
+        riders.AddComponent<PauseKey>().SettingsPanel = ui.SettingsPanel;
+        // A retry or a later visit of a level may skip its intro; the first one plays it whole.
+        var session = GameSession.For(ctx);
+        bool gtList = gm.currentGameMode == GameMode.GT_MODE;
+        var introSkip = riders.AddComponent<IntroSkip>();
+        introSkip.gcRef = gc;
+        introSkip.skipButton = ui.IntroSkipButton.Owner;
+        introSkip.skippable = session.HasSeenIntro(gtList, gm.CurrentLevel);
+        ui.IntroSkipButton.OnClick.AddListener(introSkip.Skip);
+        session.MarkIntroSeen(gtList, gm.CurrentLevel);
 
         gc.Enabled = true;
     }
@@ -276,9 +274,12 @@ public sealed class AutopilotSpawner : Component
     }
 }
 
-/// <summary>Escape pauses the ride and resumes it again.</summary>
+/// <summary>Escape pauses the ride and resumes it again; on the settings panel or the help screen (both opened from the pause menu) it goes back to the pause menu.</summary>
 public sealed class PauseKey : Component
 {
+    /// <summary>The pause menu's settings panel (opened from the pause menu, which it hides).</summary>
+    public SceneObject? SettingsPanel;
+
     private Orvo_GameController? _gc;
 
     protected override void OnFrame()
@@ -297,7 +298,18 @@ public sealed class PauseKey : Component
         {
             return;
         }
-        if (pause.ActiveSelf)
+        var help = _gc.Game_Elements.HelpScreen;
+        if (SettingsPanel != null && SettingsPanel.ActiveSelf)
+        {
+            SettingsPanel.SetActive(false);
+            pause.SetActive(true);
+        }
+        else if (help != null && help.ActiveSelf)
+        {
+            help.SetActive(false);
+            pause.SetActive(true);
+        }
+        else if (pause.ActiveSelf)
         {
             pause.SetActive(false);
             _gc.ResumeGame();

@@ -7,11 +7,11 @@ namespace MotoStunt.Game.Content.Scenes;
 /// <summary>
 /// Layout checks for the gameplay panels that a ride only reaches by failing or pausing: each preview scene is
 /// the real "GamePlay" scene that opens one panel a moment after the countdown ("PanelPreview_Failed",
-/// "PanelPreview_Pause", "PanelPreview_Settings"). Start one with the desktop's --scene option.
+/// "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help"). Start one with the desktop's --scene option.
 /// </summary>
 public static class PanelPreviews
 {
-    public static readonly string[] Names = { "PanelPreview_Failed", "PanelPreview_Pause", "PanelPreview_Settings" };
+    public static readonly string[] Names = { "PanelPreview_Failed", "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help" };
 
     public static void Register(EngineContext context)
     {
@@ -55,6 +55,10 @@ public sealed class PanelPreview : Component
             case "Settings":
                 gc.PauseGame(false);
                 Context.FindByName("SettingsPanel", includeHidden: true)?.SetActive(true);
+                break;
+            case "Help":
+                gc.PauseGame(false);
+                gc.Game_Elements.HelpScreen?.SetActive(true);
                 break;
         }
     }

@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 
 namespace MotoStunt.Game.Content.Scenes;
@@ -47,5 +48,9 @@ public static class PlaceholderScenes
         body.Wrap = true;
         var ctx = scene.Context;
         UiBuilder.Button(panel, "RideButton", "RIDE", UiPlace.BottomCentre(260, 72, 0, -34), () => ctx.Scenes.LoadAsync(nameof(Core.Scenes.GamePlay)));
+        if (title == "MAIN MENU")
+        {
+            UI.AdsUi.AddToMainMenu(canvas);
+        }
     }
 }

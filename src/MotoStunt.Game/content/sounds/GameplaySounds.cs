@@ -11,7 +11,8 @@ namespace MotoStunt.Game.Content.Sounds;
 /// </summary>
 public sealed class GameplaySounds
 {
-    private static GameplaySounds? _cached;
+    // Synthesised once, by whichever thread asks first (tests build scenes in parallel); the others wait for it.
+    private static readonly Lazy<GameplaySounds> Cached = new(() => new GameplaySounds(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private GameplaySounds()
     {
@@ -55,12 +56,15 @@ public sealed class GameplaySounds
         Drum = Build("drum", 0.6f, b => b
             .Tone(Waveform.Sine, 150f, 0f, 0.3f, 0.7f, new Envelope(0.001f, 0.25f, 0f, 0.2f), 50f)
             .Noise(0f, 0.06f, 0.25f, Envelope.Hit, 2500f));
+        CounterTick = Build("counter_tick", 0.1f, b => b
+            .Tone(Waveform.Square, 2093f, 0f, 0.025f, 0.18f, Envelope.Hit)
+            .Noise(0f, 0.015f, 0.06f, Envelope.Hit, 5000f), loopable: true);
         MusicA = Music("music_drive", 128f, 57, new[] { 0, 0, 5, 3 });
         MusicB = Music("music_sunset", 116f, 52, new[] { 0, 3, 8, 7 });
     }
 
     /// <summary>The sounds, synthesised on first use and shared afterwards (they never change).</summary>
-    public static GameplaySounds Shared => _cached ??= new GameplaySounds();
+    public static GameplaySounds Shared => Cached.Value;
 
     public AudioClip Coin { get; }
 
@@ -85,6 +89,9 @@ public sealed class GameplaySounds
     public AudioClip VoiceOver2 { get; }
 
     public AudioClip Drum { get; }
+
+    /// <summary>One tick per step of a result counter (played looping while it counts).</summary>
+    public AudioClip CounterTick { get; }
 
     public AudioClip MusicA { get; }
 

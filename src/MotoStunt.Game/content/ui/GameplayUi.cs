@@ -23,6 +23,9 @@ internal sealed class GameplayUiRefs
 
     public required Button SkipButton { get; init; }
 
+    /// <summary>Skips the intro on a later visit of a level.</summary>
+    public required Button IntroSkipButton { get; init; }
+
     public required SceneObject SettingsPanel { get; init; }
 }
 
@@ -71,15 +74,15 @@ internal static class GameplayUi
             }
             gc.PauseGame(false);
             ui.PauseMenu?.SetActive(true);
-        });
+        }).Navigable = false; // pad A is the throttle: it must never land on pause (Escape and the pointer reach it)
 
         // ---- ride controls and gauges ----
         HoldButton(ride, "SteerLeft", "arrow_left", UiPlace.BottomLeft(120, 120, 30, -30), () => bikeCam.BikeSteer(-1f), () => bikeCam.BikeSteer(0f));
         HoldButton(ride, "SteerRight", "arrow_right", UiPlace.BottomLeft(120, 120, 170, -30), () => bikeCam.BikeSteer(1f), () => bikeCam.BikeSteer(0f));
-        HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), ButtonStyle.Success);
-        HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), ButtonStyle.Danger);
-        HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), ButtonStyle.Primary);
-        HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), ButtonStyle.Secondary);
+        HoldButton(ride, "Throttle", "arrow_up", UiPlace.BottomRight(130, 130, -30, -30), () => bikeCam.BikeAccelForward(1f), () => bikeCam.BikeAccelForward(0f), RideHudLook.Throttle);
+        HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), RideHudLook.BackPedal);
+        HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), RideHudLook.Boost);
+        HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), RideHudLook.HandBrake);
         var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(340, 108, 0, -22)).Owner;
         var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(86, 86, 12, 0), UiStyle.Inset, Sprite.Circle());
         dial.RaycastTarget = false;
@@ -98,8 +101,8 @@ internal static class GameplayUi
             var mark = RideCameraRig.DialMark(dial.Owner, "Tick" + i, 2f, 6f, 39f, UiStyle.TextColor.WithAlpha(0.75f));
             mark.Transform.LocalRotation = MathX.Euler(0f, 0f, -BikeCamera.NeedleAngleFor(i * 1000f));
         }
-        var needle = RideCameraRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, Color.White);
-        needle.GradientBottom = new Color(1f, 0.78f, 0.6f);
+        var needle = RideCameraRig.DialMark(dial.Owner, "Needle", 4f, 25f, 42f, RideHudLook.Needle);
+        needle.GradientBottom = RideHudLook.NeedleBottom;
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
         bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
@@ -126,10 +129,11 @@ internal static class GameplayUi
         var introSub = UiBuilder.Label(introTitle, "Subtitle", "", UiPlace.TopCentre(720, 40, 0, 90), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         introTitle.SetActive(false);
 
-        var skip = UiBuilder.Button(canvas, "OverViewSkipButton", "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
-        UiBuilder.Label(skip.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
-        UiBuilder.Icon(skip.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        // One SKIP for the fly-over, one for the intro of a level seen before; they never show together.
+        var skip = SkipButton(canvas, "OverViewSkipButton");
         ui.OverViewSkipButton = skip.Owner;
+        var introSkip = SkipButton(canvas, "IntroSkipButton");
+        introSkip.Owner.SetActive(false);
 
         // ---- result panels ----
         ui.careerMode_LevelComplete = ResultPanel(canvas, "careerMode_LevelComplete", "LEVEL COMPLETE!", "Career", gc, showTime: false, final: false);
@@ -164,13 +168,31 @@ internal static class GameplayUi
             settings.SetActive(true);
         }, ButtonStyle.Secondary);
         UiBuilder.Button(pausePanel, "MenuButton", "MAIN MENU", UiPlace.TopCentre(320, 66, 0, 350), gc.MainMenu, ButtonStyle.Danger);
+        UiBuilder.IconButton(pausePanel, "HelpButton", "info", UiPlace.TopRight(56, 56, -18, 18), () =>
+        {
+            pause.SetActive(false);
+            ui.HelpScreen?.SetActive(true);
+        }, ButtonStyle.Secondary);
         ui.PauseMenu = pause;
 
-        var help = Modal(canvas, "HelpScreen", 640, 420, out var helpPanel);
-        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(560, 60, 0, 24), UiStyle.HeadingSize);
-        UiBuilder.Label(helpPanel, "Body", "Up / W: throttle    Down / S: brake and reverse\nLeft, Right / A, D: steer    Shift: boost    Space: hand brake\nEsc: pause    Collect coins, pass the checkpoints, reach the gate.",
-            UiPlace.Fill(30, 100, 30, 110), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextColor, bold: false).Wrap = true;
-        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 64, 0, -30), () => help.SetActive(false));
+        var help = Modal(canvas, "HelpScreen", 720, 600, out var helpPanel);
+        UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(640, 60, 0, 20), UiStyle.HeadingSize);
+        float ky = 96f;
+        foreach (var (keysText, what) in HelpKeys)
+        {
+            UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            UiBuilder.Label(helpPanel, "What_" + what, what, UiPlace.TopLeft(410, 30, 290, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
+            ky += 30f;
+        }
+        UiBuilder.Label(helpPanel, "Goal", "Collect coins, pass the checkpoints, reach the gate.", UiPlace.TopCentre(640, 30, 0, ky + 6f), UiStyle.BodySize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        UiBuilder.Button(helpPanel, "CloseButton", "GOT IT", UiPlace.BottomCentre(220, 60, 0, -22), () =>
+        {
+            help.SetActive(false);
+            if (gc.Game_Elements.PauseMenu != null && !gc.IsLevelOver)
+            {
+                gc.Game_Elements.PauseMenu.SetActive(true);
+            }
+        });
         ui.HelpScreen = help;
         var exit = Modal(canvas, "GameExit", 520, 300, out var exitPanel);
         UiBuilder.Label(exitPanel, "Title", "LEAVE THE RIDE?", UiPlace.TopCentre(460, 60, 0, 40), UiStyle.HeadingSize);
@@ -199,15 +221,41 @@ internal static class GameplayUi
             IntroTitleText = introTitleText,
             IntroSubtitleText = introSub,
             SkipButton = skip,
+            IntroSkipButton = introSkip,
             SettingsPanel = settings,
         };
+    }
+
+    /// <summary>The keys of a ride as the help screen lists them: keyboard, then gamepad.</summary>
+    internal static readonly (string Keys, string What)[] HelpKeys =
+    {
+        ("W / Up", "throttle  (pad: RT or A)"),
+        ("S / Down", "brake, then reverse  (pad: LT)"),
+        ("A, D / Left, Right", "steer  (pad: left stick)"),
+        ("Space / B", "hand brake  (pad: X)"),
+        ("Shift", "boost  (pad: RB)"),
+        ("C", "camera view  (pad: Y)"),
+        ("G", "reset the bike on its wheels  (pad: Back)"),
+        ("R", "restart the level"),
+        ("E", "lights  (pad: LB)"),
+        ("Esc", "pause, back"),
+        ("Space / Enter", "skip an intro seen before  (pad: A)"),
+    };
+
+    private static Button SkipButton(SceneObject canvas, string name)
+    {
+        var b = UiBuilder.Button(canvas, name, "", UiPlace.BottomRight(180, 64, -30, -30), null, ButtonStyle.Secondary);
+        UiBuilder.Label(b.Owner, "Label", "SKIP", UiPlace.Fill(18, 4, 60, 4), UiStyle.BodySize, TextAlignment.Middle);
+        UiBuilder.Icon(b.Owner, "Icon", "next", UiPlace.MiddleRight(30, 30, -22, 0));
+        return b;
     }
 
     private static void HoldButton(SceneObject parent, string name, string icon, UiPlace place, Action press, Action release, ButtonStyle style = ButtonStyle.Secondary)
     {
         var b = UiBuilder.IconButton(parent, name, icon, place, null, style);
-        var img = (Image)b.TargetGraphic!;
-        img.Color = img.Color.WithAlpha(0.8f);
+        RideHudLook.SeeThrough(b);
+        // Pedals are held, not pressed: the arrow keys ride the bike instead of moving a focus ring over them.
+        b.Navigable = false;
         b.OnPress.AddListener(press);
         b.OnRelease.AddListener(release);
     }
@@ -262,7 +310,12 @@ internal static class GameplayUi
         var value = UiBuilder.Label(row.Owner, name, counting ? "0" : "00 : 00", UiPlace.MiddleRight(190, 44, -16, 0), UiStyle.HeadingSize, TextAlignment.MiddleRight, UiStyle.TextColor);
         if (counting)
         {
-            value.Owner.AddComponent<Animator>();
+            var animator = value.Owner.AddComponent<Animator>();
+            animator.UseUnscaledTime = true;
+            animator.Controller = new CounterBlink(value);
+            var tick = value.Owner.AddComponent<AudioSource>();
+            tick.Clip = GameplaySounds.Shared.CounterTick;
+            tick.Volume = 0.45f;
             value.Owner.AddComponent<DelayedCounter>();
         }
     }
@@ -298,6 +351,27 @@ internal static class GameplayUi
     }
 }
 
+/// <summary>The ride HUD's look, shared by the gameplay screen and the test course: the pedal and boost button colours, the needle, see-through buttons.</summary>
+internal static class RideHudLook
+{
+    public const ButtonStyle Throttle = ButtonStyle.Success;
+    public const ButtonStyle BackPedal = ButtonStyle.Danger;
+    public const ButtonStyle Boost = ButtonStyle.Primary;
+    public const ButtonStyle HandBrake = ButtonStyle.Secondary;
+
+    public static readonly Color Needle = Color.White;
+    public static readonly Color NeedleBottom = new(1f, 0.78f, 0.6f);
+
+    /// <summary>Ride buttons let the course show through a little.</summary>
+    public static void SeeThrough(Button button)
+    {
+        if (button.TargetGraphic is Image img)
+        {
+            img.Color = img.Color.WithAlpha(0.8f);
+        }
+    }
+}
+
 /// <summary>The rev counter's arc: fills with the engine speed of the ridden bike, from the bottom of the dial up to the needle.</summary>
 internal sealed class RevGauge : Component
 {
@@ -313,5 +387,39 @@ internal sealed class RevGauge : Component
         {
             Arc.FillAmount = RevArc.FillFor(_camera.thisAngle);
         }
+    }
+}
+
+/// <summary>
+/// The result counters' animator controller: resting in "Idle", and in "BLINK" (played at every counting step)
+/// the figure flashes gold and pops a little larger, fading back within a fifth of a second of state time.
+/// </summary>
+internal sealed class CounterBlink : IAnimatorController
+{
+    /// <summary>Seconds of state time a blink lasts.</summary>
+    public const float BlinkSeconds = 0.2f;
+
+    /// <summary>How much larger the figure is at the height of a blink.</summary>
+    public const float Pop = 0.14f;
+
+    private readonly Text _label;
+    private readonly Color _rest;
+    private readonly float _restSize;
+
+    public CounterBlink(Text label)
+    {
+        _label = label;
+        _rest = label.Color;
+        _restSize = label.FontSize;
+    }
+
+    public string DefaultState => "Idle";
+
+    public void Update(Animator animator, float deltaTime)
+    {
+        _ = deltaTime;
+        float k = animator.CurrentStateName == DelayedCounter.BlinkState ? 1f - MathX.Clamp01(animator.StateTime / BlinkSeconds) : 0f;
+        _label.Color = Color.Lerp(_rest, UiStyle.Gold, k);
+        _label.FontSize = _restSize * (1f + Pop * k);
     }
 }
