@@ -281,6 +281,13 @@ internal sealed class DesktopHost : IDisposable
             _renderer = new SceneRenderer(_ctx) { WindowMultisampled = (flags & R.ConfigFlags.Msaa4xHint) != 0 };
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
+            var probe = new QualityProbe(_ctx);
+            _ctx.Rendering.QualityProbe = probe;
+            if (_cfg.Quality == null && _bench == null)
+            {
+                // First start (no stored quality): two seconds of drawn world pick the level (a splash may start it sooner).
+                probe.Start(2.0);
+            }
             _input = new RaylibInputSource();
             _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -337,6 +344,7 @@ internal sealed class DesktopHost : IDisposable
                 _stats.AddFrame(workMs);
                 _profile.EndFrame();
                 _overlay.AddFrame(workMs, _fps.Fps);
+                probe.AddFrame(workMs, _renderer.VisibleRenderers > 0);
                 Pace(start);
             }
             _stats.RealSeconds = real.Elapsed.TotalSeconds;
