@@ -263,7 +263,11 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>Frees the vertex and index arrays of an uploaded mesh (its GPU buffers stay; unloading it later frees only those).</summary>
+    /// <summary>
+    /// Frees the vertex and index arrays of an uploaded mesh; its GPU buffers stay, and unloading it later
+    /// frees only those. Raylib draws a mesh indexed only while its index pointer is set, so a two-byte stand-in
+    /// takes the place of the indices (they are read from the GPU's buffer).
+    /// </summary>
     private static void FreeCpuCopy(ref R.Mesh m)
     {
         RL.MemFree(m.Vertices);
@@ -275,7 +279,7 @@ internal sealed unsafe class GpuCache : IDisposable
         m.TexCoords = null;
         m.Normals = null;
         m.Colors = null;
-        m.Indices = null;
+        m.Indices = (ushort*)RL.MemAlloc(2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

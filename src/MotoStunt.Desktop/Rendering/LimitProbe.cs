@@ -110,7 +110,8 @@ internal sealed unsafe class LimitProbe : IDisposable
         RL.MemFree(m.Vertices);
         RL.MemFree(m.Indices);
         m.Vertices = null;
-        m.Indices = null;
+        // Raylib draws indexed only while the index pointer is set: a stand-in keeps it so.
+        m.Indices = (ushort*)RL.MemAlloc(2);
         _meshes.Add(m);
         pos.Clear();
         idx.Clear();

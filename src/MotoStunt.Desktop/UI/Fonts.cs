@@ -28,8 +28,10 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Fonts(Log log)
     {
-        var regular = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
-        var bold = FindFont("DejaVu Sans:bold") ?? regular;
+        // The three look-ups each start a process: asked at once, they cost the start-up one wait instead of three.
+        var lookups = new[] { "DejaVu Sans", "sans-serif", "DejaVu Sans:bold" }.Select(p => Task.Run(() => FindFont(p))).ToArray();
+        var regular = lookups[0].Result ?? lookups[1].Result;
+        var bold = lookups[2].Result ?? regular;
         if (regular != null && bold != null)
         {
             var codepoints = Codepoints();
@@ -133,6 +135,16 @@ internal sealed unsafe class Fonts : IDisposable
         {
             RL.GenTextureMipmaps(ref f.Texture);
             RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
+            // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                ref var g = ref f.Glyphs[i];
+                if (g.Image.Data != null)
+                {
+                    RL.UnloadImage(g.Image);
+                    g.Image.Data = null;
+                }
+            }
         }
         return f;
     }
