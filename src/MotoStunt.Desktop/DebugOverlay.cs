@@ -13,7 +13,7 @@ namespace MotoStunt.Desktop;
 /// F3: the frame's figures in a panel on the left edge, below the HUD's top row and above its bottom
 /// controls, scaled with the window height: the mean frame time (and worst) of the last second, the real
 /// frame rate (pacing and waits included), the time of each phase of the frame, draw calls, triangles,
-/// meshes drawn, particles, quality and scene. Its text is rewritten in place four times a second, only
+/// draw calls per pass, meshes drawn, particles, quality and scene. Its text is rewritten in place four times a second, only
 /// while shown, and allocates nothing. F4: the physics world's debug shapes.
 /// </summary>
 internal sealed class DebugOverlay
@@ -76,14 +76,14 @@ internal sealed class DebugOverlay
 
     /// <summary>
     /// Where the panel goes in a window of <paramref name="width"/> × <paramref name="height"/>: on the left,
-    /// from 12 % of the height down (clear of the HUD's top row), at most 300 × 218 units of a 720-pixel-high
+    /// from 12 % of the height down (clear of the HUD's top row), at most 300 × 240 units of a 720-pixel-high
     /// window, never wider than 40 % of the window.
     /// </summary>
     public static (float X, float Y, float Width, float Height, float Scale) Place(int width, int height)
     {
         float scale = Math.Clamp(height / 720f, 0.5f, 3f);
         scale = MathF.Min(scale, width * 0.4f / 300f);
-        return (12f * scale, height * 0.12f, 300f * scale, 218f * scale, scale);
+        return (12f * scale, height * 0.12f, 300f * scale, 240f * scale, scale);
     }
 
     private void WriteText(int width, int height, SceneRenderer renderer, FrameProfile profile)
@@ -104,7 +104,7 @@ internal sealed class DebugOverlay
         }
         var inv = CultureInfo.InvariantCulture;
         var span = _text.AsSpan(0, _text.Length - 1);
-        Utf8.TryWrite(span, inv, $"{avg:0.0} ms (max {max:0.0})  {_fps:0} fps\nlogic {profile.RecentMs(ProfilePhase.GameLogic):0.00}  physics {profile.RecentMs(ProfilePhase.Physics):0.00}\nanimation {profile.RecentMs(ProfilePhase.Animation):0.00}  scene {profile.RecentMs(ProfilePhase.SceneRender):0.00}\nui layout {profile.RecentMs(ProfilePhase.UiLayout):0.00}  paint {profile.RecentMs(ProfilePhase.UiPaint):0.00}\npresent {profile.RecentMs(ProfilePhase.Present):0.00} ms\n{renderer.DrawCalls} calls  {renderer.Triangles / 1000.0:0.0}k triangles\n{renderer.VisibleRenderers}/{_ctx.Rendering.Renderers.Count} meshes  {particles} particles\nquality {q.Level} {q.Name}  {width}x{height}\n{_ctx.Scenes.ActiveName}", out int written);
+        Utf8.TryWrite(span, inv, $"{avg:0.0} ms (max {max:0.0})  {_fps:0} fps\nlogic {profile.RecentMs(ProfilePhase.GameLogic):0.00}  physics {profile.RecentMs(ProfilePhase.Physics):0.00}\nanimation {profile.RecentMs(ProfilePhase.Animation):0.00}  scene {profile.RecentMs(ProfilePhase.SceneRender):0.00}\nui layout {profile.RecentMs(ProfilePhase.UiLayout):0.00}  paint {profile.RecentMs(ProfilePhase.UiPaint):0.00}\npresent {profile.RecentMs(ProfilePhase.Present):0.00} ms\n{renderer.DrawCalls} calls  {renderer.Triangles / 1000.0:0.0}k triangles\nshadow {renderer.PassDrawCalls(RenderPass.Shadow)}  opaque {renderer.PassDrawCalls(RenderPass.Opaque)}  sky {renderer.PassDrawCalls(RenderPass.Sky)}  glass {renderer.PassDrawCalls(RenderPass.Transparent)}\nparticles {renderer.PassDrawCalls(RenderPass.Particles)}  post {renderer.PassDrawCalls(RenderPass.Post)}  composite {renderer.PassDrawCalls(RenderPass.Composite)}\n{renderer.VisibleRenderers}/{_ctx.Rendering.Renderers.Count} meshes  {particles} particles\nquality {q.Level} {q.Name}  {width}x{height}\n{_ctx.Scenes.ActiveName}", out int written);
         _text[written] = 0;
     }
 }

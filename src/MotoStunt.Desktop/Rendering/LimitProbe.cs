@@ -16,19 +16,6 @@ internal sealed unsafe class LimitProbe : IDisposable
 {
     private const int MaxChunkVertices = 65532;
 
-    private const string FlatVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string FlatFragment = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(0.45, 0.5, 0.55, 1.0); }
-        """;
-
     private readonly List<R.Mesh> _meshes = new();
     private R.Shader _shader;
     private R.Material _material;
@@ -42,7 +29,7 @@ internal sealed unsafe class LimitProbe : IDisposable
     /// <summary>Bakes what <paramref name="queue"/> holds (opaque and transparent) into merged world-space meshes.</summary>
     public void Build(RenderQueue queue)
     {
-        _shader = RL.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        _shader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.FlatFragment);
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         var pos = new List<Vector3>(MaxChunkVertices);

@@ -126,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cache.Sweep();
         }
         DrawCalls = 0;
+        Array.Clear(_passCalls);
         Triangles = 0;
         VisibleRenderers = 0;
         var rendering = _ctx.Rendering;
@@ -188,6 +189,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         rendering.LastTriangles = Triangles;
     }
 
+    private readonly int[] _passCalls = new int[(int)RenderPass.Overlay + 1];
+    private RenderPass _pass;
+
+    /// <summary>Draw calls of <paramref name="pass"/> in the frame just drawn (the insets count as composite).</summary>
+    public int PassDrawCalls(RenderPass pass) => _passCalls[(int)pass];
+
+    private void CountCall()
+    {
+        DrawCalls++;
+        _passCalls[(int)_pass]++;
+    }
+
     /// <summary>Whether the window was opened with multisampling (its edges need no smoothing pass).</summary>
     public bool WindowMultisampled { get; set; }
 
@@ -201,6 +214,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The post passes that are on, each from the last picture into the next of two targets; returns the final picture.</summary>
     private R.Texture2D RunPostPasses(R.Texture2D picture, int w, int h)
     {
+        _pass = RenderPass.Post;
         bool useA = true;
         for (int i = 0; i < PostPasses.Count; i++)
         {
@@ -214,7 +228,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(target);
             pass.Apply(picture, w, h);
             RL.EndTextureMode();
-            DrawCalls++;
+            CountCall();
             picture = target.Texture;
             useA = !useA;
         }
@@ -224,6 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them.</summary>
     private void Composite(R.Texture2D picture, int rw, int rh, int width, int height, in FramePlan plan)
     {
+        _pass = RenderPass.Composite;
         bool smooth = plan.EdgeSmoothing && RL.IsShaderValid(_fxaa);
         if (smooth)
         {
@@ -236,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.EndShaderMode();
         }
-        DrawCalls++;
+        CountCall();
     }
 
     private readonly List<Camera> _insets = new();
@@ -244,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderInsets(Camera main, int width, int height)
     {
+        _pass = RenderPass.Composite;
         _insets.Clear();
         var cams = _ctx.Rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -272,8 +288,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(rt);
             RenderView(c, vw, vh, main: false);
             RL.EndTextureMode();
+            _pass = RenderPass.Composite;
             RL.DrawTexturePro(rt.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(vp.X * width, vp.Y * height, vw, vh), Vector2.Zero, 0f, R.Color.White);
-            DrawCalls++;
+            CountCall();
         }
         if (_insetTargets.Count > _insets.Count + 4)
         {
@@ -426,6 +443,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
     {
+        _pass = RenderPass.Shadow;
         if (_shadow.Id == 0 || _shadowSize != size)
         {
             if (_shadow.Id != 0)
@@ -475,7 +493,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int c = 0; c < g.ChunkCount; c++)
             {
                 RL.DrawMesh(g.Chunks[c], _depthMat, model);
-                DrawCalls++;
+                CountCall();
             }
         }
         Rlgl.EnableBackfaceCulling();
@@ -506,6 +524,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, int w, int h, Vector3 fwd, Vector3 right, Vector3 up, float aspect, Vector3 sunDir, Color sunColor, RenderSettings s)
     {
+        _pass = RenderPass.Sky;
         float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         var rect = new Vector4(0, 0, w, h);
         RL.SetShaderValue(_sky, _skyLoc.Viewport, rect, R.ShaderUniformDataType.Vec4);
@@ -535,7 +554,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _boundMaterial = null;
-        DrawCalls++;
+        CountCall();
     }
 
     private int GatherPointLights(Vector3 camPos, int max)
@@ -636,6 +655,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        _pass = RenderPass.Opaque;
         var opaque = _queue.Opaque;
         int i = 0;
         while (i < opaque.Length)
@@ -660,7 +680,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 ref var rm = ref Bind(it.Material, true);
                 RL.DrawMeshInstanced(g.Chunks[0], rm, _instances, run);
-                DrawCalls++;
+                CountCall();
                 Triangles += g.Triangles * run;
             }
             else
@@ -681,13 +701,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int c = 0; c < g.ChunkCount; c++)
         {
             RL.DrawMesh(g.Chunks[c], rm, model);
-            DrawCalls++;
+            CountCall();
         }
         Triangles += g.Triangles;
     }
 
     private void DrawTransparent()
     {
+        _pass = RenderPass.Transparent;
         var transparent = _queue.Transparent;
         if (transparent.Length == 0)
         {
@@ -710,6 +731,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(Vector3 camPos, Vector3 right, Vector3 up)
     {
+        _pass = RenderPass.Particles;
         var emitters = _ctx.Rendering.Emitters;
         if (emitters.Count == 0)
         {
@@ -757,7 +779,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
             Rlgl.DrawRenderBatchActive();
-            DrawCalls++;
+            CountCall();
             if (additive)
             {
                 RL.EndBlendMode();

@@ -171,6 +171,13 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    /// <summary>One flat colour: the benchmark's limit probe, the cheapest shading a pixel can have.</summary>
+    public const string FlatFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.45, 0.5, 0.55, 1.0); }
+        """;
+
     /// <summary>
     /// A full-screen quad shading the sky from the view ray: gradient, sun disc and glow, hazy horizon. Its
     /// corners come in clip space and it sits on the far plane, so drawn after the opaque world with the
