@@ -131,6 +131,7 @@ internal sealed class DesktopHost : IDisposable
                 Bike = _cfg.Bike,
                 Autopilot = _cfg.Autopilot || benchRide,
                 Soak = _cfg.SoakMinutes != null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)
