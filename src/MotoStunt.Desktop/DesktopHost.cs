@@ -254,7 +254,8 @@ internal sealed class DesktopHost : IDisposable
     {
         var quality = _ctx.Rendering.Quality;
         var flags = R.ConfigFlags.ResizableWindow | (_bench == null ? R.ConfigFlags.VSyncHint : 0);
-        if (quality.MsaaSamples >= 4 && !SoftwareGl)
+        bool software = SoftwareGl;
+        if (quality.MsaaSamples >= 4 && !software)
         {
             flags |= R.ConfigFlags.Msaa4xHint;
         }
@@ -296,8 +297,8 @@ internal sealed class DesktopHost : IDisposable
             bool msaa = quality.MsaaSamples >= 4;
             quality.Changed += _ =>
             {
-                // Multisampling belongs to the window: a change of it waits for the next start.
-                if ((quality.MsaaSamples >= 4) != msaa)
+                // Multisampling belongs to the window: a change of it waits for the next start (a software GL never has it).
+                if (!software && (quality.MsaaSamples >= 4) != msaa)
                 {
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
