@@ -132,6 +132,8 @@ internal sealed unsafe class Fonts : IDisposable
                     glyphs[i].Image.Data = null;
                 }
             }
+            // The smaller pictures for small text are made here too, off the main thread.
+            RL.ImageMipmaps(ref atlas);
             return new Baked(size, codepoints.Length, glyphs, recs, atlas);
         }
     }
@@ -173,7 +175,10 @@ internal sealed unsafe class Fonts : IDisposable
         RL.UnloadImage(b.Atlas);
         if (f.Texture.Id != 0)
         {
-            RL.GenTextureMipmaps(ref f.Texture);
+            if (f.Texture.Mipmaps <= 1)
+            {
+                RL.GenTextureMipmaps(ref f.Texture);
+            }
             RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
         }
         return f;
