@@ -129,6 +129,7 @@ internal sealed class DesktopHost : IDisposable
                 Mode = benchRide ? _cfg.Mode ?? "CAREER" : _cfg.Mode,
                 Level = benchRide ? _cfg.Level ?? 1 : _cfg.Level,
                 Bike = _cfg.Bike,
+                Environment = _cfg.Environment,
                 Autopilot = _cfg.Autopilot || benchRide,
                 Soak = _cfg.SoakMinutes != null,
                 ClockOffsetHours = _cfg.ClockOffsetHours,

@@ -1,13 +1,13 @@
 using MotoStunt.Engine;
-using R = Raylib_cs;
 
 namespace MotoStunt.Desktop.Rendering;
 
 /// <summary>
 /// The named passes of a desktop frame, in the order they run: the sun's shadow map, the opaque world, the
-/// sky (on the far plane, behind what was drawn), transparent meshes far to near, particles, the post passes
-/// (<see cref="IPostPass"/>, on the offscreen picture), the composite that copies the picture to the window
-/// (scaled up, smoothed, sharpened), then the UI and the debug overlay at the window's full size.
+/// sky (on the far plane, behind what was drawn), transparent meshes far to near, particles, then the picture
+/// goes to the window either through the post effects (<see cref="PostEffects"/>: bloom and motion blur, which
+/// draw it there themselves) or through the composite (scaled up, smoothed, sharpened); then the UI and the
+/// debug overlay at the window's full size.
 /// </summary>
 internal enum RenderPass
 {
@@ -20,22 +20,6 @@ internal enum RenderPass
     Composite,
     Ui,
     Overlay,
-}
-
-/// <summary>
-/// A full-screen effect on the 3D picture, run in the <see cref="RenderPass.Post"/> pass: it reads
-/// <c>source</c> and draws the result over the whole bound target of the same size. Passes run in list
-/// order (<see cref="SceneRenderer.PostPasses"/>), each on the previous one's output, before the composite.
-/// </summary>
-internal interface IPostPass : IDisposable
-{
-    /// <summary>A short name for the frame figures ("bloom", say).</summary>
-    string Name { get; }
-
-    /// <summary>Whether the pass runs at this quality (a pass that is off costs nothing).</summary>
-    bool IsOn(QualitySettings quality);
-
-    void Apply(R.Texture2D source, int width, int height);
 }
 
 /// <summary>

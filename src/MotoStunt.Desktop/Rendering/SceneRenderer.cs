@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Material _depthMat;
     private R.Texture2D _particleTex;
     private R.RenderTexture2D _scaled;
+    private readonly PostEffects _post = new();
     private R.RenderTexture2D _shadow;
     private int _shadowSize;
 
@@ -141,11 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var quality = rendering.Quality;
-        bool post = false;
-        for (int i = 0; i < PostPasses.Count; i++)
-        {
-            post |= PostPasses[i].IsOn(quality);
-        }
+        bool post = _post.Wants(cam);
         var plan = FramePlan.For(quality, WindowMultisampled, post);
         _plan = plan;
         // The main view's meshes and the sun's shadow map come first, before any target is bound.
@@ -171,8 +168,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(_scaled);
             RenderView(cam, rw, rh, main: true);
             RL.EndTextureMode();
-            var picture = RunPostPasses(_scaled.Texture, rw, rh);
-            Composite(picture, rw, rh, width, height, plan);
+            if (post)
+            {
+                // Bloom and motion blur draw the picture to the window themselves.
+                _pass = RenderPass.Post;
+                _post.Present(_scaled.Texture, rw, rh, width, height, cam);
+                for (int i = 0; i < _post.Passes; i++)
+                {
+                    CountCall();
+                }
+            }
+            else
+            {
+                Composite(_scaled.Texture, rw, rh, width, height, plan);
+            }
         }
         else
         {
@@ -204,36 +213,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the window was opened with multisampling (its edges need no smoothing pass).</summary>
     public bool WindowMultisampled { get; set; }
 
-    /// <summary>Full-screen effects on the 3D picture, in order (see <see cref="IPostPass"/>); the renderer disposes them.</summary>
-    public List<IPostPass> PostPasses { get; } = new();
-
     private FramePlan _plan;
-    private R.RenderTexture2D _postA;
-    private R.RenderTexture2D _postB;
-
-    /// <summary>The post passes that are on, each from the last picture into the next of two targets; returns the final picture.</summary>
-    private R.Texture2D RunPostPasses(R.Texture2D picture, int w, int h)
-    {
-        _pass = RenderPass.Post;
-        bool useA = true;
-        for (int i = 0; i < PostPasses.Count; i++)
-        {
-            var pass = PostPasses[i];
-            if (!pass.IsOn(_ctx.Rendering.Quality))
-            {
-                continue;
-            }
-            ref var target = ref useA ? ref _postA : ref _postB;
-            EnsureTarget(ref target, w, h);
-            RL.BeginTextureMode(target);
-            pass.Apply(picture, w, h);
-            RL.EndTextureMode();
-            CountCall();
-            picture = target.Texture;
-            useA = !useA;
-        }
-        return picture;
-    }
 
     /// <summary>The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them.</summary>
     private void Composite(R.Texture2D picture, int rw, int rh, int width, int height, in FramePlan plan)
@@ -307,7 +287,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
+    internal static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
     {
         if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
         {
@@ -814,20 +794,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
+        _post.Dispose();
         if (_scaled.Id != 0)
         {
             RL.UnloadRenderTexture(_scaled);
-        }
-        foreach (var rt in new[] { _postA, _postB })
-        {
-            if (rt.Id != 0)
-            {
-                RL.UnloadRenderTexture(rt);
-            }
-        }
-        foreach (var pass in PostPasses)
-        {
-            pass.Dispose();
         }
         if (_shadow.Id != 0)
         {
