@@ -374,9 +374,11 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Whether GL will be drawn by Mesa's software rasteriser: the driver forced to it
-    /// (<c>LIBGL_ALWAYS_SOFTWARE</c>, <c>GALLIUM_DRIVER=llvmpipe|softpipe</c>), or an X display without direct
-    /// rendering (Xvfb, say). Multisampling there costs about as much as the rest of the frame, so the window
-    /// is opened without it and the renderer smooths edges in its composite instead.
+    /// (<c>LIBGL_ALWAYS_SOFTWARE</c>, <c>GALLIUM_DRIVER=llvmpipe|softpipe</c>), or, on Linux, a machine with no
+    /// GPU render node in <c>/dev/dri</c>. Multisampling there costs about as much as the rest of the frame, so
+    /// the window is opened without it and the renderer smooths edges in its composite instead. Asked before
+    /// the window exists, without touching the display (a query on the X connection ahead of the window
+    /// layer's own could bring the process down).
     /// </summary>
     private static bool SoftwareGl
     {
@@ -388,7 +390,18 @@ internal sealed class DesktopHost : IDisposable
             {
                 return true;
             }
-            return DisplayProbe.LacksDirectRendering();
+            if (!OperatingSystem.IsLinux())
+            {
+                return false;
+            }
+            try
+            {
+                return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
         }
     }
 

@@ -39,36 +39,6 @@ internal static partial class DisplayProbe
         }
     }
 
-    /// <summary>
-    /// Whether the X display offers no direct rendering (neither DRI3 nor DRI2, as under Xvfb): GL then runs on
-    /// the processor. False where there is no X display to ask.
-    /// </summary>
-    public static bool LacksDirectRendering()
-    {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            return false;
-        }
-        try
-        {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
-            {
-                return false;
-            }
-            bool direct = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
-            _ = XCloseDisplay(d);
-            return !direct;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
-    }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
