@@ -57,14 +57,24 @@ public sealed class BikeCamera : Component
     public int yAngle = 20;
     public float oldyAngleValue;
 
+    /// <summary>The player's offsets of distance, height, field of view, smoothing and the starting view (neutral by default).</summary>
+    public CameraOptions Options = new();
+
+    /// <summary>The player's keys for reset, restart and camera view; the defaults are G, R and C.</summary>
+    public RideBindings? Bindings;
+
     private static readonly Color GearGreen = new(0.35f, 0.95f, 0.4f, 1f);
     private static readonly Color GearRed = new(1f, 0.3f, 0.25f, 1f);
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
     private bool _warnedNoRider;
+    private bool _startViewTaken;
 
     protected override void OnCreate()
     {
         thisCamera = Owner.GetComponentInChildren<Camera>(includeHidden: true);
+        var settings = RideSettings.For(Context);
+        Options = settings.Camera;
+        Bindings = settings.Bindings;
     }
 
     protected override void OnStart()
@@ -84,6 +94,12 @@ public sealed class BikeCamera : Component
         {
             cameraSwitchView = bikeScript.bikeSetting.cameraSwitchView;
             BikerMan = rider ?? bikeScript.bikeSetting.bikerMan ?? BikerMan;
+            if (!_startViewTaken)
+            {
+                // The ride starts in the player's chosen view, or follows when the bike has no such mount point.
+                _startViewTaken = true;
+                Switch = Options.StartView <= cameraSwitchView.Count ? Options.StartView : 0;
+            }
         }
         else if (rider != null)
         {
@@ -137,37 +153,21 @@ public sealed class BikeCamera : Component
         // 4. Following: refresh the bike, read the shortcuts.
         bikeScript = target.Owner.GetComponent<BikeControl>();
         myRigidbody = target.Owner.GetComponent<RigidBody>();
+        // Reset, restart and the camera view are the player's bindings (G, R and C by default); boost and the
+        // hand brake are held inputs that the ride controls read from the same bindings.
         var input = Context.Input;
-        if (input.GetKeyDown(Key.G))
+        var keys = Bindings;
+        if (keys != null && keys.Pressed(Context, RideAction.Reset))
         {
             RestBike();
         }
-        if (input.GetKeyDown(Key.R))
+        if (keys != null && keys.Pressed(Context, RideAction.Reload))
         {
             Context.Scenes.Load(Context.Scenes.ActiveName);
         }
         if (input.GetKeyDown(Key.E))
         {
             PoliceLightSwitch();
-        }
-        if (bikeScript != null)
-        {
-            if (input.GetKeyDown(Key.LeftShift))
-            {
-                bikeScript.shift = true;
-            }
-            else if (input.GetKeyUp(Key.LeftShift))
-            {
-                bikeScript.shift = false;
-            }
-        }
-        if (input.GetKeyDown(Key.B))
-        {
-            BikeHandBrake(true);
-        }
-        else if (input.GetKeyUp(Key.B))
-        {
-            BikeHandBrake(false);
         }
 
         // 5. Reset cool-down.
@@ -180,11 +180,11 @@ public sealed class BikeCamera : Component
         ShowBikeUI();
         if (thisCamera != null)
         {
-            thisCamera.FieldOfView = FieldOfViewFor(bikeScript?.speed ?? 0f, isNoseUsed);
+            thisCamera.FieldOfView = FieldOfViewFor(bikeScript?.speed ?? 0f, isNoseUsed) + Options.FovOffset;
         }
 
         // 8. Camera view key.
-        if (input.GetKeyDown(Key.C))
+        if (keys != null && keys.Pressed(Context, RideAction.CameraView))
         {
             CameraSwitch();
         }
@@ -219,18 +219,19 @@ public sealed class BikeCamera : Component
         var t = target!;
         var rigEuler = Transform.EulerAngles;
         var targetEuler = t.EulerAngles;
-        float pitch = SmoothDampAngle(rigEuler.X, targetEuler.X + Angle, ref xVelocity, smooth, dt);
+        float smoothTime = smooth * Options.SmoothingScale;
+        float pitch = SmoothDampAngle(rigEuler.X, targetEuler.X + Angle, ref xVelocity, smoothTime, dt);
         bool boosting = bikeScript != null && bikeScript.shift;
         float nose = MathX.WrapAngle360(targetEuler.X);
         if (!boosting && nose > 10f && nose < 90f)
         {
             // A descent is looked at twice as steeply.
-            pitch = SmoothDampAngle(rigEuler.X, 2f * targetEuler.X + Angle, ref xVelocity, smooth, dt);
+            pitch = SmoothDampAngle(rigEuler.X, 2f * targetEuler.X + Angle, ref xVelocity, smoothTime, dt);
         }
-        float yaw = SmoothDampAngle(rigEuler.Y, targetEuler.Y, ref yVelocity, smooth, dt);
+        float yaw = SmoothDampAngle(rigEuler.Y, targetEuler.Y, ref yVelocity, smoothTime, dt);
         Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
         var back = Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
-        var look = t.Position + new Vector3(0f, height, 0f);
+        var look = t.Position + new Vector3(0f, height * Options.HeightScale, 0f);
         float d = AdjustLineOfSight(look, back);
         Transform.Position = look + back * d;
     }
@@ -452,14 +453,18 @@ public sealed class BikeCamera : Component
         camPos = pos;
     }
 
-    /// <summary>How far the camera may sit from <paramref name="target"/> along <paramref name="direction"/> before something on the line-of-sight layers blocks the view.</summary>
+    /// <summary>
+    /// How far the camera may sit from <paramref name="target"/> along <paramref name="direction"/> before something
+    /// on the line-of-sight layers blocks the view: the follow distance (scaled by the player's distance option) at most.
+    /// </summary>
     public float AdjustLineOfSight(Vector3 target, Vector3 direction)
     {
-        if (lineOfSightMask != 0 && Context.Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask))
+        float far = distance * Options.DistanceScale;
+        if (lineOfSightMask != 0 && Context.Physics.Raycast(target, direction, out var hit, far, lineOfSightMask))
         {
             return hit.Distance;
         }
-        return distance;
+        return far;
     }
 
     /// <summary>Slope markers: entering one lowers the camera pitch until its exit marker.</summary>

@@ -4,10 +4,11 @@ namespace MotoStunt.Game.Bike;
 
 /// <summary>
 /// The ride controls of the touch mode: the on-screen buttons and the keyboard and gamepad all drive the camera
-/// rig's entry points. Keyboard: arrows/WASD throttle, back pedal and steer, space hand brake, right shift boost
-/// (the rig itself reads left shift, B, C, G, R and E). Gamepad: right trigger / A throttle, left trigger back pedal,
-/// left stick steer, X hand brake, right bumper boost, Y camera view, back reset, left bumper lights.
-/// Each entry point is called only when its value changes, the way a held button reports press and release.
+/// rig's entry points. The keys and pad inputs are the player's bindings (<see cref="RideBindings"/>; by default
+/// W/↑ throttle, S/↓ back pedal, A D/← → steer, Space/B hand brake, Shift boost, C camera view, G reset, R
+/// restart; pad RT throttle, LT back pedal, left stick steer, X hand brake, RB boost, Y camera view, Back reset),
+/// shaped by the gamepad tuning (<see cref="RideTuning"/>). Left bumper and E toggle the lights. Each entry
+/// point is called only when its value changes, the way a held button reports press and release.
 /// </summary>
 public sealed class RideControls : Component
 {
@@ -21,6 +22,7 @@ public sealed class RideControls : Component
     public Button? brakeButton;
     public Button? boostButton;
 
+    private RideSettings? _settings;
     private float _fwd;
     private float _back;
     private float _steer;
@@ -35,30 +37,20 @@ public sealed class RideControls : Component
             return;
         }
         var input = Context.Input;
+        _settings ??= RideSettings.For(Context);
+        var bind = _settings.Bindings;
+        var tuning = _settings.Tuning;
 
-        float fwd = Held(throttleButton) || input.GetKey(Key.W) || input.GetKey(Key.Up) || input.GetGamepadButton(GamepadButton.A) ? 1f : 0f;
-        fwd = MathF.Max(fwd, input.RightTrigger);
-        fwd = MathF.Max(fwd, MathF.Max(0f, input.LeftStick.Y) > 0.5f ? 1f : 0f);
-        float back = Held(backButton) || input.GetKey(Key.S) || input.GetKey(Key.Down) ? -1f : 0f;
-        back = MathF.Min(back, -input.LeftTrigger);
-        back = MathF.Min(back, input.LeftStick.Y < -0.5f ? -1f : 0f);
+        float fwd = Held(throttleButton) ? 1f : Pedal(input, bind, tuning, RideAction.Throttle);
+        float back = Held(backButton) ? -1f : -Pedal(input, bind, tuning, RideAction.BackPedal);
 
         float steer = 0f;
-        if (Held(leftButton) || input.GetKey(Key.A) || input.GetKey(Key.Left))
-        {
-            steer -= 1f;
-        }
-        if (Held(rightButton) || input.GetKey(Key.D) || input.GetKey(Key.Right))
-        {
-            steer += 1f;
-        }
-        if (steer == 0f)
-        {
-            steer = input.LeftStick.X;
-        }
+        float left = Held(leftButton) ? 1f : Steering(input, bind, tuning, RideAction.SteerLeft);
+        float right = Held(rightButton) ? 1f : Steering(input, bind, tuning, RideAction.SteerRight);
+        steer = right - left;
 
-        bool brake = Held(brakeButton) || input.GetKey(Key.Space) || input.GetGamepadButton(GamepadButton.X);
-        bool boost = Held(boostButton) || input.GetKey(Key.RightShift) || input.GetGamepadButton(GamepadButton.RightBumper);
+        bool brake = Held(brakeButton) || bind.Held(input, RideAction.HandBrake);
+        bool boost = Held(boostButton) || bind.Held(input, RideAction.Boost);
 
         if (fwd != _fwd)
         {
@@ -85,18 +77,54 @@ public sealed class RideControls : Component
             _boost = boost;
             cam.BikeShift(boost);
         }
-        if (input.GetGamepadButtonDown(GamepadButton.Y))
-        {
-            cam.CameraSwitch();
-        }
-        if (input.GetGamepadButtonDown(GamepadButton.Back))
-        {
-            cam.RestBike();
-        }
-        if (input.GetGamepadButtonDown(GamepadButton.LeftBumper))
+        if (input.GetGamepadButtonDown(GamepadButton.LeftBumper) && !IsBoundPad(bind, PadInput.LeftBumper))
         {
             cam.PoliceLightSwitch();
         }
+    }
+
+    /// <summary>A pedal's amount, 0..1: a key is full, a trigger as the tuning says, a stick direction through the dead zone.</summary>
+    private static float Pedal(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action)
+    {
+        var b = bind[action];
+        if (input.GetKey(b.Key1) || input.GetKey(b.Key2))
+        {
+            return 1f;
+        }
+        float raw = RideBindings.PadAmount(input, b.Pad);
+        if (b.Pad is PadInput.LeftTrigger or PadInput.RightTrigger)
+        {
+            return tuning.Trigger(raw);
+        }
+        return RideBindings.IsStick(b.Pad) ? tuning.Axis(raw) : raw;
+    }
+
+    /// <summary>One side of the steering, 0..1: a key is full, a stick direction through the dead zone and the response curve.</summary>
+    private static float Steering(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action)
+    {
+        var b = bind[action];
+        if (input.GetKey(b.Key1) || input.GetKey(b.Key2))
+        {
+            return 1f;
+        }
+        float raw = RideBindings.PadAmount(input, b.Pad);
+        if (b.Pad is PadInput.LeftTrigger or PadInput.RightTrigger)
+        {
+            return tuning.Trigger(raw);
+        }
+        return RideBindings.IsStick(b.Pad) ? tuning.Steer(raw) : raw;
+    }
+
+    private static bool IsBoundPad(RideBindings bind, PadInput pad)
+    {
+        foreach (var a in RideBindings.All)
+        {
+            if (bind[a].Pad == pad)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool Held(Button? b) => b != null && b.IsHeld;

@@ -80,7 +80,7 @@ public static class MainMenuScene
         AdsUi.CrossPromotionPanel(canvas, UiPlace.BottomRight(340, 150, -24, -110));
 
         // ---- panels, in the order they stack ----
-        var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 470, out var sp);
+        var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 540, out var sp);
         UiBuilder.Label(sp, "SoundLabel", "SOUND", UiPlace.TopLeft(160, 40, 48, 96), UiStyle.BodySize, TextAlignment.MiddleLeft);
         mm.soundVolumeSlider = UiBuilder.Slider(sp, "SoundVolume", UiPlace.TopLeft(360, 40, 212, 96), 0f, 1f, 1f);
         UiBuilder.Label(sp, "MusicLabel", "MUSIC", UiPlace.TopLeft(160, 40, 48, 160), UiStyle.BodySize, TextAlignment.MiddleLeft);
@@ -95,6 +95,7 @@ public static class MainMenuScene
         UiBuilder.Label(sp, "QualityHint", "Sharper edges need a restart.", UiPlace.TopLeft(380, 28, 212, 280), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
         UiBuilder.Button(sp, "BackBtn", "BACK", UiPlace.BottomCentre(220, 66, -125, -32), () => settings.SetActive(false), ButtonStyle.Secondary);
         UiBuilder.Button(sp, "Save", "SAVE", UiPlace.BottomCentre(220, 66, 125, -32), mm.Save, ButtonStyle.Success);
+        SettingsPages.AddTo(settings, sp, 330);
         mm.soundVolumeSlider.OnValueChanged.AddListener(_ => mm.SetVolume());
         mm.MusicVolumeSlider.OnValueChanged.AddListener(_ => mm.setMusicVolume());
 

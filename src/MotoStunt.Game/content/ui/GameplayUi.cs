@@ -322,7 +322,7 @@ internal static class GameplayUi
 
     private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc, SceneObject pauseMenu)
     {
-        var root = Modal(canvas, "SettingsPanel", 620, 520, out var panel);
+        var root = Modal(canvas, "SettingsPanel", 620, 600, out var panel);
         UiBuilder.Label(panel, "Title", "SETTINGS", UiPlace.TopCentre(560, 60, 0, 22), UiStyle.TitleSize);
         UiBuilder.Icon(panel, "SoundIcon", "sound", UiPlace.TopLeft(34, 34, 40, 112), UiStyle.TextColor);
         UiBuilder.Label(panel, "SoundLabel", "Sound", UiPlace.TopLeft(140, 40, 84, 108), UiStyle.BodySize, TextAlignment.MiddleLeft);
@@ -341,6 +341,7 @@ internal static class GameplayUi
         gc.high = UiBuilder.Toggle(groupObj, "High", "High", UiPlace.MiddleLeft(160, 44, 360, 0), true, group);
         gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 362), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
         gc.messageText.Owner.SetActive(false);
+        SettingsPages.AddTo(root, panel, 410);
         UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () =>
         {
             root.SetActive(false);
