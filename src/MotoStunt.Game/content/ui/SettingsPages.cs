@@ -29,8 +29,13 @@ public static class SettingsPages
     private static SceneObject Page(SceneObject parent, string name, string title, float w, float h, out SceneObject card)
     {
         var root = UiBuilder.Group(parent, name, UiPlace.Fill()).Owner;
-        UiBuilder.Dimmer(root, alpha: 0.45f);
-        card = UiBuilder.Panel(root, "Panel", UiPlace.Centre(w, h)).Owner;
+        UiBuilder.Dimmer(root, alpha: 0.7f);
+        // Lifted a little so the bottom row stays clear of a banner at the foot of the screen; nearly opaque,
+        // so the settings panel under it does not show through.
+        var panel = UiBuilder.Panel(root, "Panel", UiPlace.Centre(w, h, 0f, -40f));
+        panel.Color = UiStyle.Panel.WithAlpha(0.98f);
+        panel.GradientBottom = UiStyle.PanelBottom.WithAlpha(0.98f);
+        card = panel.Owner;
         UiBuilder.Label(card, "Title", title, UiPlace.TopCentre(w - 80, 56, 0, 14), UiStyle.HeadingSize, TextAlignment.Middle, UiStyle.Gold);
         root.AddComponent<BackHandler>().OnBack = () => root.SetActive(false);
         root.SetActive(false);
@@ -39,7 +44,7 @@ public static class SettingsPages
 
     private static Button Done(SceneObject card, SceneObject root, float x = 0f)
     {
-        var b = UiBuilder.Button(card, "DoneBtn", "DONE", UiPlace.BottomCentre(220, 60, x, -22), () => root.SetActive(false), ButtonStyle.Success);
+        var b = UiBuilder.Button(card, "DoneBtn", "DONE", UiPlace.BottomCentre(220, 56, x, -16), () => root.SetActive(false), ButtonStyle.Success);
         return b;
     }
 
@@ -47,10 +52,10 @@ public static class SettingsPages
 
     private static SceneObject Controls(SceneObject parent)
     {
-        const float W = 1190f, H = 690f;
+        const float W = 1190f, H = 620f;
         var root = Page(parent, "ControlsPage", "CONTROLS", W, H, out var card);
         var page = root.AddComponent<ControlsPage>();
-        float x0 = 36f, keyX = 290f, keyW = 150f, padX = 610f, padW = 190f, top = 96f, rowH = 44f;
+        float x0 = 36f, keyX = 290f, keyW = 150f, padX = 610f, padW = 190f, top = 90f, rowH = 40f;
         Header(card, "ActionHeader", "ACTION", x0, top - 30f, 240f);
         Header(card, "KeysHeader", "KEYS", keyX, top - 30f, 2 * keyW + 12f);
         Header(card, "PadHeader", "GAMEPAD", padX, top - 30f, padW);
@@ -95,9 +100,9 @@ public static class SettingsPages
         hint.Wrap = true;
 
         // What happened, with an icon as the second cue beside its colour.
-        page.statusIcon = UiBuilder.Icon(card, "StatusIcon", "info", UiPlace.BottomLeft(28, 28, x0, -104), UiStyle.TextMuted);
-        page.statusText = UiBuilder.Label(card, "StatusText", "", UiPlace.BottomLeft(W - 2 * x0 - 40, 36, x0 + 38, -100), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
-        UiBuilder.Button(card, "ResetControls", "RESET DEFAULTS", UiPlace.BottomCentre(260, 60, -150, -22), page.ResetToDefaults, ButtonStyle.Danger);
+        page.statusIcon = UiBuilder.Icon(card, "StatusIcon", "info", UiPlace.BottomLeft(28, 28, x0, -86), UiStyle.TextMuted);
+        page.statusText = UiBuilder.Label(card, "StatusText", "", UiPlace.BottomLeft(W - 2 * x0 - 40, 36, x0 + 38, -82), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
+        UiBuilder.Button(card, "ResetControls", "RESET DEFAULTS", UiPlace.BottomCentre(260, 56, -150, -16), page.ResetToDefaults, ButtonStyle.Danger);
         Done(card, root, 150f);
         return root;
     }
@@ -113,44 +118,44 @@ public static class SettingsPages
 
     private static SceneObject Camera(SceneObject parent)
     {
-        var root = Page(parent, "CameraPage", "CAMERA", 760, 560, out var card);
+        var root = Page(parent, "CameraPage", "CAMERA", 760, 540, out var card);
         var keeper = root.AddComponent<SettingsKeeper>();
         keeper.Save = ctx => RideSettings.For(ctx).Save(ctx);
         var ctx = parent.Context!;
         var cam = RideSettings.For(ctx).Camera;
-        float y = 92f;
+        float y = 84f;
         var distance = SliderRow(card, "Distance", "Distance", y, CameraOptions.MinPercent, CameraOptions.MaxPercent, cam.DistancePercent, v => Percent(v), v =>
         {
             cam.DistancePercent = v;
             keeper.Dirty = true;
         });
         distance.FocusFirst = true;
-        y += 70f;
+        y += 64f;
         SliderRow(card, "Height", "Height", y, CameraOptions.MinPercent, CameraOptions.MaxPercent, cam.HeightPercent, v => Percent(v), v =>
         {
             cam.HeightPercent = v;
             keeper.Dirty = true;
         });
-        y += 70f;
+        y += 64f;
         SliderRow(card, "FieldOfView", "Field of view", y, -CameraOptions.MaxFovOffset, CameraOptions.MaxFovOffset, cam.FovOffset, v => (v > 0 ? "+" : "") + v.ToString("0", CultureInfo.InvariantCulture) + "°", v =>
         {
             cam.FovOffset = v;
             keeper.Dirty = true;
         });
-        y += 70f;
+        y += 64f;
         SliderRow(card, "Smoothing", "Smoothing", y, 0f, CameraOptions.MaxSmoothingPercent, cam.SmoothingPercent, v => Percent(v), v =>
         {
             cam.SmoothingPercent = v;
             keeper.Dirty = true;
         });
-        y += 76f;
+        y += 70f;
         UiBuilder.Label(card, "StartViewLabel", "Starting view", UiPlace.TopLeft(220, 44, 48, y), UiStyle.BodySize, TextAlignment.MiddleLeft);
         Cycle(card, "StartView", UiPlace.TopLeft(400, 50, 300, y - 3), () => StartViewText(cam.StartView), () =>
         {
             cam.StartView = (cam.StartView + 1) % (CameraOptions.MaxStartView + 1);
             keeper.Dirty = true;
         });
-        UiBuilder.Label(card, "CameraHint", "Distance and height scale each bike's own camera; 100 % is as the bike sets it.", UiPlace.TopCentre(680, 30, 0, y + 60), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
+        UiBuilder.Label(card, "CameraHint", "Distance and height scale each bike's own camera; 100 % is as the bike sets it.", UiPlace.TopCentre(680, 30, 0, y + 58), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted, bold: false);
         Done(card, root);
         return root;
     }
@@ -192,7 +197,7 @@ public static class SettingsPages
 
     private static SceneObject Display(SceneObject parent)
     {
-        var root = Page(parent, "DisplayPage", "DISPLAY", 900, 640, out var card);
+        var root = Page(parent, "DisplayPage", "DISPLAY", 900, 600, out var card);
         var ctx = parent.Context!;
         var d = DisplayOptions.For(ctx);
         var keeper = root.AddComponent<SettingsKeeper>();
@@ -203,7 +208,7 @@ public static class SettingsPages
             d.NotifyChanged();
         }
 
-        float lx = 48f, cx = 330f, cw = 420f, y = 86f, step = 60f;
+        float lx = 48f, cx = 330f, cw = 420f, y = 80f, step = 56f;
         Row(card, "WindowModeLabel", "Window", lx, y);
         var window = Cycle(card, "WindowMode", UiPlace.TopLeft(cw, 48, cx, y), () => d.WindowMode.ToString().ToUpperInvariant(), () =>
         {
