@@ -255,11 +255,14 @@ internal sealed class DesktopHost : IDisposable
             RL.SetExitKey(R.KeyboardKey.Null);
             RL.SetWindowMinSize(640, 360);
             WindowIcon.Apply();
-            if (_cfg.Fullscreen)
-            {
-                ToggleFullscreen();
-            }
             RL.SetTargetFPS(0);
+            // The player's window mode, vsync and frame limit, and again whenever the display page changes them.
+            var display = Game.Core.DisplayOptions.For(_ctx);
+            if (_cfg.Fullscreen || display.WindowMode != Game.Core.WindowMode.Windowed || !display.Vsync || display.FrameLimit != 0)
+            {
+                WindowSettings.Apply(display, _cfg.Fullscreen);
+            }
+            display.Changed += d => WindowSettings.Apply(d, forceFullscreen: false);
             _ctx.App.Headless = false;
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);

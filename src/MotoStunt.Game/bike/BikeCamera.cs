@@ -68,6 +68,7 @@ public sealed class BikeCamera : Component
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
     private bool _warnedNoRider;
     private bool _startViewTaken;
+    private DisplayOptions? _display;
 
     protected override void OnCreate()
     {
@@ -383,6 +384,11 @@ public sealed class BikeCamera : Component
         {
             return;
         }
+        // The colour-safe palette swaps green and red for colours colour-blind players tell apart; the letter
+        // and the number stay the second cue.
+        var display = _display ??= DisplayOptions.For(Context);
+        var good = display.Hud(GearGreen);
+        var bad = display.Hud(GearRed);
         gearst = bike.currentGear;
         if (BikeUI.speedText != null)
         {
@@ -395,12 +401,12 @@ public sealed class BikeCamera : Component
             {
                 if (gearst >= 1 && bike.speed > 1f)
                 {
-                    g.Color = GearGreen;
+                    g.Color = good;
                     g.Content = NumberText(gearst);
                 }
                 else if (bike.speed > 1f)
                 {
-                    g.Color = GearRed;
+                    g.Color = bad;
                     g.Content = "R";
                 }
                 else
@@ -416,12 +422,12 @@ public sealed class BikeCamera : Component
             }
             else if (gearst == 0)
             {
-                g.Color = GearRed;
+                g.Color = bad;
                 g.Content = "R";
             }
             else
             {
-                g.Color = GearGreen;
+                g.Color = good;
                 g.Content = NumberText(gearst);
             }
         }

@@ -83,6 +83,15 @@ internal static class GameplayUi
         HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), RideHudLook.BackPedal);
         HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), RideHudLook.Boost);
         HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), RideHudLook.HandBrake);
+        var hudDisplay = ride.AddComponent<HudDisplay>();
+        foreach (var name in new[] { "SteerLeft", "SteerRight", "Throttle", "Brake", "Boost", "HandBrake" })
+        {
+            var touch = ride.FindChild(name);
+            if (touch != null)
+            {
+                hudDisplay.touchButtons.Add(touch.AddComponent<CanvasGroup>());
+            }
+        }
         var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(340, 108, 0, -22)).Owner;
         var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(86, 86, 12, 0), UiStyle.Inset, Sprite.Circle());
         dial.RaycastTarget = false;
@@ -110,6 +119,7 @@ internal static class GameplayUi
         UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 22, 176, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
         bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
+        hudDisplay.scaled.AddRange(ride.Children);
         UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(70, 22, -14, 58), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
 
         // ---- countdown numbers and the intro title ----
