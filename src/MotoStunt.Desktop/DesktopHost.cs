@@ -123,6 +123,7 @@ internal sealed class DesktopHost : IDisposable
                 Bike = _cfg.Bike,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)
