@@ -120,6 +120,8 @@ internal static class GameplayUi
         bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
         bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
         hudDisplay.scaled.AddRange(ride.Children);
+        hudDisplay.caps[gauge] = 1.25f;
+        hudDisplay.pushDown[instr] = 180f;
         UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(70, 22, -14, 58), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
 
         // ---- countdown numbers and the intro title ----

@@ -9,11 +9,24 @@ namespace MotoStunt.Game.Content.UI;
 /// its own corner, and the on-screen ride buttons fade out after a key or gamepad press and come back with a
 /// touch or mouse press (still taking presses while faded, so a press on one both shows and works it), unless
 /// the player forced them on or off.
+/// <para>
+/// An element grows about the corner or edge it is anchored to, and its distance from there grows with it, so
+/// the layout keeps its gaps. A few are held back so nothing overlaps at 150 %: the wide objective line moves
+/// below the coin counter and the gauges grow a quarter at most.
+/// </para>
 /// </summary>
 public sealed class HudDisplay : Component
 {
     /// <summary>The HUD elements that scale (the direct children of the ride overlay).</summary>
     public readonly List<SceneObject> scaled = new();
+
+    /// <summary>Elements that grow less than the rest: the most they grow.</summary>
+    public readonly Dictionary<SceneObject, float> caps = new();
+
+    /// <summary>Elements that move down by this many reference pixels per unit of growth (a full 100 % more).</summary>
+    public readonly Dictionary<SceneObject, float> pushDown = new();
+
+    private readonly Dictionary<SceneObject, Vector2> _basePositions = new();
 
     /// <summary>The on-screen ride buttons' groups.</summary>
     public readonly List<CanvasGroup> touchButtons = new();
@@ -39,10 +52,20 @@ public sealed class HudDisplay : Component
             _appliedScale = s;
             foreach (var o in scaled)
             {
-                if (!o.IsDestroyed)
+                var rt = o.IsDestroyed ? null : o.GetComponent<RectTransform>();
+                if (rt == null)
                 {
-                    o.Transform.LocalScale = new Vector3(s, s, 1f);
+                    continue;
                 }
+                if (!_basePositions.TryGetValue(o, out var basePos))
+                {
+                    basePos = rt.AnchoredPosition;
+                    _basePositions[o] = basePos;
+                }
+                float e = caps.TryGetValue(o, out float cap) ? MathF.Min(s, cap) : s;
+                float down = pushDown.TryGetValue(o, out float push) ? push * (s - 1f) : 0f;
+                o.Transform.LocalScale = new Vector3(e, e, 1f);
+                rt.AnchoredPosition = basePos * e + new Vector2(0f, down);
             }
         }
         bool shown = TouchButtonsShown(_options.TouchButtons, Context.Input.LastDevice);
