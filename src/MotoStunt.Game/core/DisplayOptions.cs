@@ -120,6 +120,16 @@ public static class HudPalette
     public static readonly Color SafeBad = new(0.84f, 0.37f, 0f);
     public static readonly Color SafeNotice = new(0.94f, 0.89f, 0.26f);
 
+    /// <summary>The mark that goes before a message of <paramref name="c"/>: a tick for success (green, yellow), a cross for a refusal (red).</summary>
+    public static string CueOf(Color c)
+    {
+        if ((c.G > c.R + 0.2f && c.G > c.B + 0.2f) || (c.R > 0.7f && c.G > 0.7f && c.B < 0.4f))
+        {
+            return "✓ ";
+        }
+        return c.R > c.G + 0.3f && c.R > c.B + 0.3f ? "✗ " : "";
+    }
+
     /// <summary>Green-leaning colours become blue, red-leaning vermilion, yellow a clear yellow; others stay.</summary>
     public static Color Safe(Color c)
     {
