@@ -286,11 +286,14 @@ public sealed class PauseKey : Component
     {
         // Escape always; the player's pause binding (Escape and pad Start by default) too. A binding being set takes every key.
         bool pressed = RideSettings.For(Context).Bindings.Pressed(Context, RideAction.Pause);
-        if ((!Context.Input.BackPressed && !pressed) || Context.Ui.Navigation.KeysTaken || Context.Ui.Navigation.BackHandledThisFrame)
+        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
+        // Pad B goes back like Escape on the pause screens (never during the ride, where B may be bound).
+        bool padBack = Context.Input.GetGamepadButtonDown(GamepadButton.B) && _gc?.Game_Elements.PauseMenu is { } menu
+            && (menu.ActiveSelf || SettingsPanel?.ActiveSelf == true || _gc.Game_Elements.HelpScreen?.ActiveSelf == true);
+        if ((!Context.Input.BackPressed && !pressed && !padBack) || Context.Ui.Navigation.KeysTaken || Context.Ui.Navigation.BackHandledThisFrame)
         {
             return;
         }
-        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         if (_gc == null || _gc.IsLevelOver || _gc.IsLoadingScene)
         {
             return;

@@ -26,7 +26,8 @@ public static class MainMenuScene
     public const string HelpText =
         "W / ↑  throttle      S / ↓  brake and reverse\n" +
         "A D / ← →  steer      SPACE  hand brake\n" +
-        "SHIFT  boost      C  camera      R  reset the bike\n\n" +
+        "SHIFT  boost      C  camera      G  reset the bike\n" +
+        "Change any of them in Settings → Controls.\n\n" +
         "Pass the checkpoints, grab the coins and land your jumps.\n" +
         "Fall off the course and you ride again from the last checkpoint.";
 
@@ -100,7 +101,7 @@ public static class MainMenuScene
         mm.soundVolumeSlider.OnValueChanged.AddListener(_ => mm.SetVolume());
         mm.MusicVolumeSlider.OnValueChanged.AddListener(_ => mm.setMusicVolume());
 
-        var help = Modal(canvas, "HelpScreen", "HOW TO RIDE", 760, 430, out var hp);
+        var help = Modal(canvas, "HelpScreen", "HOW TO RIDE", 760, 470, out var hp);
         var helpText = UiBuilder.Label(hp, "Text", HelpText, UiPlace.Fill(48, 96, 48, 120), UiStyle.BodySize, TextAlignment.TopLeft, UiStyle.TextColor, bold: false);
         helpText.Wrap = true;
         UiBuilder.Button(hp, "BackBtn", "GOT IT", UiPlace.BottomCentre(240, 66, 0, -32), () => help.SetActive(false));

@@ -189,9 +189,11 @@ internal static class GameplayUi
         }, ButtonStyle.Secondary);
         ui.PauseMenu = pause;
 
-        var help = Modal(canvas, "HelpScreen", 720, 600, out var helpPanel);
+        var help = Modal(canvas, "HelpScreen", 760, 640, out var helpPanel);
         UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(640, 60, 0, 20), UiStyle.HeadingSize);
-        float ky = 96f;
+        // The ride's keys as the player has bound them (refreshed each time the screen opens), then the fixed ones.
+        float ky = 90f;
+        HelpRows(helpPanel, ref ky);
         foreach (var (keysText, what) in HelpKeys)
         {
             UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
@@ -240,21 +242,26 @@ internal static class GameplayUi
         };
     }
 
-    /// <summary>The keys of a ride as the help screen lists them: keyboard, then gamepad.</summary>
+    /// <summary>The keys of a ride that are not rebound, as the help screen lists them after the bound ones.</summary>
     internal static readonly (string Keys, string What)[] HelpKeys =
     {
-        ("W / Up", "throttle  (pad: RT or A)"),
-        ("S / Down", "brake, then reverse  (pad: LT)"),
-        ("A, D / Left, Right", "steer  (pad: left stick)"),
-        ("Space / B", "hand brake  (pad: X)"),
-        ("Shift", "boost  (pad: RB)"),
-        ("C", "camera view  (pad: Y)"),
-        ("G", "reset the bike on its wheels  (pad: Back)"),
-        ("R", "restart the level"),
         ("E", "lights  (pad: LB)"),
-        ("Esc", "pause, back"),
         ("Space / Enter", "skip an intro seen before  (pad: A)"),
     };
+
+    /// <summary>One row per ride action on the help screen, filled from the bindings by <see cref="BindingHelp"/>.</summary>
+    private static BindingHelp HelpRows(SceneObject helpPanel, ref float ky)
+    {
+        var bindingHelp = helpPanel.AddComponent<BindingHelp>();
+        foreach (var action in RideBindings.All)
+        {
+            var keys = UiBuilder.Label(helpPanel, "Keys_" + action, "", UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            var what = UiBuilder.Label(helpPanel, "What_" + action, "", UiPlace.TopLeft(410, 30, 290, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
+            bindingHelp.rows.Add((action, keys, what));
+            ky += 30f;
+        }
+        return bindingHelp;
+    }
 
     private static Button SkipButton(SceneObject canvas, string name)
     {
