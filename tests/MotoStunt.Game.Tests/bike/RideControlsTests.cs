@@ -85,7 +85,14 @@ public sealed class RideControlsTests : BikeTestBase
         Keys.Release(Key.E);
         Run(0.5);
         Assert.True(lights.activeLight);
-        Assert.Contains(lights.RedLights.Concat(lights.BlueLights), l => l.Enabled);
+        // The lights flash in phases, a third of them lit: over one cycle some lamp is on.
+        bool lit = false;
+        for (int i = 0; i < 40; i++)
+        {
+            Context.RunFrame(1 / 60.0);
+            lit |= lights.RedLights.Concat(lights.BlueLights).Any(l => l.Enabled);
+        }
+        Assert.True(lit);
         Hold(Key.E);
         Keys.Release(Key.E);
         Run(0.1);

@@ -25,6 +25,9 @@ public sealed record BikeDesign
     /// <summary>Carries flashing red and blue lights (switched with the ride controls' lights button).</summary>
     public bool FlashingLights { get; init; }
 
+    /// <summary>Police look: a light bar over the tail carrying the flashing lamps (needs <see cref="FlashingLights"/>).</summary>
+    public bool LightBar { get; init; }
+
     /// <summary>Dirt-bike look: knobbly tyres, high fender, number plate.</summary>
     public bool Offroad { get; init; }
 
@@ -138,6 +141,46 @@ public sealed record BikeDesign
             MaxTurn = 3f,
             LimitForwardSpeed = 240f,
             CameraDistance = 4.4f,
+        },
+        new BikeDesign
+        {
+            Name = "Hornet 125",
+            Paint = new Color(0.55f, 0.85f, 0.12f),
+            Accent = new Color(0.12f, 0.12f, 0.14f),
+            RiderSuit = new Color(0.3f, 0.45f, 0.1f),
+            Helmet = new Color(0.95f, 0.95f, 0.9f),
+            EngineHz = 60f,
+            Cylinders = 1,
+            Mass = 650f,
+            BikePower = 95f,
+            ShiftPower = 120f,
+            BrakePower = 7000f,
+            MaxSteerAngle = 18f,
+            MaxTurn = 2.4f,
+            LimitForwardSpeed = 170f,
+            Gears = [-10f, 10f, 7f, 5f, 3.8f, 3.2f],
+            CameraDistance = 3.7f,
+        },
+        new BikeDesign
+        {
+            Name = "Interceptor",
+            FlashingLights = true,
+            LightBar = true,
+            Paint = new Color(0.94f, 0.95f, 0.97f),
+            Accent = new Color(0.1f, 0.25f, 0.75f),
+            RiderSuit = new Color(0.08f, 0.12f, 0.3f),
+            Helmet = new Color(0.95f, 0.95f, 0.97f),
+            EngineHz = 34f,
+            Cylinders = 4,
+            Mass = 1050f,
+            BikePower = 150f,
+            ShiftPower = 190f,
+            BrakePower = 9500f,
+            MaxSteerAngle = 15f,
+            MaxTurn = 3f,
+            LimitForwardSpeed = 250f,
+            Gears = [-10f, 9f, 6f, 4.3f, 2.9f, 2.2f],
+            CameraDistance = 4.5f,
         },
     ];
 }

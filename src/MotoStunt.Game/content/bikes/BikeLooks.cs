@@ -221,6 +221,27 @@ public static class BikeLooks
         Part(axle, "SwingArm", parts, m.Chrome);
     }
 
+    /// <summary>
+    /// The police light bar across the tail: a black bar on two struts with a red lens on the left and a blue one
+    /// on the right, around the flashing lamps (which sit at height 1.02, 0.12 m either side of the middle).
+    /// </summary>
+    public static void LightBar(SceneObject body, BikeMaterials m)
+    {
+        var frame = new List<MeshPart>
+        {
+            Box(new Vector3(0f, 0.97f, -0.78f), new Vector3(0.46f, 0.05f, 0.1f), DarkMetal),
+            Tube(new Vector3(0.16f, 0.8f, -0.74f), new Vector3(0.16f, 0.96f, -0.78f), 0.025f, DarkMetal),
+            Tube(new Vector3(-0.16f, 0.8f, -0.74f), new Vector3(-0.16f, 0.96f, -0.78f), 0.025f, DarkMetal),
+        };
+        Part(body, "LightBar", frame, m.Chrome);
+        var lenses = new List<MeshPart>
+        {
+            Box(new Vector3(-0.12f, 1.02f, -0.78f), new Vector3(0.2f, 0.07f, 0.11f), new Color(0.85f, 0.08f, 0.06f)),
+            Box(new Vector3(0.12f, 1.02f, -0.78f), new Vector3(0.2f, 0.07f, 0.11f), new Color(0.1f, 0.25f, 0.95f)),
+        };
+        Part(body, "LightBarLenses", lenses, new Material(Color.White, "LightBarLens") { Shininess = 0.9f });
+    }
+
     /// <summary>Stunt sparks scraping off the tail: bright, fast, falling; started and stopped by the rider.</summary>
     public static ParticleEmitter Sparks(SceneObject body, string name, Vector3 at)
     {

@@ -48,6 +48,9 @@ public static class RideCameraRig
         var rigObj = scene.CreateObject("BikeCameraRig");
         var pivot = rigObj.CreateChild("CameraPivot");
         var view = SceneCameras.Add(pivot.CreateChild("MainCamera"), 60f, far);
+        // Bloom and motion blur, drawn at high quality while switched on in the settings.
+        view.Owner.AddComponent<MobileBloom>();
+        view.Owner.AddComponent<FastMotionBlur>();
         var cam = rigObj.AddComponent<BikeCamera>();
         cam.cameraPivot = pivot.Transform;
         return (cam, view);
