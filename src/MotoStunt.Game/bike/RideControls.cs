@@ -41,13 +41,12 @@ public sealed class RideControls : Component
         var bind = _settings.Bindings;
         var tuning = _settings.Tuning;
 
-        float fwd = Held(throttleButton) ? 1f : Pedal(input, bind, tuning, RideAction.Throttle);
-        float back = Held(backButton) ? -1f : -Pedal(input, bind, tuning, RideAction.BackPedal);
+        float fwd = Held(throttleButton) ? 1f : Amount(input, bind, tuning, RideAction.Throttle, steering: false);
+        float back = Held(backButton) ? -1f : -Amount(input, bind, tuning, RideAction.BackPedal, steering: false);
 
-        float steer = 0f;
-        float left = Held(leftButton) ? 1f : Steering(input, bind, tuning, RideAction.SteerLeft);
-        float right = Held(rightButton) ? 1f : Steering(input, bind, tuning, RideAction.SteerRight);
-        steer = right - left;
+        float left = Held(leftButton) ? 1f : Amount(input, bind, tuning, RideAction.SteerLeft, steering: true);
+        float right = Held(rightButton) ? 1f : Amount(input, bind, tuning, RideAction.SteerRight, steering: true);
+        float steer = right - left;
 
         bool brake = Held(brakeButton) || bind.Held(input, RideAction.HandBrake);
         bool boost = Held(boostButton) || bind.Held(input, RideAction.Boost);
@@ -83,8 +82,11 @@ public sealed class RideControls : Component
         }
     }
 
-    /// <summary>A pedal's amount, 0..1: a key is full, a trigger as the tuning says, a stick direction through the dead zone.</summary>
-    private static float Pedal(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action)
+    /// <summary>
+    /// How far an action is pressed, 0..1: a key is full, a trigger as the tuning says, a stick direction through
+    /// the dead zone (and, for <paramref name="steering"/>, the response curve).
+    /// </summary>
+    private static float Amount(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action, bool steering)
     {
         var b = bind[action];
         if (input.GetKey(b.Key1) || input.GetKey(b.Key2))
@@ -96,23 +98,11 @@ public sealed class RideControls : Component
         {
             return tuning.Trigger(raw);
         }
-        return RideBindings.IsStick(b.Pad) ? tuning.Axis(raw) : raw;
-    }
-
-    /// <summary>One side of the steering, 0..1: a key is full, a stick direction through the dead zone and the response curve.</summary>
-    private static float Steering(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action)
-    {
-        var b = bind[action];
-        if (input.GetKey(b.Key1) || input.GetKey(b.Key2))
+        if (!RideBindings.IsStick(b.Pad))
         {
-            return 1f;
+            return raw;
         }
-        float raw = RideBindings.PadAmount(input, b.Pad);
-        if (b.Pad is PadInput.LeftTrigger or PadInput.RightTrigger)
-        {
-            return tuning.Trigger(raw);
-        }
-        return RideBindings.IsStick(b.Pad) ? tuning.Steer(raw) : raw;
+        return steering ? tuning.Steer(raw) : tuning.Axis(raw);
     }
 
     private static bool IsBoundPad(RideBindings bind, PadInput pad)
