@@ -264,7 +264,12 @@ internal sealed class DesktopHost : IDisposable
             {
                 WindowSettings.Apply(display, _cfg.Fullscreen);
             }
-            display.Changed += d => WindowSettings.Apply(d, forceFullscreen: false);
+            quality.ResolutionFactor = display.ResolutionScale;
+            display.Changed += d =>
+            {
+                WindowSettings.Apply(d, forceFullscreen: false);
+                quality.ResolutionFactor = d.ResolutionScale;
+            };
             _ctx.App.Headless = false;
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);
