@@ -7,8 +7,11 @@ namespace MotoStunt.Game.Bike;
 /// rig's entry points. The keys and pad inputs are the player's bindings (<see cref="RideBindings"/>; by default
 /// W/↑ throttle, S/↓ back pedal, A D/← → steer, Space/B hand brake, Shift boost, C camera view, G reset, R
 /// restart; pad RT throttle, LT back pedal, left stick steer, X hand brake, RB boost, Y camera view, Back reset),
-/// shaped by the gamepad tuning (<see cref="RideTuning"/>). Left bumper and E toggle the lights. Each entry
-/// point is called only when its value changes, the way a held button reports press and release.
+/// and left bumper and E toggle the lights. Each entry point is called only when its value changes, the way a
+/// held button reports press and release.
+/// Steering is shaped before it reaches the bike (see <see cref="RideInputTuning"/>): keys and buttons move the
+/// bars through a ramp toward a target that shrinks with speed, the stick gets a dead zone and a curve and the
+/// same limit, and the triggers are analogue with a small dead zone (or all or nothing, as the player chose).
 /// </summary>
 public sealed class RideControls : Component
 {
@@ -22,12 +25,22 @@ public sealed class RideControls : Component
     public Button? brakeButton;
     public Button? boostButton;
 
+    /// <summary>The shaping of keys, buttons, stick and triggers: the player's, from the settings, unless replaced.</summary>
+    public RideInputTuning tuning = new();
+
     private RideSettings? _settings;
     private float _fwd;
+    private float _steerLevel;
     private float _back;
     private float _steer;
     private bool _brake;
     private bool _boost;
+
+    protected override void OnCreate()
+    {
+        _settings = RideSettings.For(Context);
+        tuning = _settings.Tuning.Shaping;
+    }
 
     protected override void OnFrame()
     {
@@ -39,14 +52,34 @@ public sealed class RideControls : Component
         var input = Context.Input;
         _settings ??= RideSettings.For(Context);
         var bind = _settings.Bindings;
-        var tuning = _settings.Tuning;
+        var player = _settings.Tuning;
 
-        float fwd = Held(throttleButton) ? 1f : Amount(input, bind, tuning, RideAction.Throttle, steering: false);
-        float back = Held(backButton) ? -1f : -Amount(input, bind, tuning, RideAction.BackPedal, steering: false);
+        float fwd = Held(throttleButton) ? 1f : Pedal(input, bind, player, RideAction.Throttle);
+        float back = Held(backButton) ? -1f : -Pedal(input, bind, player, RideAction.BackPedal);
 
-        float left = Held(leftButton) ? 1f : Amount(input, bind, tuning, RideAction.SteerLeft, steering: true);
-        float right = Held(rightButton) ? 1f : Amount(input, bind, tuning, RideAction.SteerRight, steering: true);
-        float steer = right - left;
+        float keys = 0f;
+        if (Held(leftButton) || Pressed(input, bind, RideAction.SteerLeft))
+        {
+            keys -= 1f;
+        }
+        if (Held(rightButton) || Pressed(input, bind, RideAction.SteerRight))
+        {
+            keys += 1f;
+        }
+        var bike = cam.bikeScript;
+        float limit = RideInputShaping.SteerLimit(bike.speed, bike.bikeSetting.maxSteerAngle, WheelBase(bike), tuning.CorneringG);
+        float dt = Context.Clock.FrameDeltaTime;
+        if (keys != 0f)
+        {
+            _steerLevel = RideInputShaping.StepSteer(_steerLevel, keys * limit, dt, tuning);
+        }
+        else
+        {
+            // The stick is analogue: it sets the level itself, within the same limit; let go, the bars centre.
+            float stick = (PadSteer(input, bind, RideAction.SteerRight) - PadSteer(input, bind, RideAction.SteerLeft)) * limit;
+            _steerLevel = stick != 0f ? stick : RideInputShaping.StepSteer(_steerLevel, 0f, dt, tuning);
+        }
+        float steer = _steerLevel;
 
         bool brake = Held(brakeButton) || bind.Held(input, RideAction.HandBrake);
         bool boost = Held(boostButton) || bind.Held(input, RideAction.Boost);
@@ -82,27 +115,40 @@ public sealed class RideControls : Component
         }
     }
 
-    /// <summary>
-    /// How far an action is pressed, 0..1: a key is full, a trigger as the tuning says, a stick direction through
-    /// the dead zone (and, for <paramref name="steering"/>, the response curve).
-    /// </summary>
-    private static float Amount(InputSystem input, RideBindings bind, RideTuning tuning, RideAction action, bool steering)
+    /// <summary>A pedal's amount, 0..1: a key or pad button is full, a trigger as the player chose, a stick direction through the dead zone.</summary>
+    private float Pedal(InputSystem input, RideBindings bind, RideTuning player, RideAction action)
     {
         var b = bind[action];
-        if (input.GetKey(b.Key1) || input.GetKey(b.Key2))
+        if (Pressed(input, bind, action))
         {
             return 1f;
         }
         float raw = RideBindings.PadAmount(input, b.Pad);
         if (b.Pad is PadInput.LeftTrigger or PadInput.RightTrigger)
         {
-            return tuning.Trigger(raw);
+            return player.TriggerThrottle ? RideInputShaping.Trigger(raw, tuning) : player.Trigger(raw);
         }
-        if (!RideBindings.IsStick(b.Pad))
+        return RideBindings.IsStick(b.Pad) ? player.Axis(raw) : 0f;
+    }
+
+    /// <summary>A key, or a pad button, of the action is held (the inputs that ramp).</summary>
+    private static bool Pressed(InputSystem input, RideBindings bind, RideAction action)
+    {
+        var b = bind[action];
+        return input.GetKey(b.Key1) || input.GetKey(b.Key2)
+            || (b.Pad is > PadInput.None and <= PadInput.DPadRight && input.GetGamepadButton(RideBindings.ButtonOf(b.Pad)));
+    }
+
+    /// <summary>One side of the analogue steering, 0..1: a stick direction through the dead zone and the curve, or a trigger.</summary>
+    private float PadSteer(InputSystem input, RideBindings bind, RideAction action)
+    {
+        var pad = bind[action].Pad;
+        float raw = RideBindings.PadAmount(input, pad);
+        if (RideBindings.IsStick(pad))
         {
-            return raw;
+            return RideInputShaping.Stick(raw, tuning);
         }
-        return steering ? tuning.Steer(raw) : tuning.Axis(raw);
+        return pad is PadInput.LeftTrigger or PadInput.RightTrigger ? RideInputShaping.Trigger(raw, tuning) : 0f;
     }
 
     private static bool IsBoundPad(RideBindings bind, PadInput pad)
@@ -118,4 +164,14 @@ public sealed class RideControls : Component
     }
 
     private static bool Held(Button? b) => b != null && b.IsHeld;
+
+    /// <summary>Distance between the bike's two wheel colliders (1.4 m when it has none yet).</summary>
+    private static float WheelBase(BikeControl bike)
+    {
+        if (bike.wheels.Length < 2 || bike.wheels[0].collider == null || bike.wheels[1].collider == null)
+        {
+            return 1.4f;
+        }
+        return System.Numerics.Vector3.Distance(bike.wheels[0].collider!.Transform.Position, bike.wheels[1].collider!.Transform.Position);
+    }
 }

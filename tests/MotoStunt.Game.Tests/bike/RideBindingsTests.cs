@@ -106,11 +106,12 @@ public sealed class RideBindingsTests : BikeTestBase
     }
 
     [Theory]
-    [InlineData(true, 0.3f, 0.3f)]
+    [InlineData(true, 0.03f, 0f)]
+    [InlineData(true, 0.53f, 0.5f)]
     [InlineData(true, 1f, 1f)]
     [InlineData(false, 0.3f, 0f)]
     [InlineData(false, 0.6f, 1f)]
-    public void TriggerThrottle_AnalogueOrAllOrNothing(bool analogue, float travel, float pedal)
+    public void TriggerThrottle_AnaloguePastItsDeadZoneOrAllOrNothing(bool analogue, float travel, float pedal)
     {
         Assert.Equal(pedal, new RideTuning { TriggerThrottle = analogue }.Trigger(travel), 4);
     }

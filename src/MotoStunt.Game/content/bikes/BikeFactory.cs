@@ -66,6 +66,11 @@ public static class BikeFactory
         s.stiffness = d.Stiffness;
         s.shiftCentre = d.CentreOfMass;
         s.LimitForwardSpeed = d.LimitForwardSpeed;
+        s.tractionSlip = d.TractionSlip;
+        s.frontAntiLockSlip = d.FrontAntiLockSlip;
+        s.rearAntiLockSlip = d.RearAntiLockSlip;
+        s.bumpStop = d.BumpStop;
+        s.maxDamperForce = d.MaxDamperForce;
         s.gears = (float[])d.Gears.Clone();
         s.hitGround = BikeSurfaces.Table();
         bike.bikeWheels.setting.Radius = WheelRadius;

@@ -115,7 +115,7 @@ internal static class GameplayUi
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
         bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
-        UiBuilder.Label(gauge, "SpeedUnit", "KM/H", UiPlace.TopLeft(60, 22, 112, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        UiBuilder.Label(gauge, "SpeedUnit", "SPEED", UiPlace.TopLeft(60, 22, 112, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 22, 176, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
         bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
