@@ -143,8 +143,8 @@ public sealed class RideBindingsTests : BikeTestBase
         Keys.SetStick(0.575f, 0f);
         Context.RunFrame(1 / 60.0);
         Assert.Equal(0.25f, Bike.steerAmount, 3);
-        Keys.SetStick(0.1f, 0f);
-        Context.RunFrame(1 / 60.0);
+        Keys.SetStick(0.1f, 0f); // inside the dead zone: the bars come back to the centre
+        Run(0.2);
         Assert.Equal(0f, Bike.steerAmount);
     }
 
