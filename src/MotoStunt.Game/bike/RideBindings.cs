@@ -275,13 +275,6 @@ public sealed class RideBindings
         return _now[(int)action] && !_before[(int)action];
     }
 
-    /// <summary>The action was let go this frame.</summary>
-    public bool Released(EngineContext context, RideAction action)
-    {
-        Refresh(context);
-        return !_now[(int)action] && _before[(int)action];
-    }
-
     /// <summary>Reads every action once per frame, whoever asks first, so every reader sees the same edges.</summary>
     private void Refresh(EngineContext context)
     {

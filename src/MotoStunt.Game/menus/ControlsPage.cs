@@ -41,9 +41,6 @@ public sealed class ControlsPage : Component
     private bool _releaseKeys;
     private bool _dirty;
 
-    /// <summary>A binding is being waited for.</summary>
-    public bool IsCapturing => _capturing.HasValue;
-
     private RideSettings Settings => _settings ??= RideSettings.For(Context);
 
     protected override void OnEnabled()
