@@ -19,6 +19,10 @@ public sealed class SettingsPagesTests : GameTestBase
             var canvas = UiBuilder.Canvas(scene, "Canvas").Owner;
             _settings = UiBuilder.Group(canvas, "SettingsPanel", UiPlace.Fill()).Owner;
             var card = UiBuilder.Panel(_settings, "Panel", UiPlace.Centre(620, 540)).Owner;
+            for (int i = 0; i < 3; i++)
+            {
+                UiBuilder.Toggle(card, new[] { "low", "medium", "high" }[i], "", UiPlace.TopLeft(40, 40, 40 + 60 * i, 300));
+            }
             SettingsPages.AddTo(_settings, card, 330);
         });
         Context.RunFrame(1 / 60.0);
@@ -136,7 +140,12 @@ public sealed class SettingsPagesTests : GameTestBase
         Press("WindowMode");
         Press("FrameLimit");
         Find("UiScale").GetComponent<Slider>()!.Value = 150f;
+        int level = (Context.Rendering.Quality.Level + 1) % 3;
+        Press("QualityLevel");
         Press("DoneBtn");
+        Assert.Equal(level, Context.Rendering.Quality.Level);
+        Assert.Equal(level, Context.Settings.GetInt("GRAPHICS_QUALITY"));
+        Assert.Equal(new[] { level == 0, level == 1, level == 2 }, new[] { "low", "medium", "high" }.Select(n => _settings.FindDescendant(n)!.GetComponent<Toggle>()!.IsOn));
         Assert.Equal((WindowMode.Borderless, 30, 150, 3), (d.WindowMode, d.FrameLimit, d.UiScalePercent, changes));
         var read = DisplayOptions.Load(Context.Settings);
         Assert.Equal((WindowMode.Borderless, 30, 150), (read.WindowMode, read.FrameLimit, read.UiScalePercent));

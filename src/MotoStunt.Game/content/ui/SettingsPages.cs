@@ -20,7 +20,7 @@ public static class SettingsPages
     {
         var controls = Controls(settingsRoot);
         var camera = Camera(settingsRoot);
-        var display = Display(settingsRoot);
+        var display = Display(settingsRoot, card);
         UiBuilder.Button(card, "ControlsBtn", "CONTROLS", UiPlace.TopCentre(172, 52, -186, y), () => controls.SetActive(true), ButtonStyle.Secondary, 20f);
         UiBuilder.Button(card, "CameraBtn", "CAMERA", UiPlace.TopCentre(172, 52, 0, y), () => camera.SetActive(true), ButtonStyle.Secondary, 20f);
         UiBuilder.Button(card, "DisplayBtn", "DISPLAY", UiPlace.TopCentre(172, 52, 186, y), () => display.SetActive(true), ButtonStyle.Secondary, 20f);
@@ -195,7 +195,7 @@ public static class SettingsPages
 
     // ---------------------------------------------------------------- display
 
-    private static SceneObject Display(SceneObject parent)
+    private static SceneObject Display(SceneObject parent, SceneObject settingsCard)
     {
         var root = Page(parent, "DisplayPage", "DISPLAY", 900, 600, out var card);
         var ctx = parent.Context!;
@@ -250,6 +250,7 @@ public static class SettingsPages
             int level = (ctx.Rendering.Quality.Level + 1) % 3;
             ctx.Rendering.Quality.SetLevel(level, applyExpensiveChanges: false);
             ctx.Settings.SetInt("GRAPHICS_QUALITY", level);
+            ShowQuality(settingsCard, level);
             keeper.Dirty = true;
         });
         y += step;
@@ -284,6 +285,17 @@ public static class SettingsPages
         });
         Done(card, root);
         return root;
+    }
+
+    /// <summary>The settings panel's own quality toggles follow a change made here (they are named by level in either case).</summary>
+    private static void ShowQuality(SceneObject settingsCard, int level)
+    {
+        string[] names = { "low", "medium", "high" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var t = (settingsCard.FindDescendant(names[i]) ?? settingsCard.FindDescendant(char.ToUpperInvariant(names[i][0]) + names[i][1..]))?.GetComponent<Toggle>();
+            t?.SetIsOnWithoutNotify(i == level);
+        }
     }
 
     private static void Row(SceneObject card, string name, string caption, float x, float y) =>
