@@ -153,8 +153,12 @@ public sealed class QualitySettings
         }
     }
 
-    /// <summary>3D resolution as a share of the window: the applied level's share times <see cref="ResolutionFactor"/> (the UI is always drawn at full size).</summary>
-    public float ResolutionScale => (AppliedExpensiveLevel == 0 ? 0.75f : 1f) * _resolutionFactor;
+    /// <summary>
+    /// 3D resolution as a share of the window: the applied level's share times the player's
+    /// <see cref="ResolutionFactor"/> (the UI is always drawn at full size); the renderer scales the picture up
+    /// with a sharpening filter.
+    /// </summary>
+    public float ResolutionScale => (AppliedExpensiveLevel switch { 0 => 0.6f, 1 => 0.8f, _ => 1f }) * _resolutionFactor;
 
     /// <summary>Smooth edges with a cheap full-screen pass (the levels without multisampling).</summary>
     public bool EdgeSmoothing => MsaaSamples == 0;
