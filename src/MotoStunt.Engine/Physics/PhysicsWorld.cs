@@ -70,15 +70,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A load that leaves nothing in the world starts a fresh one: the simulation numbers its bodies (and so
-    /// orders its contacts) from the start again, so a scene plays the same whatever scenes ran before it — what
-    /// a replay watched after the ride, or a seek that builds the scene again, relies on.
+    /// Starts a fresh simulation when nothing is in the world (call it as a scene begins to build): the simulation
+    /// numbers its bodies, and so orders its contacts, from the start again, so the scene plays the same whatever
+    /// scenes ran before it — what a replay watched after its ride, or a seek that builds the scene again, needs.
+    /// Returns false (and changes nothing) while any body or collider is still in the world.
     /// </summary>
-    private void StartAfreshIfEmpty()
+    public bool StartAfresh()
     {
         if (_bodies.Count > 0 || _colliders.Count > 0 || _wheels.Count > 0 || _pending.Count > 0)
         {
-            return;
+            return false;
         }
         var old = _world;
         (_world, _recorder) = CreateWorld();
@@ -90,6 +91,7 @@ public sealed partial class PhysicsWorld
         _massDirty.Clear();
         _lockedBodies.Clear();
         _spreading.Clear();
+        return true;
     }
 
     /// <summary>Gravity in m/s². Default (0, −9.81, 0).</summary>
@@ -238,6 +240,5 @@ public sealed partial class PhysicsWorld
             }
         }
         _events.RemoveAll(static e => !e.A.Owner.ActiveInHierarchy && !e.B.Owner.ActiveInHierarchy);
-        StartAfreshIfEmpty();
     }
 }

@@ -7,7 +7,7 @@ namespace MotoStunt.Game.Replays;
 
 /// <summary>
 /// Gives a replay's inputs to the ride again, each where it was first given: an input from before the frame's
-/// physics steps at the start of the first step (or, in a frame without steps, first thing in the frame hooks),
+/// physics steps as the physics phase begins (before the steps are counted),
 /// an input from a step in that same step (through <see cref="ReplayStepDriver"/>, which sits on the bike
 /// where the autopilot sat), an input from after the steps first thing in the frame hooks. Like the recorder it
 /// sits on the scene's first object so its hooks run before every other.
@@ -24,6 +24,8 @@ public sealed class ReplayDriver : Component
     private int _cursor;
     private int _stepInFrame;
     private bool _stepDriverAdded;
+    private Action<FramePhase>? _onPhase;
+    private EngineContext? _phaseContext;
 
     /// <summary>Inputs given so far.</summary>
     public int Given => _cursor;
@@ -45,6 +47,19 @@ public sealed class ReplayDriver : Component
         if (Playback != null)
         {
             Playback.SceneBuilt = true;
+        }
+        // An input from before the steps (a click: the pause panel's resume, an on-screen pedal) is given again
+        // as the physics phase begins, before the frame's steps are counted, as it was.
+        _onPhase = OnPhase;
+        _phaseContext = Context;
+        _phaseContext.PhaseStarted += _onPhase;
+    }
+
+    private void OnPhase(FramePhase phase)
+    {
+        if (phase == FramePhase.Physics && _stepInFrame == 0 && !IsDestroyed)
+        {
+            Apply(RideInputPhase.BeforeSteps, 0);
         }
     }
 
@@ -151,6 +166,10 @@ public sealed class ReplayDriver : Component
 
     protected override void OnDestroyed()
     {
+        if (_onPhase != null && _phaseContext != null)
+        {
+            _phaseContext.PhaseStarted -= _onPhase;
+        }
         // Leaving the replay's scene (not a seek, which plays it again) ends the playback.
         if (Playback != null && ReferenceEquals(ReplayPlayback.For(Context), Playback) && Playback.SceneBuilt)
         {

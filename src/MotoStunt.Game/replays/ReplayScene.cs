@@ -22,8 +22,9 @@ public static class ReplayScene
         var ctx = scene.Context;
         var obj = scene.CreateObject(ObjectName);
         var playback = ReplayPlayback.For(ctx);
-        // A ride starts from whole steps, at time scale 1 and with a seed of its own, so that the same frames and inputs ride it again.
+        // A ride starts in a fresh simulation, from whole steps, at time scale 1 and with a seed of its own, so that the same frames and inputs ride it again.
         ctx.Accumulator.Reset();
+        ctx.Physics.StartAfresh();
         ctx.Clock.TimeScale = 1f;
         if (playback != null)
         {

@@ -58,9 +58,13 @@ public sealed class ReplayRideTests : GameTestBase
         return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, bike.Position, bike.Rotation, frames) { Track = track };
     }
 
-    private (Ride Ride, RideReplay Replay) Record(GameMode mode, int level, int bike)
+    private (Ride Ride, RideReplay Replay) Record(GameMode mode, int level, int bike, string? script = null)
     {
         var gc = Register(mode, level, bike, autopilot: true);
+        if (script != null)
+        {
+            Context.Input.Source = new InputScriptSource(Context, InputScript.Parse(script));
+        }
         var recorder = Context.FindObjectOfType<ReplayRecorder>()!;
         int i = 0;
         double t = 0;
@@ -186,5 +190,19 @@ public sealed class ReplayRideTests : GameTestBase
         var expected = fromStart.Skip(fromStart.Count - after.Count).ToList();
         Assert.True(after.Count > 100);
         Assert.Equal(expected, after);
+    }
+
+    [Fact]
+    public void RideWithAPause_ResumedByThePanelsButton_PlaysBackTheSame()
+    {
+        // Escape pauses after the frame's steps; the panel's button resumes before them (a click).
+        var (ridden, replay) = Record(GameMode.TIME_TRIAL, 1, 0, "16.0 key Escape press\n17.0 click ResumeButton\n");
+        Assert.Contains(replay.Inputs, e => e.Kind == RideInputKind.Pause && e.Phase == RideInputPhase.AfterSteps);
+        Assert.Contains(replay.Inputs, e => e.Kind == RideInputKind.Resume && e.Phase == RideInputPhase.BeforeSteps);
+        Assert.Contains(replay.TimeScales, s => s == 0f);
+
+        var played = PlayInAFreshGame(replay, GameMode.TIME_TRIAL, 1, 0);
+        Assert.Equal(ridden with { Track = NoTrack }, played with { Track = NoTrack });
+        Assert.Equal(ridden.Track, played.Track);
     }
 }
