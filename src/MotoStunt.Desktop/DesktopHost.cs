@@ -123,6 +123,7 @@ internal sealed class DesktopHost : IDisposable
                 Bike = _cfg.Bike,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
+                Courses = _cfg.LevelFile != null ? LevelCheck.LoadCustom(_ctx, _cfg.LevelFile) : null,
             });
         }
         catch (ArgumentException e)

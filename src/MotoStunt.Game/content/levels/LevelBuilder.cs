@@ -90,6 +90,11 @@ public static class LevelBuilder
                 AddRampCollider(root, line, course.Ramps[i], i);
             }
         }
+        if (course.Rails.Count > 0)
+        {
+            var rails = Renderer(root, "Rails", LevelGeometry.Rails(line, course.Rails, pal, out var railWalls), Mat("rails", Color.White, 0.4f));
+            rails.AddComponent<MeshCollider>().SetTriangles(railWalls.Vertices, railWalls.Indices);
+        }
         Renderer(root, "Pillars", LevelGeometry.Pillars(line, waterY - 2f, pal), Mat("pillars", Color.White, 0.05f));
 
         var checkpoints = root.CreateChild("Checkpoints");
@@ -363,7 +368,7 @@ public static class LevelBuilder
         Renderer(env, "Terrain", LevelGeometry.Terrain(line, centre, size, 96, waterY, course.Props.Seed, pal), Mat("terrain", Color.White, 0.02f));
         var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), new Material(Color.White, "water") { Shininess = 0.9f });
         water.Transform.Position = new Vector3(centre.X, waterY, centre.Y);
-        Renderer(env, "Scenery", LevelGeometry.Scenery(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
+        Renderer(env, "Scenery", SceneryKit.Build(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
 
         // The finish plaza at the end of the road: the outro plays on it.
         Vector3 end = line.PointAt(line.Length);
