@@ -127,9 +127,7 @@ internal static class LevelGeometry
     /// <summary>Height of the terrain at a point: drowned near the road, rising to hills and mountains away from it.</summary>
     public static float TerrainHeight(CourseLine line, Vector2 p, float waterY, int seed)
     {
-        float s = line.Project(new Vector3(p.X, line.MinHeight, p.Y));
-        Vector3 c = line.PointAt(s);
-        float d = Vector2.Distance(p, new Vector2(c.X, c.Z));
+        float d = line.DistanceXZ(p);
         float land = Noise.Fractal(p / 160f, seed);
         float rise = MathX.Clamp01((d - 30f) / 110f);
         float hills = 6f + 80f * land * land + 30f * MathX.Clamp01((d - 260f) / 300f);

@@ -129,13 +129,11 @@ internal static class SceneryKit
         for (int tries = 0; placed < 70 && tries < 2000; tries++)
         {
             var p = RandomPoint(rng, centre, size * 0.6f);
-            float s = line.Project(new Vector3(p.X, line.MinHeight, p.Y));
-            var c = line.PointAt(s);
-            float d = Vector2.Distance(p, new Vector2(c.X, c.Z));
-            if (d < 70f)
+            if (line.DistanceXZ(p) < 70f)
             {
                 continue;
             }
+            var c = line.PointAt(line.Project(new Vector3(p.X, line.MinHeight, p.Y)));
             float h = LevelGeometry.TerrainHeight(line, p, waterY, seed);
             if (h < waterY + 1f)
             {
