@@ -34,6 +34,10 @@ internal sealed record LaunchConfig
 
     /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
     public InputScript? InputScript { get; init; }
+
+    /// <summary>Hours the game's clock is moved (the reward calendar's "tomorrow").</summary>
+    public double ClockOffsetHours { get; init; }
+
     /// <summary>Real minutes of a soak run: every level, mode and bike in turn with the autopilot (needs --headless).</summary>
     public double? SoakMinutes { get; init; }
 
@@ -73,8 +77,9 @@ internal static class CommandLine
           --scene NAME           start in scene NAME (default: the consent dialog, then the menus; with --mode,
                                  --level, --bike or --autopilot: GamePlay). Scenes: Consent, SplashScreen,
                                  MainMenu, PlayerSelection, LevelSelection, GamePlay, BikeTestTrack, Showroom,
-                                 TutorialTest, PanelPreview_Failed, PanelPreview_Pause, PanelPreview_Settings,
-                                 PanelPreview_Help
+                                 TutorialTest, AdPreview, PanelPreview_Failed, PanelPreview_Pause,
+                                 PanelPreview_Settings, PanelPreview_Help, PanelPreview_Revive,
+                                 PanelPreview_DoubleCoins, PanelPreview_DailyRewards, PanelPreview_MenuOffers
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
@@ -90,6 +95,8 @@ internal static class CommandLine
                                    <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
                                    '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --clock-offset-hours N move the game's clock N hours on (or back, if negative), to see the reward
+                                 calendar's next day without waiting
           --click NAME@S         press the widget named NAME at S seconds of game time (window runs; repeatable)
           --offline              play as if the machine had no network: no ads, no remote configuration
           --remote-config SRC    read the ad placement switches from SRC, a JSON file or an http(s) address
@@ -216,6 +223,14 @@ internal static class CommandLine
                     break;
                 case "--click-at":
                     c = c with { ClickAt = ParseSeconds(a, Value(), allowZero: true) };
+                    break;
+                case "--clock-offset-hours":
+                    string hoursText = Value();
+                    if (!double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !double.IsFinite(hours) || Math.Abs(hours) > 24 * 365 * 100)
+                    {
+                        throw new CommandLineException($"--clock-offset-hours '{hoursText}' is not a number of hours (up to a hundred years either way).");
+                    }
+                    c = c with { ClockOffsetHours = hours };
                     break;
                 case "--click":
                     c = c with { Clicks = c.Clicks.Append(ParseClick(Value())).ToArray() };

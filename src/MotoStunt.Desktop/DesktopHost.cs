@@ -124,6 +124,7 @@ internal sealed class DesktopHost : IDisposable
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
                 Courses = _cfg.LevelFile != null ? LevelCheck.LoadCustom(_ctx, _cfg.LevelFile) : null,
+                ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }
         catch (ArgumentException e)

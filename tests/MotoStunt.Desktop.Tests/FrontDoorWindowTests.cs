@@ -26,8 +26,9 @@ public sealed class FrontDoorWindowTests : IClassFixture<DisplayFixture>
             "mouse",
             """
             1.0 click 770 515   # consent: ACCEPT
-            5.6 click 515 460   # first-run prompt: LATER
-            6.2 click 264 368   # PLAY
+            5.6 click 790 560   # the reward calendar, open by itself for a new game: CLOSE
+            5.9 click 515 460   # first-run prompt: LATER
+            6.5 click 264 368   # PLAY
             """,
             5.3
         },
@@ -36,9 +37,10 @@ public sealed class FrontDoorWindowTests : IClassFixture<DisplayFixture>
             """
             1.0 key Down press    # the focus lands on ACCEPT
             1.3 key Enter press
-            5.6 key Escape press  # closes the first-run prompt
-            5.9 key Down press    # the focus lands on PLAY
-            6.2 key Enter press
+            5.6 key Escape press  # closes the reward calendar (open by itself for a new game)
+            5.9 key Escape press  # closes the first-run prompt
+            6.2 key Down press    # the focus lands on PLAY
+            6.5 key Enter press
             """,
             7.9
         },

@@ -126,6 +126,22 @@ public class HostileRunTests
     }
 
     [Fact]
+    public void Main_ProgressThatCannotBeSaved_EndsTheRunWithOneLineAndExitCode1()
+    {
+        var dir = ProgramRunner.TempDir("unsaved");
+        // A folder where the save file belongs can be neither read, moved aside nor written over.
+        Directory.CreateDirectory(Path.Combine(dir, "SavedGame.json"));
+
+        var r = ProgramRunner.Run(new[] { "--headless", "--data-dir", dir, "--scene", "GamePlay", "--seconds", "1" });
+
+        Assert.Equal(1, r.ExitCode);
+        // The log's error lines come first; the run ends with one line that says so.
+        Assert.StartsWith("MotoStunt: the progress of this run could not be saved", r.Stderr.Trim().Split('\n')[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(dir, "SavedGame.json")));
+    }
+
+    [Fact]
     public void Main_ShortSoak_RidesLevelsInTurnAndReportsItsFigures()
     {
         var dir = ProgramRunner.TempDir("soak");

@@ -34,6 +34,9 @@ public sealed record LaunchOptions
 
     /// <summary>The course files the gameplay scene builds: <see cref="Courses"/>, or the shipped levels.</summary>
     public (string[] Levels, string[] GtLevels) CourseFiles => Courses ?? (LevelBuilder.LevelFiles, LevelBuilder.GtLevelFiles);
+
+    /// <summary>Hours the game's clock runs ahead of (or, negative, behind) the real one: how a player sees tomorrow's reward.</summary>
+    public double ClockOffsetHours { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,11 @@ public static class GameBootstrap
         GameManager.totalLevelsCount = Math.Max(files.Levels.Length, files.GtLevels.Length);
         Orvo_SaveLoad.LevelCounts = (files.Levels.Length, files.GtLevels.Length);
         SaveFailureNotice.Attach(context);
+        if (options.ClockOffsetHours != 0)
+        {
+            double hours = options.ClockOffsetHours;
+            Helper.LocalNow = () => DateTime.Now.AddHours(hours);
+        }
         ApplyChoices(options);
         // The settings store writes its file on a flush only: every scene change flushes what the scene left
         // (a quality picked in the pause settings, say); quitting flushes through the engine's shutdown.
@@ -72,6 +80,8 @@ public static class GameBootstrap
         context.Scenes.Register(TutorialTestScene.Name, TutorialTestScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
+        DailyRewardsPanel.RegisterPreview(context);
+        DailyRewardsPanel.RegisterOffersPreview(context);
         Showroom.Register(context);
         AdPreviewScene.Register(context);
     }

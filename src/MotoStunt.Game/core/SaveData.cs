@@ -134,8 +134,9 @@ public sealed class Orvo_DailyRewardsSaveableData
     public List<Orvo_DailyRewardSaveableAttributes> rewards = new();
 
     /// <summary>
-    /// The local time of the last claim, as general date-and-time text of the current culture. A new block
-    /// holds the smallest date-time (year 1), so the first reward is due at once.
+    /// The local time of the last claim, as an ISO 8601 round-trip stamp (older saves hold general
+    /// date-and-time text of the device's culture; both are read). A new block holds the smallest date-time
+    /// (year 1), so the first reward is due at once.
     /// </summary>
     public string lastRewardClaimTime = NeverClaimedText;
 
@@ -148,31 +149,44 @@ public sealed class Orvo_DailyRewardsSaveableData
         this.rewards = rewards;
     }
 
-    /// <summary>The claim time of a calendar that was never claimed: year 1 as general date-and-time text.</summary>
+    /// <summary>The claim time of a calendar that was never claimed: year 1, so the first reward is due at once.</summary>
     public static string NeverClaimedText => FormatClaimTime(DateTime.MinValue);
 
-    /// <summary>A claim time as the block stores it: general date-and-time text of the current culture.</summary>
-    public static string FormatClaimTime(DateTime localTime) => localTime.ToString("G", CultureInfo.CurrentCulture);
+    /// <summary>
+    /// A claim time as the block stores it: the local time as an ISO 8601 round-trip stamp
+    /// ("2026-12-23T19:00:00.0000000"), the same text whatever the device's language and region.
+    /// </summary>
+    public static string FormatClaimTime(DateTime localTime) =>
+        DateTime.SpecifyKind(localTime, DateTimeKind.Unspecified).ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>The last claim time; a text no reader takes reads as never claimed (so the next reward is due).</summary>
+    public DateTime ParseLastClaimTime() => TryParseLastClaimTime(out var t) ? t : DateTime.MinValue;
 
     /// <summary>
-    /// The last claim time. Text written under the current culture reads back as written; text from another
-    /// culture (the device's language changed) or a round-trip stamp is tried next. Text that is no time at
-    /// all reads as never claimed, so the next reward is due rather than lost.
+    /// Reads the last claim time: an ISO 8601 stamp first (how the game writes it), then the general
+    /// date-and-time text of the current culture (how older saves wrote it), then the invariant culture's.
+    /// False, with year 1, for text that none of them reads. An empty text is a calendar never claimed.
     /// </summary>
-    public DateTime ParseLastClaimTime()
+    public bool TryParseLastClaimTime(out DateTime time)
     {
         var text = lastRewardClaimTime;
         if (string.IsNullOrWhiteSpace(text))
         {
-            return DateTime.MinValue;
+            time = DateTime.MinValue;
+            return true;
         }
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var t)
-            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out t)
-            || DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t))
+        if (DateTime.TryParseExact(text.Trim(), "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time)
+            || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out time)
+            || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out time))
         {
-            return t;
+            if (time.Kind == DateTimeKind.Utc)
+            {
+                time = time.ToLocalTime();
+            }
+            return true;
         }
-        return DateTime.MinValue;
+        time = DateTime.MinValue;
+        return false;
     }
 }
 

@@ -10,7 +10,7 @@ namespace MotoStunt.Game.Gameplay;
 /// </summary>
 public sealed class LevelFailTrigger : Component
 {
-    /// <summary>The revive offer of the scene, looked up at start; absent until rewarded offers exist, which counts as no video.</summary>
+    /// <summary>The revive offer of the scene, looked up at start; a scene without one loses the level at once.</summary>
     public IReviveOffer? reviveOfferWall;
 
     protected override void OnStart()
@@ -30,8 +30,10 @@ public sealed class LevelFailTrigger : Component
             if (Orvo_GameController.LastSpawnPoint != null && reviveOfferWall != null && reviveOfferWall.IsRewardedVideoAvailable())
             {
                 Context.Log.Info("Showing Offerwall");
-                reviveOfferWall.ShowOfferWall();
-                return;
+                if (reviveOfferWall.ShowOfferWall())
+                {
+                    return;
+                }
             }
             gm.GameLoose(1);
             Context.FindObjectOfType<BikeCamera>()?.StopFollow();
@@ -49,6 +51,6 @@ public interface IReviveOffer
     /// <summary>A rewarded video is ready to be shown.</summary>
     bool IsRewardedVideoAvailable();
 
-    /// <summary>Shows the offer; it resolves the fall itself (revive or <see cref="GameManager.GameLoose"/>(1)).</summary>
-    void ShowOfferWall();
+    /// <summary>Shows the offer, which then resolves the fall itself (revive or <see cref="GameManager.GameLoose"/>(1)); false when no video was there after all.</summary>
+    bool ShowOfferWall();
 }

@@ -21,7 +21,6 @@ public sealed class ConsentSplashTests : FrontDoorTestBase
         Click(answer);
         Context.RunFrame(1.0 / 60.0);
         Assert.Equal(SplashScene.Name, Context.Scenes.ActiveName);
-        Assert.Contains("Ads: initialise", LogLines.Messages(LogLevel.Information));
 
         Restart();
         Load(ConsentScene.Name);

@@ -55,6 +55,20 @@ public abstract class FrontDoorTestBase : IDisposable
 
     protected void Run(double seconds) => Context.RunFor(seconds);
 
+    /// <summary>
+    /// Opens the main menu and waits out its fade-in (the fader takes the clicks meanwhile). A new game's reward
+    /// calendar opens by itself over the menu; the player closes it, as this does.
+    /// </summary>
+    protected void LoadMenuAndCloseTheCalendar()
+    {
+        Load(nameof(Game.Core.Scenes.MainMenu));
+        Run(1.05);
+        if (IsShown("DailyRewardsPanel"))
+        {
+            Click("CloseDailyRewards");
+        }
+    }
+
     /// <summary>The first active object of that name (hidden ones too with <paramref name="includeHidden"/>).</summary>
     protected SceneObject Find(string name, bool includeHidden = false) =>
         Context.FindByName(name, includeHidden) ?? throw new InvalidOperationException($"No object named '{name}'.");

@@ -12,12 +12,7 @@ public sealed class MainMenuTests : FrontDoorTestBase
 {
     private Orvo_MainMenu Menu => Context.FindObjectOfType<Orvo_MainMenu>()!;
 
-    /// <summary>Opens the menu and waits out its fade-in (the fader covers the screen and takes the clicks meanwhile).</summary>
-    private void LoadMenu()
-    {
-        Load(MainMenuScene.Name);
-        Run(1.05);
-    }
+    private void LoadMenu() => LoadMenuAndCloseTheCalendar();
 
     [Fact]
     public void FirstStart_ShowsTheProfilePromptOnce_AndStoresFirstTimeAtOnce()

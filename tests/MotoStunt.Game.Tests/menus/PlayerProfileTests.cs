@@ -13,8 +13,7 @@ public sealed class PlayerProfileTests : FrontDoorTestBase
 
     private PlayerProfileWindow OpenWindow()
     {
-        Load(MainMenuScene.Name);
-        Run(1.05);
+        LoadMenuAndCloseTheCalendar();
         Click("SetProfileBtn"); // the first-run prompt leads to the window
         Assert.True(IsShown("PlayerProfileWindow"));
         return Context.FindObjectOfType<PlayerProfileWindow>()!;

@@ -18,6 +18,9 @@ public sealed class SoakRun : Component, ILogSink
     /// <summary>Game seconds after which a ride that has not ended is given up as stuck.</summary>
     public const float RideLimitSeconds = 400f;
 
+    /// <summary>Rides that did not complete are listed up to this many (all are counted).</summary>
+    public const int MaxListed = 200;
+
     private static readonly GameMode[] ModeOrder = { GameMode.CAREER, GameMode.TIME_TRIAL, GameMode.FREE, GameMode.GT_MODE };
 
     private readonly List<(GameMode Mode, int Level, int Bike)> _plan = new();
@@ -100,7 +103,7 @@ public sealed class SoakRun : Component, ILogSink
         var ride = _plan[(_next + _plan.Count - 1) % _plan.Count];
         Runs++;
         _outcomes[outcome] = _outcomes.TryGetValue(outcome, out int n) ? n + 1 : 1;
-        if (outcome != "completed")
+        if (outcome != "completed" && _troubles.Count < MaxListed)
         {
             _troubles.Add($"{ride.Mode} level {ride.Level} bike {ride.Bike}: {outcome}");
         }
@@ -147,7 +150,7 @@ public sealed class SoakRun : Component, ILogSink
     {
         ["runs"] = Runs,
         ["outcomes"] = new Dictionary<string, int>(_outcomes),
-        ["notCompleted"] = _troubles.Take(200).ToList(),
+        ["notCompleted"] = _troubles.ToList(),
         ["warnings"] = Warnings,
         ["errors"] = Errors,
         ["nonFinite"] = NonFinite,

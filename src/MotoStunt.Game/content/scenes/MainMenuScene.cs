@@ -78,6 +78,7 @@ public static class MainMenuScene
         UiBuilder.Button(canvas, "ResetSaveData", "RESET PROGRESS", UiPlace.BottomLeft(240, 46, 64, -34), mm.ResetSaveData, ButtonStyle.Danger, 18f);
         UiBuilder.Label(canvas, "Version", "v" + ctx.App.Version, UiPlace.BottomRight(160, 30, -20, -14), UiStyle.SmallSize, TextAlignment.MiddleRight, UiStyle.TextMuted, bold: false);
         AdsUi.CrossPromotionPanel(canvas, UiPlace.BottomRight(340, 150, -24, -110));
+        OfferPanels.Coins(canvas, UiPlace.TopRight(300, 140, -24, 92));
 
         // ---- panels, in the order they stack ----
         var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 470, out var sp);
@@ -124,6 +125,10 @@ public static class MainMenuScene
         stay.FocusFirst = true;
         UiBuilder.Button(ep, "Exit", "QUIT", UiPlace.BottomCentre(200, 66, 115, -32), mm.Exit, ButtonStyle.Danger);
         mm.ExitDialogue = exit;
+
+        // The ad-free run offer, then the reward calendar over it (its button in the header, left of the coins).
+        OfferPanels.AdFree(canvas, UiPlace.TopLeft(400, 116, 64, 518));
+        DailyRewardsPanel.Build(canvas, UiPlace.TopRight(56, 56, -436, 16));
 
         var loading = UiBuilder.Image(canvas, "LoadingScreen", UiPlace.Fill(), new Color(0.05f, 0.06f, 0.11f, 1f));
         loading.GradientBottom = new Color(0.16f, 0.07f, 0.05f, 1f);

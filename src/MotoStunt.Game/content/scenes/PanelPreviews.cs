@@ -1,4 +1,5 @@
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads.Offers;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
 
@@ -7,11 +8,12 @@ namespace MotoStunt.Game.Content.Scenes;
 /// <summary>
 /// Layout checks for the gameplay panels that a ride only reaches by failing or pausing: each preview scene is
 /// the real "GamePlay" scene that opens one panel a moment after the countdown ("PanelPreview_Failed",
-/// "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help"). Start one with the desktop's --scene option.
+/// "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help", and the offers "PanelPreview_Revive" and
+/// "PanelPreview_DoubleCoins"). Start one with the desktop's --scene option.
 /// </summary>
 public static class PanelPreviews
 {
-    public static readonly string[] Names = { "PanelPreview_Failed", "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help" };
+    public static readonly string[] Names = { "PanelPreview_Failed", "PanelPreview_Pause", "PanelPreview_Settings", "PanelPreview_Help", "PanelPreview_Revive", "PanelPreview_DoubleCoins" };
 
     public static void Register(EngineContext context)
     {
@@ -59,6 +61,12 @@ public sealed class PanelPreview : Component
             case "Help":
                 gc.PauseGame(false);
                 gc.Game_Elements.HelpScreen?.SetActive(true);
+                break;
+            case "Revive":
+                Context.FindObjectOfType<ReviveOfferWall>(includeHidden: true)?.ShowOfferWall();
+                break;
+            case "DoubleCoins":
+                gc.Game_Elements.careerMode_LevelComplete?.SetActive(true);
                 break;
         }
     }

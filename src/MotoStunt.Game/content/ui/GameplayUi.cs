@@ -141,8 +141,10 @@ internal static class GameplayUi
         ui.timeTrialMode_LevelComplete = ResultPanel(canvas, "timeTrialMode_LevelComplete", "BEAT THE CLOCK!", "Time trial", gc, showTime: true, final: false);
         ui.gtMode_LevelComplete = ResultPanel(canvas, "gtMode_LevelComplete", "GT RACE WON!", "GT mode", gc, showTime: false, final: false);
         ui.FinalComplete = ResultPanel(canvas, "FinalComplete", "CHAMPION!", "Every level of this mode beaten", gc, showTime: false, final: true);
+        OfferPanels.DoubleCoins(ui.careerMode_LevelComplete, gc.GiveDoubleRewardForCurrentLevel);
 
-        // ---- failure panel ----
+        // ---- the revive offer (found by the fail zones), then the failure panel ----
+        OfferPanels.Revive(canvas, gc);
         var failed = Modal(canvas, "LevelFailed", 600, 400, out var failedPanel);
         UiBuilder.Icon(failedPanel, "FailIcon", "close", UiPlace.TopCentre(70, 70, 0, 26), UiStyle.Danger);
         UiBuilder.Label(failedPanel, "Title", "LEVEL FAILED", UiPlace.TopCentre(540, 60, 0, 100), UiStyle.TitleSize, TextAlignment.Middle, UiStyle.Danger);

@@ -1,0 +1,81 @@
+using System.Collections;
+using MotoStunt.Engine;
+using MotoStunt.Game.Core;
+
+namespace MotoStunt.Game.Ads.Offers;
+
+/// <summary>
+/// The ad-free run: a video now, and no interstitial for the rest of the run (banners stay). Offered once,
+/// two seconds after the menu opens, when a video is there and the run is not ad-free yet.
+/// </summary>
+public sealed class Orvo_OfferWall : Component
+{
+    /// <summary>A setting nothing reads.</summary>
+    public bool EnabeOfferWall = true;
+
+    public SceneObject? OfferWall;
+
+    private bool _subscribed;
+
+    protected override void OnStart()
+    {
+        OfferWall?.SetActive(false);
+        if (!GameManager.Instance.SessionAd)
+        {
+            StartRoutine(OfferSoon());
+        }
+    }
+
+    private IEnumerator OfferSoon()
+    {
+        yield return Wait.Seconds(2f);
+        if (MyAdsManager.Instance?.IsRewardedVideoesAvailable() == true)
+        {
+            OfferWall?.SetActive(true);
+        }
+        else
+        {
+            Context.Log.Info("Rewarded Video Not Available !");
+        }
+    }
+
+    /// <summary>
+    /// The accept button. The offer listens for the completed video like the other offers do (nothing else
+    /// would ever tell it the video paid out), then asks for the video.
+    /// </summary>
+    public void ShowRewardedVideo()
+    {
+        var ads = MyAdsManager.Instance;
+        if (ads != null && !_subscribed)
+        {
+            ads.onRewardedVideoCompleteEvent += RewardedVideoCompleted;
+            _subscribed = true;
+        }
+        Orvo_AdsManager.ShowRewardedVideo(1, "Rewarded Video");
+    }
+
+    /// <summary>The "no thanks" button.</summary>
+    public void Decline()
+    {
+        OfferWall?.SetActive(false);
+        Unsubscribe();
+    }
+
+    public void RewardedVideoCompleted()
+    {
+        _subscribed = false;
+        GameManager.Instance.SessionAd = true;
+        OfferWall?.SetActive(false);
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed && MyAdsManager.Instance != null)
+        {
+            MyAdsManager.Instance.onRewardedVideoCompleteEvent -= RewardedVideoCompleted;
+        }
+        _subscribed = false;
+    }
+
+    protected override void OnDisabled() => Unsubscribe();
+}
