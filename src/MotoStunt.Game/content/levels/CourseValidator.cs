@@ -94,7 +94,11 @@ public static class CourseValidator
             if (found.Count == 0)
             {
                 var course = CourseData.Parse(text, path);
-                if (orders.TryGetValue((course.GtMode, course.Order), out var other))
+                if (course.Order < 1)
+                {
+                    problems.Add($"{path}: order: {course.Order}: a shipped course needs its level number, from 1");
+                }
+                else if (orders.TryGetValue((course.GtMode, course.Order), out var other))
                 {
                     problems.Add($"{path}: order: {course.Order} is also the order of {other}");
                 }
@@ -147,10 +151,6 @@ public static class CourseValidator
         float length = line.Length;
         float half = c.RoadWidth * 0.5f;
 
-        if (c.Order < 1)
-        {
-            Bad("order", $"{c.Order}: the level number counts from 1");
-        }
         if (c.Title.Trim().Length == 0 || c.Title.Length > 40)
         {
             Bad("title", "needs a title of 1 to 40 characters");
