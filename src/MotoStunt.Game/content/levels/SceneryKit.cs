@@ -169,24 +169,47 @@ internal static class SceneryKit
         }
     }
 
-    /// <summary>A wall of rock along the left of the road, from the water up well above the road, in uneven slabs.</summary>
+    /// <summary>
+    /// A wall of rock along the left of the road, from the water to well above the road: slabs of terraced strata,
+    /// each band set back and shaded apart from the one below, their tops ragged, a ledge of grass or snow on top.
+    /// </summary>
     private static void Cliff(List<MeshPart> parts, CourseLine line, float waterY, Palette pal, int seed)
     {
         var slab = MeshBuilder.Box(Vector3.One, Color.White);
-        float inner = line.Width * 0.5f + 4f;
-        for (float s = 0f; s < line.Length; s += 9f)
+        float inner = line.Width * 0.5f + 3f;
+        // Rock warmed towards earth and sand, so the strata read as stone rather than concrete.
+        var rock = Color.Lerp(pal.Rock, pal.Trunk, 0.3f);
+        var dark = rock.MultiplyRgb(0.75f);
+        var light = Color.Lerp(rock, pal.Sand, 0.45f);
+        for (float s = 0f; s < line.Length; s += 8f)
         {
             float n = Noise.Hash((int)s, 3, seed);
+            float m = Noise.Hash((int)s, 11, seed);
             Vector3 c = line.PointAt(s);
             Vector3 r = line.RightAt(s);
-            float top = c.Y + 14f + n * 16f;
-            float depth = 10f + n * 6f;
-            var at = c - r * (inner + depth * 0.5f);
-            var yaw = line.YawAt(s) * MathX.Euler(0f, (n - 0.5f) * 16f, (n - 0.5f) * 6f);
-            var tint = Color.Lerp(pal.Rock, pal.Rock.MultiplyRgb(0.75f), n);
-            parts.Add(new MeshPart(slab, MeshBuilder.Trs(new Vector3(at.X, (top + waterY) * 0.5f, at.Z), yaw, new Vector3(depth, top - waterY, 11f)), tint));
-            // A ledge of grass or snow on top.
-            parts.Add(new MeshPart(slab, MeshBuilder.Trs(new Vector3(at.X, top + 0.4f, at.Z), yaw, new Vector3(depth + 0.6f, 0.8f, 11.4f)), pal.Grass.MultiplyRgb(0.9f)));
+            var yaw = line.YawAt(s) * MathX.Euler(0f, (n - 0.5f) * 14f, 0f);
+            float bottom = waterY;
+            float top = c.Y + 10f + n * 14f;
+            const int Bands = 4;
+            float band = (top - bottom) / Bands;
+            for (int k = 0; k < Bands; k++)
+            {
+                float y0 = bottom + k * band;
+                float h = band * (k == Bands - 1 ? 1f : 1.05f);
+                float setBack = k * (1.2f + m * 1.4f);
+                float depth = 9f + m * 5f;
+                var at = c - r * (inner + setBack + depth * 0.5f);
+                var tint = (k % 2 == 0 ? Color.Lerp(dark, rock, n) : Color.Lerp(rock, light, m)).MultiplyRgb(1f + (k - 1.5f) * 0.05f);
+                parts.Add(new MeshPart(slab, MeshBuilder.Trs(new Vector3(at.X, y0 + h * 0.5f, at.Z), yaw, new Vector3(depth, h, 9.2f + n * 1.5f)), tint));
+            }
+            var ledge = c - r * (inner + (Bands - 1) * (1.2f + m * 1.4f) + 5f);
+            parts.Add(new MeshPart(slab, MeshBuilder.Trs(new Vector3(ledge.X, top + 0.35f, ledge.Z), yaw, new Vector3(9f + m * 5f, 0.7f, 9.6f)), pal.Grass.MultiplyRgb(0.95f)));
+            // A boulder fallen to the foot of the wall now and then.
+            if (n > 0.7f)
+            {
+                var foot = c - r * (inner - 0.5f) + line.TangentAt(s) * 3f;
+                parts.Add(new MeshPart(MeshBuilder.Sphere(1f, 8, Color.White), Matrix4x4.CreateScale(2.2f, 1.5f, 1.8f) * Matrix4x4.CreateTranslation(foot.X, waterY + 1f, foot.Z), dark));
+            }
         }
     }
 
