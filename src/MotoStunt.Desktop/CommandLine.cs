@@ -24,6 +24,7 @@ internal sealed record LaunchConfig
     public string? Mode { get; init; }
     public int? Level { get; init; }
     public int? Bike { get; init; }
+    public string? Environment { get; init; }
     public bool Headless { get; init; }
     public bool Autopilot { get; init; }
     public double? Seconds { get; init; }
@@ -65,6 +66,8 @@ internal static class CommandLine
 {
     public static readonly string[] Modes = { "FREE", "CAREER", "TIME_TRIAL", "GT_MODE" };
 
+    public static readonly string[] Environments = { "SUNNY", "SEA", "DESSERT", "CITY", "MOUNTAINS" };
+
     public const string HelpText = """
         MotoStunt — a motorbike stunt game.
 
@@ -83,6 +86,7 @@ internal static class CommandLine
           --mode MODE            game mode: FREE, CAREER, TIME_TRIAL or GT_MODE
           --level N              level number (1 and up)
           --bike N               bike number (0 and up)
+          --environment ENV      the ride's world: SUNNY, SEA, DESSERT, CITY or MOUNTAINS
           --quality N            graphics quality 0 (low), 1 (medium) or 2 (high)
           --headless             no window and no devices: run the game on a fixed 60 Hz clock, as fast as it goes
           --autopilot            let the autopilot ride
@@ -191,6 +195,14 @@ internal static class CommandLine
                     break;
                 case "--level":
                     c = c with { Level = ParseInt(a, Value(), 1, 999) };
+                    break;
+                case "--environment":
+                    string env = Value().ToUpperInvariant();
+                    if (Array.IndexOf(Environments, env) < 0)
+                    {
+                        throw new CommandLineException($"--environment '{env}' is not one of SUNNY, SEA, DESSERT, CITY, MOUNTAINS.");
+                    }
+                    c = c with { Environment = env };
                     break;
                 case "--bike":
                     c = c with { Bike = ParseInt(a, Value(), 0, 99) };

@@ -46,6 +46,7 @@ internal sealed class DebugOverlay
             return;
         }
         PhysicsDebugDraw.Draw(_ctx, renderer);
+        GizmoDebugDraw.Draw(_ctx, renderer);
     }
 
     public void DrawScreen(int width, int height, SceneRenderer renderer)

@@ -121,6 +121,7 @@ internal sealed class DesktopHost : IDisposable
                 Mode = _cfg.Mode,
                 Level = _cfg.Level,
                 Bike = _cfg.Bike,
+                Environment = _cfg.Environment,
                 Autopilot = _cfg.Autopilot,
                 Soak = _cfg.SoakMinutes != null,
                 Courses = _cfg.LevelFile != null ? LevelCheck.LoadCustom(_ctx, _cfg.LevelFile) : null,

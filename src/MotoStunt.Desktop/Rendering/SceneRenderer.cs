@@ -65,6 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Material _depthMat;
     private R.Texture2D _particleTex;
     private R.RenderTexture2D _scaled;
+    private readonly PostEffects _post = new();
     private R.RenderTexture2D _shadow;
     private int _shadowSize;
 
@@ -171,7 +172,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var quality = rendering.Quality;
         float scale = quality.ResolutionScale;
         bool smooth = quality.EdgeSmoothing && RL.IsShaderValid(_fxaa);
-        bool scaled = scale < 0.999f || smooth;
+        bool post = _post.Wants(cam);
+        bool scaled = scale < 0.999f || smooth || post;
         // The main view's meshes and the sun's shadow map come first, before any target is bound.
         {
             var t = cam.Transform;
@@ -196,15 +198,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(_scaled);
             RenderView(cam, rw, rh, main: true);
             RL.EndTextureMode();
-            if (smooth)
+            if (post)
             {
-                RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
-                RL.BeginShaderMode(_fxaa);
+                // Bloom and motion blur draw the picture to the window themselves.
+                _post.Present(_scaled.Texture, rw, rh, width, height, cam);
+                DrawCalls += _post.Passes - 1;
             }
-            RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
-            if (smooth)
+            else
             {
-                RL.EndShaderMode();
+                if (smooth)
+                {
+                    RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
+                    RL.BeginShaderMode(_fxaa);
+                }
+                RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+                if (smooth)
+                {
+                    RL.EndShaderMode();
+                }
             }
             DrawCalls++;
         }
@@ -274,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
+    internal static void EnsureTarget(ref R.RenderTexture2D rt, int w, int h)
     {
         if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h)
         {
@@ -896,6 +907,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _cache.Dispose();
+        _post.Dispose();
         if (_scaled.Id != 0)
         {
             RL.UnloadRenderTexture(_scaled);

@@ -69,6 +69,10 @@ public sealed partial class PhysicsWorld
 
         float travel = w.SuspensionDistance;
         float radius = w.Radius;
+        // A soft bump stop lets the wheel go on up past the travel; the hard end then lies at the stop's end.
+        var bump = w.BumpStop;
+        float bumpLength = bump.IsSoft ? MathF.Min(bump.Length, 0.8f * radius) : 0f;
+        float hardTravel = travel + bumpLength;
         // The ray starts a radius above the wheel's top, so ground that has come up into the wheel is still seen,
         // and reaches past the tire's lowest point by as far as the wheel falls this step, so a fast landing is
         // caught before the wheel passes through the surface.
@@ -95,7 +99,7 @@ public sealed partial class PhysicsWorld
             var ground = hit.Collider?.AttachedRigidBody;
             w.Speculative = true;
             w.Prepared = true;
-            w.StopGap = hit.Distance - reach + travel;
+            w.StopGap = hit.Distance - reach + hardTravel;
             w.Penetration = 0f;
             w.ImpulseN = 0f;
             w.ContactR = hit.Point - com;
@@ -109,13 +113,13 @@ public sealed partial class PhysicsWorld
 
         float compression = reach - hit.Distance;
         float penetration = 0f;
-        if (compression > travel)
+        if (compression > hardTravel)
         {
-            penetration = compression - travel;
-            compression = travel;
+            penetration = compression - hardTravel;
+            compression = hardTravel;
         }
         w.Compression = compression;
-        w.StopGap = travel - compression;
+        w.StopGap = hardTravel - compression;
         var n = hit.Normal == Vector3.Zero ? up : hit.Normal;
         var point = hit.Point;
         var groundBody = hit.Collider?.AttachedRigidBody;
@@ -134,8 +138,17 @@ public sealed partial class PhysicsWorld
         float upDotN = MathF.Max(Vector3.Dot(up, n), 0.2f);
         float compressionSpeed = -Vector3.Dot(rel, n) / upDotN;
         var spring = w.Suspension;
-        float springForce = spring.Spring * (compression - MathX.Clamp01(spring.TargetPosition) * travel) + spring.Damper * compressionSpeed;
+        float damping = spring.Damper * compressionSpeed;
+        if (spring.MaxDamperForce > 0f)
+        {
+            damping = MathX.Clamp(damping, -spring.MaxDamperForce, spring.MaxDamperForce);
+        }
+        float springForce = spring.Spring * (compression - MathX.Clamp01(spring.TargetPosition) * travel) + damping;
         springForce = MathF.Max(0f, springForce);
+        if (bumpLength > 0f && compression > travel)
+        {
+            springForce += MathX.Clamp(bump.Spring * (compression - travel) + bump.Damper * compressionSpeed, 0f, bump.MaxForce);
+        }
         float load = springForce * MathF.Max(0f, Vector3.Dot(n, up));
 
         var fwdG = forward - n * Vector3.Dot(forward, n);
@@ -145,14 +158,31 @@ public sealed partial class PhysicsWorld
         float vy = Vector3.Dot(rel, side);
 
         float inertia = MathF.Max(0.5f * w.Mass * radius * radius, 1e-4f);
+        float speedRef = MathF.Max(MathF.Abs(vx), WheelMinSpeed);
         float omega = w.Omega + w.MotorTorque / inertia * dt;
         float brakeStep = MathF.Max(0f, w.BrakeTorque) / inertia * dt;
-        float braked = MathX.MoveTowards(omega, 0f, brakeStep);
+        // Anti-lock: rolling along the ground, the brake may slow the wheel to this spin but no further.
+        w.BrakeFloor = w.AntiLockSlip > 0f && MathF.Abs(vx) > WheelMinSpeed
+            ? (vx - MathF.Sign(vx) * w.AntiLockSlip * speedRef) / radius
+            : 0f;
+        float braked = Brake(omega, brakeStep, w.BrakeFloor);
         w.BrakeLeft = brakeStep - MathF.Abs(omega - braked);
         w.Omega = braked;
 
-        float speedRef = MathF.Max(MathF.Abs(vx), WheelMinSpeed);
-        float forwardSlip = (braked * radius - vx) / speedRef;
+        // Traction control: the tyre is worked at no more slip than allowed, and the spin is held there after
+        // the solve; the motor's torque still reaches the ground up to the grip the tyre has at that slip.
+        float slipOmega = braked;
+        w.SpinCap = float.NaN;
+        if (w.TractionSlip > 0f && w.MotorTorque != 0f)
+        {
+            float cap = (vx + MathF.Sign(w.MotorTorque) * w.TractionSlip * speedRef) / radius;
+            w.SpinCap = cap;
+            if (w.MotorTorque > 0f ? braked > cap : braked < cap)
+            {
+                slipOmega = cap;
+            }
+        }
+        float forwardSlip = (slipOmega * radius - vx) / speedRef;
         float sideSlip = MathF.Atan(vy / speedRef);
         var ff = w.ForwardFriction;
         var sf = w.SidewaysFriction;
@@ -270,9 +300,9 @@ public sealed partial class PhysicsWorld
                 if (w.BrakeLeft > 0f)
                 {
                     // The brake holds the wheel against the ground's pull while it can.
-                    float held = MathF.Min(MathF.Abs(w.Omega), w.BrakeLeft);
-                    w.Omega -= MathF.Sign(w.Omega) * held;
-                    w.BrakeLeft -= held;
+                    float before = w.Omega;
+                    w.Omega = Brake(w.Omega, w.BrakeLeft, w.BrakeFloor);
+                    w.BrakeLeft -= MathF.Abs(before - w.Omega);
                 }
                 if (!kinematic)
                 {
@@ -333,7 +363,11 @@ public sealed partial class PhysicsWorld
             }
             if (w.BrakeLeft > 0f)
             {
-                w.Omega = MathX.MoveTowards(w.Omega, 0f, w.BrakeLeft);
+                w.Omega = Brake(w.Omega, w.BrakeLeft, w.BrakeFloor);
+            }
+            if (!float.IsNaN(w.SpinCap))
+            {
+                w.Omega = w.MotorTorque > 0f ? MathF.Min(w.Omega, w.SpinCap) : MathF.Max(w.Omega, w.SpinCap);
             }
             if (!float.IsFinite(w.Omega))
             {
@@ -366,6 +400,19 @@ public sealed partial class PhysicsWorld
             }
             w.GroundBody = null;
         }
+    }
+
+    /// <summary>
+    /// Slows <paramref name="omega"/> toward 0 by at most <paramref name="amount"/>; turning the same way as a
+    /// non-zero anti-lock <paramref name="floor"/>, no slower than the floor.
+    /// </summary>
+    private static float Brake(float omega, float amount, float floor)
+    {
+        if (floor != 0f && omega * floor > 0f)
+        {
+            return MathF.Abs(omega) <= MathF.Abs(floor) ? omega : MathX.MoveTowards(omega, floor, amount);
+        }
+        return MathX.MoveTowards(omega, 0f, amount);
     }
 
     private static void FreeSpin(WheelCollider w, float dt)

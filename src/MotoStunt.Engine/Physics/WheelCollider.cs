@@ -16,6 +16,8 @@ public sealed class WheelCollider : Component
     private float _radius = 0.5f;
     private float _mass = 20f;
     private float _suspensionDistance = 0.3f;
+    private float _tractionSlip;
+    private float _antiLockSlip;
 
     internal RigidBody? Holder;
     internal PhysicsWorld? World;
@@ -42,6 +44,8 @@ public sealed class WheelCollider : Component
     internal float StopGap;
     internal bool Speculative;
     internal float SpringForce;
+    internal float SpinCap;
+    internal float BrakeFloor;
     internal Vector3 ContactR;
     internal Vector3 ForwardG;
     internal Vector3 SideG;
@@ -73,6 +77,34 @@ public sealed class WheelCollider : Component
 
     /// <summary>Spring, damper and target position; see <see cref="SuspensionSpring"/>.</summary>
     public SuspensionSpring Suspension { get; set; } = new();
+
+    /// <summary>
+    /// Traction control: the largest slip ratio the motor may spin the wheel up to (0, the default, is off). Past
+    /// it the motor's torque still pushes the ground as hard as the tyre grips, but the wheel spins no faster.
+    /// </summary>
+    public float TractionSlip
+    {
+        get => _tractionSlip;
+        set => _tractionSlip = float.IsFinite(value) ? MathF.Max(value, 0f) : _tractionSlip;
+    }
+
+    /// <summary>
+    /// Anti-lock brakes: the largest slip ratio the brake may hold the rolling wheel at (0, the default, is off);
+    /// the brake lets the wheel turn at least that close to the ground's speed instead of locking it.
+    /// </summary>
+    public float AntiLockSlip
+    {
+        get => _antiLockSlip;
+        set => _antiLockSlip = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _antiLockSlip;
+    }
+
+    /// <summary>
+    /// The soft end of the travel. With its <see cref="WheelBumpStop.Spring"/> 0 (the default) the travel ends
+    /// hard: a compression reaches it and stops there within the step. Otherwise the wheel may go on up into the
+    /// bump stop, which pushes back like a stiff, damped spring, up to its force limit, and gives some rebound;
+    /// the travel ends hard only past the bump stop's own length.
+    /// </summary>
+    public WheelBumpStop BumpStop { get; set; }
 
     /// <summary>Height above the contact point at which the wheel's forces act, metres (raising it lessens the body's pitch and roll). Default 0.</summary>
     public float ForceAppPointDistance { get; set; }

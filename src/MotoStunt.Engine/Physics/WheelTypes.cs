@@ -88,6 +88,12 @@ public struct SuspensionSpring
     /// <summary>Fraction of the travel (0 = fully extended, 1 = fully compressed) at which the spring pushes nothing. Default 0.</summary>
     public float TargetPosition;
 
+    /// <summary>
+    /// The most the damper pushes or holds back, newtons, like a damper's blow-off valve: a hard hit is not met
+    /// by a force that grows without end with its speed. 0 (the default) is no limit.
+    /// </summary>
+    public float MaxDamperForce;
+
     public SuspensionSpring()
     {
     }
@@ -98,6 +104,37 @@ public struct SuspensionSpring
         Damper = damper;
         TargetPosition = targetPosition;
     }
+}
+
+/// <summary>
+/// The bump stop at the end of a wheel's suspension travel: over <see cref="Length"/> past the travel it pushes
+/// with <see cref="Spring"/> × depth + <see cref="Damper"/> × compression speed (never pulling), at most
+/// <see cref="MaxForce"/>. A <see cref="Spring"/> of 0 means no bump stop: the travel ends hard.
+/// </summary>
+public struct WheelBumpStop
+{
+    /// <summary>Stiffness of the stop, N/m; 0 = no bump stop (a hard end of travel).</summary>
+    public float Spring;
+
+    /// <summary>Damping of the stop while it compresses, N·s/m.</summary>
+    public float Damper;
+
+    /// <summary>The most the stop pushes, newtons (the end of its length stays hard).</summary>
+    public float MaxForce;
+
+    /// <summary>How far past the travel the stop reaches, metres; at most 0.8 of the wheel's radius is used.</summary>
+    public float Length;
+
+    public WheelBumpStop(float spring, float damper, float maxForce, float length)
+    {
+        Spring = spring;
+        Damper = damper;
+        MaxForce = maxForce;
+        Length = length;
+    }
+
+    /// <summary>Whether there is a stop at all.</summary>
+    public readonly bool IsSoft => Spring > 0f && Length > 0f && MaxForce > 0f && float.IsFinite(Spring) && float.IsFinite(Length) && float.IsFinite(MaxForce);
 }
 
 /// <summary>What a wheel touches: the contact, the ground's directions there, the slips and the load.</summary>

@@ -44,6 +44,7 @@ public sealed class BikeAnimation : Component
     public int aniNbr;
 
     private BipedIk? _biped;
+    private SteerFollower? _fork;
     private readonly List<RigidBody> _ragdollBodies = [];
     private readonly List<Collider> _ragdollColliders = [];
 
@@ -64,6 +65,7 @@ public sealed class BikeAnimation : Component
         _ragdollColliders.AddRange(player.Owner.GetComponentsInChildren<Collider>(includeHidden: true));
         DisableRagdoll(true);
         bikeRigidbody = myBike.Owner.GetComponent<RigidBody>();
+        _fork = myBike.Owner.GetComponentInChildren<SteerFollower>(includeHidden: true);
         stopSparks();
     }
 
@@ -164,6 +166,9 @@ public sealed class BikeAnimation : Component
             return;
         }
 
+        // The bars turn in this frame's step; the grips are read after that turn, not a frame late.
+        _fork?.Follow();
+
         // 1. Mode.
         var p = IKPoints;
         if (_biped != null)
@@ -197,9 +202,16 @@ public sealed class BikeAnimation : Component
             SetFootWeights(a, 0f);
         }
 
-        // 2. Riding: hands on the bars, feet on the pegs; the left foot only once moving.
+        // 2. Riding: hands on the bars, feet on the pegs; the left foot only once moving. Reversing skips the
+        // riding step, but the feet keep their pegs: their goals still weigh 1 and must not stay at points the
+        // bike has left behind.
         if (speed <= -1f)
         {
+            if (_biped == null && (defaultIK || onlyFootIK))
+            {
+                Pin(a, IkGoal.RightFoot, p.rightFoot);
+                Pin(a, IkGoal.LeftFoot, p.leftFoot);
+            }
             return;
         }
         float bikeSpeed = BikeScript?.speed ?? 0f;

@@ -57,6 +57,12 @@ public sealed class BikeCamera : Component
     public int yAngle = 20;
     public float oldyAngleValue;
 
+    /// <summary>The least height the follow view keeps over the ground right under the camera, metres.</summary>
+    public float minGroundHeight = 0.5f;
+
+    /// <summary>Layers that count as ground for <see cref="minGroundHeight"/> (the bike's and the rig's own layers never do).</summary>
+    public int groundMask = ~0;
+
     private static readonly Color GearGreen = new(0.35f, 0.95f, 0.4f, 1f);
     private static readonly Color GearRed = new(1f, 0.3f, 0.25f, 1f);
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
@@ -232,7 +238,28 @@ public sealed class BikeCamera : Component
         var back = Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
         var look = t.Position + new Vector3(0f, height, 0f);
         float d = AdjustLineOfSight(look, back);
-        Transform.Position = look + back * d;
+        Transform.Position = KeepAboveGround(look + back * d, look);
+    }
+
+    /// <summary>
+    /// <paramref name="position"/>, raised where needed to stay <see cref="minGroundHeight"/> above the ground under
+    /// it (a ramp's edge behind a climbing bike, a crest); the ground is looked for from the look point's height down.
+    /// </summary>
+    private Vector3 KeepAboveGround(Vector3 position, Vector3 look)
+    {
+        if (!(minGroundHeight > 0f) || target == null)
+        {
+            return position;
+        }
+        int mask = groundMask & ~(1 << target.Owner.Layer) & ~(1 << Owner.Layer);
+        float top = MathF.Max(look.Y, position.Y) + 1f;
+        var from = new Vector3(position.X, top, position.Z);
+        if (Context.Physics.Raycast(from, -Vector3.UnitY, out var hit, top - position.Y + minGroundHeight + 1f, mask)
+            && position.Y < hit.Point.Y + minGroundHeight)
+        {
+            position.Y = hit.Point.Y + minGroundHeight;
+        }
+        return position;
     }
 
     /// <summary>Field of view of the follow camera: 60 standing, widening by 1° per 10 speed to 90; 90 while boosting.</summary>

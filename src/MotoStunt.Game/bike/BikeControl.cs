@@ -121,6 +121,7 @@ public sealed class BikeControl : Component
             var spring = col.Suspension;
             spring.Spring = bikeSetting.springs;
             spring.Damper = bikeSetting.dampers;
+            spring.MaxDamperForce = bikeSetting.maxDamperForce;
             col.Suspension = spring;
             col.Radius = bikeWheels.setting.Radius;
             col.Mass = bikeWheels.setting.Weight;
@@ -138,6 +139,11 @@ public sealed class BikeControl : Component
             side.AsymptoteValue = 0.75f;
             side.Stiffness = bikeSetting.stiffness;
             col.SidewaysFriction = side;
+
+            // The wheel aids and the bump stop of this bike's tuning.
+            col.TractionSlip = i == 1 ? bikeSetting.tractionSlip : 0f;
+            col.AntiLockSlip = i == 0 ? bikeSetting.frontAntiLockSlip : bikeSetting.rearAntiLockSlip;
+            col.BumpStop = bikeSetting.bumpStop;
 
             _meshColliders[i] = wheels[i].wheel!.Owner.GetComponent<Collider>();
         }
@@ -195,6 +201,8 @@ public sealed class BikeControl : Component
 
         // 3. Inputs.
         ReadInputs();
+        // The rear brake's anti-lock lets go while the hand brake is held: that skid is the point of it.
+        wheels[1].collider!.AntiLockSlip = brake ? 0f : s.rearAntiLockSlip;
 
         // 4. Brake lights.
         float lightTarget = accel < 0f || speed < 1f ? 8f : 0f;

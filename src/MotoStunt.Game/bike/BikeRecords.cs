@@ -108,6 +108,21 @@ public sealed class BikeSetting
     public float[] gears = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
     public float LimitBackwardSpeed = 60f;
     public float LimitForwardSpeed = 220f;
+
+    /// <summary>Traction control of the driven wheel: the most slip the motor may spin it to (0 = off).</summary>
+    public float tractionSlip;
+
+    /// <summary>Anti-lock brake of the front wheel: the most slip its brake may hold it at (0 = off, it may lock).</summary>
+    public float frontAntiLockSlip;
+
+    /// <summary>Anti-lock brake of the rear wheel, off while the hand brake is held (that skid is wanted); 0 = off.</summary>
+    public float rearAntiLockSlip;
+
+    /// <summary>The most either damper pushes, newtons (0 = no limit).</summary>
+    public float maxDamperForce;
+
+    /// <summary>The bump stop at the end of both wheels' travel (a zero spring = a hard end of travel).</summary>
+    public WheelBumpStop bumpStop;
 }
 
 /// <summary>One wheel as the bike drives it, built at creation.</summary>

@@ -19,6 +19,9 @@ public sealed class RiderPoseController : IAnimatorController
     private int _lastStunt = -1;
     private float _footDown;
 
+    /// <summary>How far the shoulders turn with the bars at full lock, degrees.</summary>
+    private const float BarTurn = 24f;
+
     public RiderPoseController(HumanoidRig rig)
     {
         _rig = rig;
@@ -124,8 +127,9 @@ public sealed class RiderPoseController : IAnimatorController
         }
 
         Set(_rig.Hips, MathX.Euler(0f, 0f, hipRoll), hips);
-        Set(_rig.Spine, MathX.Euler(spine * 0.6f, 0f, 0f));
-        Set(_rig.Chest, MathX.Euler(spine * 0.4f, 0f, 0f));
+        // The shoulders turn with the bars, so the outer hand still reaches its grip at full lock.
+        Set(_rig.Spine, MathX.Euler(spine * 0.6f, BarTurn * _lean * 0.4f, 0f));
+        Set(_rig.Chest, MathX.Euler(spine * 0.4f, BarTurn * _lean * 0.6f, 0f));
         Set(_rig.Neck, MathX.Euler(headPitch * 0.5f, -8f * _lean, 0f));
         Set(_rig.Head, MathX.Euler(headPitch * 0.5f, 0f, 0f));
         Set(_rig.LeftUpperArm, MathX.Euler(upperArm, 0f, -armSpread - 12f));

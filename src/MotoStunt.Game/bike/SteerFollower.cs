@@ -15,7 +15,10 @@ public sealed class SteerFollower : Component
     /// <summary>This object's local rotation with the bars straight.</summary>
     public Quaternion baseRotation = Quaternion.Identity;
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Follow();
+
+    /// <summary>Copies the pivot's turn now (the rider's IK pass calls it so the hands reach this frame's grips).</summary>
+    public void Follow()
     {
         if (source != null)
         {

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     /// <summary>0-based bike index; null keeps the default.</summary>
     public int? Bike { get; init; }
 
+    /// <summary>"SUNNY", "SEA", "DESSERT", "CITY" or "MOUNTAINS"; null keeps the game's default.</summary>
+    public string? Environment { get; init; }
+
     /// <summary>Let the autopilot ride the spawned bike.</summary>
     public bool Autopilot { get; init; }
 
@@ -49,7 +52,7 @@ public static class GameBootstrap
     public const string DefaultStartScene = ConsentScene.Name;
 
     /// <summary>Registers every scene of the game and its embedded content with <paramref name="context"/>.</summary>
-    /// <exception cref="ArgumentException">The mode is not one of the game's modes, or there is no such level or bike.</exception>
+    /// <exception cref="ArgumentException">The mode or environment is not one of the game's, or there is no such level or bike.</exception>
     public static void Register(EngineContext context, LaunchOptions options)
     {
         context.Resources.AddAssembly(typeof(GameBootstrap).Assembly);
@@ -78,6 +81,8 @@ public static class GameBootstrap
         context.Scenes.Register(SplashScene.Name, SplashScene.Build);
         context.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         context.Scenes.Register(TutorialTestScene.Name, TutorialTestScene.Build);
+        context.Scenes.Register(PlayerSelectionScene.Name, PlayerSelectionScene.Build);
+        context.Scenes.Register(LevelSelectionScene.Name, LevelSelectionScene.Build);
         PlaceholderScenes.Register(context);
         PanelPreviews.Register(context);
         DailyRewardsPanel.RegisterPreview(context);
@@ -107,6 +112,14 @@ public static class GameBootstrap
                 throw new ArgumentException($"Level {options.Level} does not exist in {gm.currentGameMode}: its levels are 1 to {count}.");
             }
             gm.CurrentLevel = options.Level.Value;
+        }
+        if (options.Environment != null)
+        {
+            if (!Enum.TryParse<EnvironmentEnum>(options.Environment, ignoreCase: true, out var env) || !Enum.IsDefined(env) || int.TryParse(options.Environment, out _))
+            {
+                throw new ArgumentException($"Unknown environment \"{options.Environment}\": use SUNNY, SEA, DESSERT, CITY or MOUNTAINS.");
+            }
+            gm.currentSelectedEnvironment = env;
         }
         if (options.Bike != null)
         {

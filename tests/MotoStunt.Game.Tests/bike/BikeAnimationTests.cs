@@ -126,7 +126,7 @@ public sealed class BikeAnimationTests : BikeTestBase
     }
 
     [Fact]
-    public void Reversing_NegativeSpeed_SkipsTheRidingStep()
+    public void Reversing_NegativeSpeed_SkipsTheRidingStep_ButTheFeetKeepTheirPegs()
     {
         LoadPlane();
         HoldSpeed(10f);
@@ -135,11 +135,13 @@ public sealed class BikeAnimationTests : BikeTestBase
         Run(0.1);
         Assert.Equal(-10f, Rider.speed);
         Assert.Equal(-10f, Anim.GetFloat("speed"));
-        // Default mode still sets the weights and the hands, but the right foot is no longer retargeted.
-        var before = Anim.GetIKPosition(IkGoal.RightFoot);
+        // The riding step is skipped, but the feet's goals (still weighted 1) follow their pegs instead of
+        // staying where the pegs were.
         Rider.IKPoints.rightFoot!.LocalPosition += new Vector3(0f, 0.1f, 0f);
         Run(0.05);
-        Assert.Equal(before, Anim.GetIKPosition(IkGoal.RightFoot));
+        Assert.Equal(Rider.IKPoints.rightFoot.Position, Anim.GetIKPosition(IkGoal.RightFoot));
+        Assert.Equal(Rider.IKPoints.leftFoot!.Position, Anim.GetIKPosition(IkGoal.LeftFoot));
+        Assert.Equal(1f, Anim.GetIKPositionWeight(IkGoal.LeftFoot));
     }
 
     [Fact]

@@ -36,6 +36,42 @@ public sealed class BikeCameraTests : BikeTestBase
     }
 
     [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1.5f, 1.5f)]
+    public void FollowView_GroundRisingBehindTheBike_KeepsTheCameraAboveIt(float minHeight, float expectedClearance)
+    {
+        // A bank behind the bike, higher than the follow view would sit, on a layer the line of sight ignores
+        // (as a ramp's edge behind a climbing bike is).
+        LoadScene(scene =>
+        {
+            var ground = scene.CreateObject("Ground");
+            ground.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+            var bank = scene.CreateObject("Bank");
+            bank.Layer = 3;
+            bank.Transform.LocalPosition = new Vector3(0f, 1.4f, -9f);
+            bank.AddComponent<BoxCollider>().Size = new Vector3(20f, 2.8f, 12f);
+            var bike = BikeTemplates.ForIndex(1).Build(scene.Context);
+            scene.Add(bike);
+            RideCameraRig.Build(scene, bike).Camera.minGroundHeight = minHeight;
+        });
+        Cam = Context.FindObjectOfType<BikeCamera>()!;
+        Run(2);
+        var p = Cam.Transform.Position;
+        Assert.True(p.Z < -3f && p.Z > -15f, $"camera over the bank, z {p.Z}");
+        float clearance = p.Y - 2.8f;
+        if (minHeight == 0f)
+        {
+            Assert.True(clearance < 0.4f, $"without a minimum the camera skims the bank ({clearance})");
+        }
+        else
+        {
+            Assert.Equal(expectedClearance, clearance, 2);
+        }
+    }
+
+    [Theory]
     [InlineData(0f, -175f)]
     [InlineData(3500f, 0f)]
     [InlineData(5300f, 90f)]

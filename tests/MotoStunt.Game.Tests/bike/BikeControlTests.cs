@@ -330,10 +330,11 @@ public sealed class BikeControlTests : BikeTestBase
         Throttle(1f);
         RunUntil(() => Bike.speed > 100f, 15f);
         Throttle(0f);
-        Cam.BikeSteer(1f);
+        // Full steer as the ride controls give it at this speed (a held key's target).
+        Cam.BikeSteer(RideInputShaping.SteerLimit(Bike.speed, Bike.bikeSetting.maxSteerAngle, 1.46f, new RideInputTuning().CorneringG));
         Run(1.5);
         // Steering right leans right: a negative roll tips the top toward +X.
-        Assert.InRange(Bike.MotorRotation, -48f, -15f);
+        Assert.InRange(Bike.MotorRotation, -60f, -15f);
         Assert.True(MathF.Abs(Roll) < 0.5f);
         var bodyRoll = MathX.WrapAngle180(Bike.bikeSetting.MainBody!.LocalEulerAngles.Z);
         Assert.Equal(Bike.MotorRotation, bodyRoll, 0);

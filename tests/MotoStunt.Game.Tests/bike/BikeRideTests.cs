@@ -84,7 +84,8 @@ public sealed class BikeRideTests : BikeTestBase
         LoadTrack(index, BikeTestTrackScene.PlazaCentre + new Vector3(-direction * 60f, 0.02f, -65f));
         Throttle(1f);
         RunUntil(() => Bike.speed >= 60f, 10f);
-        Cam.BikeSteer(direction);
+        // Full steer as a held key gives it at this speed.
+        Cam.BikeSteer(direction * RideInputShaping.SteerLimit(60f, Bike.bikeSetting.maxSteerAngle, 1.46f, new RideInputTuning().CorneringG));
         float turned = 0f;
         float last = Bike.Transform.EulerAngles.Y;
         float worstRoll = 0f;

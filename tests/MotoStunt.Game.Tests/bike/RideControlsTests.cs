@@ -35,9 +35,12 @@ public sealed class RideControlsTests : BikeTestBase
         LoadPlane();
         Context.Input.Source = Keys;
         Hold(key);
+        // A steer key ramps the bars toward full lock (at a standstill) instead of snapping there.
+        Assert.True(steer == 0f ? Bike.steerAmount == 0f : Bike.steerAmount * steer is > 0f and < 0.2f, $"first frame steer {Bike.steerAmount}");
+        Run(0.5);
         Assert.Equal((fwd, back, steer, brake, boost), (Bike.accelFwd, Bike.accelBack, Bike.steerAmount, Bike.brake, Bike.shift));
         Keys.Release(key);
-        Context.RunFrame(1 / 60.0);
+        Run(0.25);
         Assert.Equal((0f, 0f, 0f, false, false), (Bike.accelFwd, Bike.accelBack, Bike.steerAmount, Bike.brake, Bike.shift));
         Assert.Equal(0f, Body.Drag);
     }
@@ -52,7 +55,10 @@ public sealed class RideControlsTests : BikeTestBase
         Keys.SetStick(-1f, 0f);
         Keys.SetGamepadButton(GamepadButton.X, true);
         Context.RunFrame(1 / 60.0);
-        Assert.Equal((0.7f, -1f, true), (Bike.accelFwd, Bike.steerAmount, Bike.brake));
+        // The trigger is analogue past its small dead zone; the stick at full travel is full lock at a standstill.
+        Assert.Equal(RideInputShaping.Trigger(0.7f, new RideInputTuning()), Bike.accelFwd, 4);
+        Assert.InRange(Bike.accelFwd, 0.65f, 0.7f);
+        Assert.Equal((-1f, true), (Bike.steerAmount, Bike.brake));
         Keys.SetGamepadButton(GamepadButton.Y, true);
         Context.RunFrame(1 / 60.0);
         Assert.Equal(1, Cam.Switch);
@@ -85,7 +91,14 @@ public sealed class RideControlsTests : BikeTestBase
         Keys.Release(Key.E);
         Run(0.5);
         Assert.True(lights.activeLight);
-        Assert.Contains(lights.RedLights.Concat(lights.BlueLights), l => l.Enabled);
+        // The lights flash in phases, a third of them lit: over one cycle some lamp is on.
+        bool lit = false;
+        for (int i = 0; i < 40; i++)
+        {
+            Context.RunFrame(1 / 60.0);
+            lit |= lights.RedLights.Concat(lights.BlueLights).Any(l => l.Enabled);
+        }
+        Assert.True(lit);
         Hold(Key.E);
         Keys.Release(Key.E);
         Run(0.1);

@@ -23,6 +23,12 @@ public sealed class AutopilotRider : Component
     /// <summary>Speed kept over the last metres before a ramp (jumps stay on the road).</summary>
     public float RampSpeed = 55f;
 
+    /// <summary>The steer limit the autopilot keeps to: firmer than a held key's, still short of a spin.</summary>
+    public RideInputTuning SteerTuning = new() { CorneringG = 1.6f };
+
+    /// <summary>The bikes' wheelbase, metres, for the steer limit.</summary>
+    private const float WheelBase = 1.46f;
+
     private BikeControl? _bike;
     private BikeCamera? _camera;
     private CountdownCameras? _countdown;
@@ -81,7 +87,9 @@ public sealed class AutopilotRider : Component
         float heading = MathF.Atan2(fwd.X, fwd.Z);
         float wanted = MathF.Atan2(to.X, to.Z);
         float err = MathX.DeltaAngle(heading * MathX.Rad2Deg, wanted * MathX.Rad2Deg);
-        float steer = MathX.Clamp(err / 22f, -1f, 1f);
+        // Like a held key, the autopilot asks no more of the bars than the ride controls allow at this speed.
+        float limit = RideInputShaping.SteerLimit(_bike.speed, _bike.bikeSetting.maxSteerAngle, WheelBase, SteerTuning.CorneringG);
+        float steer = MathX.Clamp(err / 22f, -1f, 1f) * limit;
 
         // Target speed from how much the road turns over the next stretch.
         float bend = 0f;

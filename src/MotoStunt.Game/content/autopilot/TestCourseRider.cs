@@ -25,6 +25,9 @@ public sealed class TestCourseRider : Component
     /// <summary>Seconds between camera view changes (0 keeps the follow view).</summary>
     public float viewEvery;
 
+    /// <summary>The sideways g the demo rider's steering asks for at most (its tight course needs a firm hand).</summary>
+    private const float SteerCorneringG = 2f;
+
     private int _next;
     private float _viewTimer;
     private float _stuck;
@@ -77,8 +80,9 @@ public sealed class TestCourseRider : Component
         float bend = MathF.Max(MathF.Abs(angle), BendAhead(pos, fwd));
         float wanted = cruiseSpeed * MathX.Clamp(1f - (bend - 10f) / 60f, 0.45f, 1f);
         // Stuck (against something, or fallen over): put the bike back on its wheels.
-        _stuck = bike.speed < 2f ? _stuck + Context.Clock.FrameDeltaTime : 0f;
-        if (_stuck > 2.5f)
+        // (Creeping against a face counts too: a bike pushing at walking pace is not getting anywhere.)
+        _stuck = bike.speed < 5f ? _stuck + Context.Clock.FrameDeltaTime : 0f;
+        if (_stuck > 3f)
         {
             _stuck = 0f;
             cam.RestBike();
@@ -102,7 +106,8 @@ public sealed class TestCourseRider : Component
             _boost = boost;
             cam.BikeShift(boost);
         }
-        steer = MathF.Round(steer * 10f) / 10f;
+        // Like a held key, no more of the bars than the ride controls allow at this speed.
+        steer = MathF.Round(steer * 10f) / 10f * RideInputShaping.SteerLimit(bike.speed, bike.bikeSetting.maxSteerAngle, 1.46f, SteerCorneringG);
         if (steer != _steer)
         {
             _steer = steer;

@@ -25,6 +25,9 @@ public sealed record BikeDesign
     /// <summary>Carries flashing red and blue lights (switched with the ride controls' lights button).</summary>
     public bool FlashingLights { get; init; }
 
+    /// <summary>Police look: a light bar over the tail carrying the flashing lamps (needs <see cref="FlashingLights"/>).</summary>
+    public bool LightBar { get; init; }
+
     /// <summary>Dirt-bike look: knobbly tyres, high fender, number plate.</summary>
     public bool Offroad { get; init; }
 
@@ -43,28 +46,49 @@ public sealed record BikeDesign
     public float BrakePower { get; init; } = 8000f;
 
     /// <summary>
-    /// Full lock of the front wheel. The front collider also turns with the fork pivot, so the tyre sees about
-    /// twice this; past ~17° it only slides, which is why the bikes lock less than the stock 30°.
+    /// Full lock of the front wheel, and the speed from which the bike's own steering reduction sets in; the ride
+    /// controls shrink the steer target further with speed so a held key never asks more than the tyres hold.
     /// </summary>
     public float MaxSteerAngle { get; init; } = 16f;
 
-    /// <summary>Lean per degree of bar angle (45° at full lock from speed 100 up).</summary>
-    public float MaxTurn { get; init; } = 2.8f;
+    /// <summary>
+    /// Lean per degree of bar angle. The ride controls' steer target shrinks with speed, so this is sized for the
+    /// bars a held key gives: about 45° of lean in a 1 g turn at 60, a little less at higher speeds.
+    /// </summary>
+    public float MaxTurn { get; init; } = 9.5f;
 
     public float Springs { get; init; } = 55000f;
 
     public float Dampers { get; init; } = 5000f;
 
     /// <summary>Tyre grip factor (both friction curves of both wheels).</summary>
-    public float Stiffness { get; init; } = 1.8f;
+    public float Stiffness { get; init; } = 1.4f;
 
     /// <summary>Mass of each wheel: its spin inertia (a light wheel spins up and locks quickly).</summary>
     public float WheelWeight { get; init; } = 40f;
 
-    /// <summary>Riding centre of mass: low and a little rearward keeps the rear wheel loaded and the bike planted.</summary>
-    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, -0.35f, -0.2f);
+    /// <summary>
+    /// Riding centre of mass, bike and rider together: about 0.45 m above the road, a little ahead of the middle,
+    /// so braking dips the nose, the throttle lifts it, and a full-throttle launch raises the front a little.
+    /// </summary>
+    public System.Numerics.Vector3 CentreOfMass { get; init; } = new(0f, 0.4f, 0.1f);
 
     public float LimitForwardSpeed { get; init; } = 220f;
+
+    /// <summary>Traction control of the rear wheel: the most slip ratio the engine may spin it to.</summary>
+    public float TractionSlip { get; init; } = 0.2f;
+
+    /// <summary>Anti-lock of the front brake: the most slip ratio the brake may hold the front wheel at.</summary>
+    public float FrontAntiLockSlip { get; init; } = 0.08f;
+
+    /// <summary>Anti-lock of the rear brake (let go while the hand brake is held): letting off in a bend does not lock the rear and spin the bike.</summary>
+    public float RearAntiLockSlip { get; init; } = 0.04f;
+
+    /// <summary>The bump stop past each wheel's travel: a hard landing is caught over several steps and rebounds a little.</summary>
+    public WheelBumpStop BumpStop { get; init; } = new(spring: 150000f, damper: 8000f, maxForce: 45000f, length: 0.24f);
+
+    /// <summary>The most each damper pushes: a hard landing is not met by a damping force that grows with its speed.</summary>
+    public float MaxDamperForce { get; init; } = 24000f;
 
     public float[] Gears { get; init; } = [-10f, 9f, 6f, 4.5f, 3f, 2.5f];
 
@@ -85,11 +109,12 @@ public sealed record BikeDesign
             EngineHz = 46f,
             Cylinders = 1,
             Mass = 800f,
+            CentreOfMass = new System.Numerics.Vector3(0f, 0.3f, 0.1f),
             BikePower = 110f,
             ShiftPower = 140f,
             MaxSteerAngle = 17f,
-            MaxTurn = 2.7f,
-            LimitForwardSpeed = 200f,
+            MaxTurn = 9f,
+            LimitForwardSpeed = 165f,
         },
         new BikeDesign
         {
@@ -101,6 +126,7 @@ public sealed record BikeDesign
             EngineHz = 40f,
             Cylinders = 2,
             Mass = 900f,
+            LimitForwardSpeed = 195f,
         },
         new BikeDesign
         {
@@ -115,10 +141,10 @@ public sealed record BikeDesign
             Mass = 820f,
             BikePower = 115f,
             ShiftPower = 145f,
-            Stiffness = 1.9f,
+            Stiffness = 1.45f,
             MaxSteerAngle = 18f,
-            MaxTurn = 2.5f,
-            LimitForwardSpeed = 190f,
+            MaxTurn = 8.5f,
+            LimitForwardSpeed = 145f,
         },
         new BikeDesign
         {
@@ -135,9 +161,49 @@ public sealed record BikeDesign
             ShiftPower = 170f,
             BrakePower = 9000f,
             MaxSteerAngle = 15f,
-            MaxTurn = 3f,
+            MaxTurn = 10f,
             LimitForwardSpeed = 240f,
             CameraDistance = 4.4f,
+        },
+        new BikeDesign
+        {
+            Name = "Hornet 125",
+            Paint = new Color(0.55f, 0.85f, 0.12f),
+            Accent = new Color(0.12f, 0.12f, 0.14f),
+            RiderSuit = new Color(0.3f, 0.45f, 0.1f),
+            Helmet = new Color(0.95f, 0.95f, 0.9f),
+            EngineHz = 60f,
+            Cylinders = 1,
+            Mass = 650f,
+            BikePower = 95f,
+            ShiftPower = 120f,
+            BrakePower = 7000f,
+            MaxSteerAngle = 18f,
+            MaxTurn = 2.4f,
+            LimitForwardSpeed = 170f,
+            Gears = [-10f, 10f, 7f, 5f, 3.8f, 3.2f],
+            CameraDistance = 3.7f,
+        },
+        new BikeDesign
+        {
+            Name = "Interceptor",
+            FlashingLights = true,
+            LightBar = true,
+            Paint = new Color(0.94f, 0.95f, 0.97f),
+            Accent = new Color(0.1f, 0.25f, 0.75f),
+            RiderSuit = new Color(0.08f, 0.12f, 0.3f),
+            Helmet = new Color(0.95f, 0.95f, 0.97f),
+            EngineHz = 34f,
+            Cylinders = 4,
+            Mass = 1050f,
+            BikePower = 150f,
+            ShiftPower = 190f,
+            BrakePower = 9500f,
+            MaxSteerAngle = 15f,
+            MaxTurn = 3f,
+            LimitForwardSpeed = 250f,
+            Gears = [-10f, 9f, 6f, 4.3f, 2.9f, 2.2f],
+            CameraDistance = 4.5f,
         },
     ];
 }

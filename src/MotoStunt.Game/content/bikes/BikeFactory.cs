@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Sounds;
 
 namespace MotoStunt.Game.Content.Bikes;
@@ -65,6 +66,11 @@ public static class BikeFactory
         s.stiffness = d.Stiffness;
         s.shiftCentre = d.CentreOfMass;
         s.LimitForwardSpeed = d.LimitForwardSpeed;
+        s.tractionSlip = d.TractionSlip;
+        s.frontAntiLockSlip = d.FrontAntiLockSlip;
+        s.rearAntiLockSlip = d.RearAntiLockSlip;
+        s.bumpStop = d.BumpStop;
+        s.maxDamperForce = d.MaxDamperForce;
         s.gears = (float[])d.Gears.Clone();
         s.hitGround = BikeSurfaces.Table();
         bike.bikeWheels.setting.Radius = WheelRadius;
@@ -138,7 +144,7 @@ public static class BikeFactory
 
         if (d.FlashingLights)
         {
-            AddFlashingLights(root, body, mat);
+            AddFlashingLights(root, body, d, mat);
         }
 
         // Exhaust flames and the per-wheel dust emitter.
@@ -176,29 +182,14 @@ public static class BikeFactory
         return o;
     });
 
-    /// <summary>A red and a blue lamp either side of the tail, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
-    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeMaterials m)
+    /// <summary>A light bar over the tail with a red and a blue lamp and a siren, flashed by <see cref="PoliceLights"/>; off until switched on.</summary>
+    private static void AddFlashingLights(SceneObject root, SceneObject body, BikeDesign d, BikeMaterials m)
     {
-        var flasher = root.AddComponent<PoliceLights>();
-        flasher.activeLight = false;
-        flasher.time = 6f;
-        Light Lamp(string name, float x, Color c)
+        PoliceLights.Fit(root, body, new Vector3(0f, 1.02f, -0.78f), TrackSounds.Shared.Sirens);
+        if (d.LightBar)
         {
-            var o = body.CreateChild(name);
-            o.Transform.LocalPosition = new Vector3(x, 1.02f, -0.78f);
-            var l = o.AddComponent<Light>();
-            l.Type = LightType.Point;
-            l.Color = c;
-            l.Range = 6f;
-            l.Intensity = 3f;
-            l.Enabled = false;
-            var bulb = new Material(Color.White, name) { Emissive = c, Unlit = true };
-            o.CreateChild(name + "Bulb").AddComponent<MeshRenderer>().Set(MeshBuilder.Sphere(0.045f, 10, Color.White), bulb);
-            return l;
+            BikeLooks.LightBar(body, m);
         }
-        flasher.RedLights = [Lamp("RedLamp", -0.12f, new Color(1f, 0.1f, 0.08f))];
-        flasher.BlueLights = [Lamp("BlueLamp", 0.12f, new Color(0.15f, 0.35f, 1f))];
-        _ = m;
     }
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float volume)

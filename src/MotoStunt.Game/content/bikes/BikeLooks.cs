@@ -143,9 +143,9 @@ public static class BikeLooks
             Box(top + new Vector3(0f, 0.02f, 0f), new Vector3(0.28f, 0.04f, 0.1f), DarkMetal),
             // Handlebar and risers.
             Tube(top + new Vector3(0f, 0.02f, -0.02f), top + new Vector3(0f, 0.1f, -0.06f), 0.04f, DarkMetal),
-            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(0f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.62f, 0.028f, 0.028f)), DarkMetal),
-            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(0.31f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.12f, 0.04f, 0.04f)), Tyre),
-            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(-0.31f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.12f, 0.04f, 0.04f)), Tyre),
+            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(0f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.56f, 0.028f, 0.028f)), DarkMetal),
+            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(0.27f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.12f, 0.04f, 0.04f)), Tyre),
+            new MeshPart(UnitCylX, MeshBuilder.Trs(top + new Vector3(-0.27f, 0.12f, -0.08f), Quaternion.Identity, new Vector3(0.12f, 0.04f, 0.04f)), Tyre),
             // Mudguard over the wheel.
             Box(new Vector3(0f, BikeFactory.WheelRadius + 0.06f, 0.02f), new Vector3(0.14f, 0.025f, 0.42f), d.Offroad ? d.Paint : DarkMetal, new Vector3(d.Offroad ? -8f : 0f, 0f, 0f)),
             // Headlight cowl.
@@ -161,9 +161,9 @@ public static class BikeLooks
 
         // Grip points for the rider's hands.
         var right = fork.CreateChild("GripRight");
-        right.Transform.LocalPosition = top + new Vector3(0.3f, 0.12f, -0.08f);
+        right.Transform.LocalPosition = top + new Vector3(0.26f, 0.12f, -0.08f);
         var left = fork.CreateChild("GripLeft");
-        left.Transform.LocalPosition = top + new Vector3(-0.3f, 0.12f, -0.08f);
+        left.Transform.LocalPosition = top + new Vector3(-0.26f, 0.12f, -0.08f);
     }
 
     /// <summary>A spoked wheel under its axle: tyre, rim, hub, brake disc and spokes, spun about local x.</summary>
@@ -219,6 +219,27 @@ public static class BikeLooks
             Box(new Vector3(-0.12f, 0.08f, 0.25f), new Vector3(0.02f, 0.08f, 0.5f), DarkMetal, new Vector3(-16f, 0f, 0f)),
         };
         Part(axle, "SwingArm", parts, m.Chrome);
+    }
+
+    /// <summary>
+    /// The police light bar across the tail: a black bar on two struts with a red lens on the left and a blue one
+    /// on the right, around the flashing lamps (which sit at height 1.02, 0.12 m either side of the middle).
+    /// </summary>
+    public static void LightBar(SceneObject body, BikeMaterials m)
+    {
+        var frame = new List<MeshPart>
+        {
+            Box(new Vector3(0f, 0.97f, -0.78f), new Vector3(0.46f, 0.05f, 0.1f), DarkMetal),
+            Tube(new Vector3(0.16f, 0.8f, -0.74f), new Vector3(0.16f, 0.96f, -0.78f), 0.025f, DarkMetal),
+            Tube(new Vector3(-0.16f, 0.8f, -0.74f), new Vector3(-0.16f, 0.96f, -0.78f), 0.025f, DarkMetal),
+        };
+        Part(body, "LightBar", frame, m.Chrome);
+        var lenses = new List<MeshPart>
+        {
+            Box(new Vector3(-0.12f, 1.02f, -0.78f), new Vector3(0.2f, 0.07f, 0.11f), new Color(0.85f, 0.08f, 0.06f)),
+            Box(new Vector3(0.12f, 1.02f, -0.78f), new Vector3(0.2f, 0.07f, 0.11f), new Color(0.1f, 0.25f, 0.95f)),
+        };
+        Part(body, "LightBarLenses", lenses, new Material(Color.White, "LightBarLens") { Shininess = 0.9f });
     }
 
     /// <summary>Stunt sparks scraping off the tail: bright, fast, falling; started and stopped by the rider.</summary>

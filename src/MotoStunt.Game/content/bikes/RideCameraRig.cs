@@ -48,6 +48,9 @@ public static class RideCameraRig
         var rigObj = scene.CreateObject("BikeCameraRig");
         var pivot = rigObj.CreateChild("CameraPivot");
         var view = SceneCameras.Add(pivot.CreateChild("MainCamera"), 60f, far);
+        // Bloom and motion blur, drawn at high quality while switched on in the settings.
+        view.Owner.AddComponent<MobileBloom>();
+        view.Owner.AddComponent<FastMotionBlur>();
         var cam = rigObj.AddComponent<BikeCamera>();
         cam.cameraPivot = pivot.Transform;
         return (cam, view);
@@ -80,7 +83,7 @@ public static class RideCameraRig
         // The needle never sweeps the lower right quarter of the dial, so the unit sits there.
         UiBuilder.Label(dial.Owner, "RpmLabel", "x1000", UiPlace.At(new Vector2(0.69f, 0.64f), new Vector2(50f, 20f), pivot: new Vector2(0.5f)), UiStyle.SmallSize * 0.8f, colour: UiStyle.TextMuted);
         var speed = UiBuilder.Label(gauge.Owner, "Speed", "0", UiPlace.At(new Vector2(0.8f, 0.22f), new Vector2(110f, 56f)), 50f);
-        UiBuilder.Label(gauge.Owner, "SpeedUnit", "km/h", UiPlace.At(new Vector2(0.8f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
+        UiBuilder.Label(gauge.Owner, "SpeedUnit", "SPEED", UiPlace.At(new Vector2(0.8f, 0.4f), new Vector2(100f, 24f)), UiStyle.SmallSize, colour: UiStyle.TextMuted);
         var gearBox = UiBuilder.Image(gauge.Owner, "GearBox", UiPlace.At(new Vector2(0.8f, 0.62f), new Vector2(44f, 44f)), UiStyle.Inset);
         gearBox.CornerRadius = 10f;
         var gear = UiBuilder.Label(gearBox.Owner, "Gear", "N", UiPlace.Fill(2f), 34f);

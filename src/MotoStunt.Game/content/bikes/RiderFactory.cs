@@ -17,7 +17,7 @@ public static class RiderFactory
         rider.Tag = "Rider";
         rider.Layer = body.Layer;
         // The skeleton stands with its hips 0.95 above its origin; this seats the hips just above the seat.
-        rider.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.24f);
+        rider.Transform.LocalPosition = new Vector3(0f, 0.05f, -0.12f);
         var rig = HumanoidFigure.Build(rider, 1.8f);
 
         var suitMat = new Material(Color.White, "RiderSuit") { Shininess = 0.25f };

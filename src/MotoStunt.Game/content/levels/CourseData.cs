@@ -71,6 +71,9 @@ public sealed class CourseData
     /// <summary>Roadside scenery.</summary>
     public PropsData Props { get; set; } = new();
 
+    /// <summary>Brake and stunt zones and the obstacles that move, burst or vary.</summary>
+    public TrackObjectsData Track { get; set; } = new();
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -131,6 +134,7 @@ public sealed class CourseData
                 throw new CourseFormatException($"{sourceName}: objectives must lie one after another along the road");
             }
         }
+        (Track ?? throw new CourseFormatException($"{sourceName}: \"track\" is empty")).Validate(sourceName);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;
@@ -44,6 +45,9 @@ public static class LevelBuilder
     public const int CourseLayer = 0;
 
     private static readonly Dictionary<string, (Mesh Mesh, Material Mat)> SharedLooks = new();
+
+    /// <summary>The water's ripples: light noise around white, so the palette's water colour shows through.</summary>
+    private static readonly Texture2D WaterRipples = Texture2D.Noise(64, Color.White, 0.12f, 5, "water_ripples");
 
     /// <summary>Reads an embedded course file; throws <see cref="CourseFormatException"/> when it is missing or malformed.</summary>
     public static CourseData Load(EngineContext context, string path)
@@ -138,7 +142,9 @@ public static class LevelBuilder
         {
             BuildLastPoint(root, line, course.LastPointAt);
         }
-        BuildFailZone(root, line);
+        BuildFailZone(root, line, waterY);
+        TrackObjectBuilder.Build(root, line, course);
+        TrackObjectBuilder.AddFall(root, line, waterY, course.Props.Seed);
 
         // ---- environment, intro, outro (roots of the scene) ----
         var env = BuildEnvironment(scene, name, line, course, waterY, pal);
@@ -336,7 +342,8 @@ public static class LevelBuilder
         src.Volume = 0.8f;
     }
 
-    private static void BuildFailZone(SceneObject root, CourseLine line)
+    /// <summary>The fail zone: just under the water, so a fall is seen down to its splash before the mode acts.</summary>
+    private static void BuildFailZone(SceneObject root, CourseLine line, float waterY)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -346,7 +353,7 @@ public static class LevelBuilder
             max = Vector3.Max(max, p);
         }
         var o = root.CreateChild("FailZone");
-        o.Transform.Position = new Vector3((min.X + max.X) * 0.5f, line.MinHeight - 14f, (min.Z + max.Z) * 0.5f);
+        o.Transform.Position = new Vector3((min.X + max.X) * 0.5f, waterY - 3f, (min.Z + max.Z) * 0.5f);
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(max.X - min.X + 400f, 8f, max.Z - min.Z + 400f);
@@ -366,8 +373,13 @@ public static class LevelBuilder
         var centre = new Vector2((min.X + max.X) * 0.5f, (min.Z + max.Z) * 0.5f);
         float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 900f;
         Renderer(env, "Terrain", LevelGeometry.Terrain(line, centre, size, 96, waterY, course.Props.Seed, pal), Mat("terrain", Color.White, 0.02f));
-        var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), new Material(Color.White, "water") { Shininess = 0.9f });
+        // Rippled water that drifts slowly (its texture scrolls along the plane).
+        // Whole tiles across the plane, so the scroll wraps without a jump.
+        float tiles = MathF.Round(size * 3f / 12f);
+        var waterLook = new Material(Color.White, "water") { Shininess = 0.9f, Texture = WaterRipples, TextureScale = new Vector2(tiles, tiles) };
+        var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), waterLook);
         water.Transform.Position = new Vector3(centre.X, waterY, centre.Y);
+        water.AddComponent<MoveMaterials>().Speed = 0.6f / (size * 3f);
         Renderer(env, "Scenery", SceneryKit.Build(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
 
         // The finish plaza at the end of the road: the outro plays on it.

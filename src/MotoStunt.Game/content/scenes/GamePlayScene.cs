@@ -89,6 +89,7 @@ public static class GamePlayScene
         gc.gtLevelObjParent = gtParent;
         var built = new List<BuiltLevel>();
         var gtBuilt = new List<BuiltLevel>();
+        TrackObjectBuilder.AddSkidmarks(scene);
         for (int i = 0; i < files.Levels.Length; i++)
         {
             var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.Levels[i]), new Vector3(i * 4000f, 0f, 0f), levelsParent, "Level_" + (i + 1), gc);
@@ -117,6 +118,8 @@ public static class GamePlayScene
         {
             ctx.Log.Error($"Level {gm.CurrentLevel} does not exist in mode {gm.currentGameMode}.");
         }
+        // The environment chosen in the garage: sky, sun, fog and scenery around the level.
+        EnvironmentLooks.Add(scene, current);
 
         // ---- cameras ----
         var (bikeCam, _) = RideCameraRig.Rig(scene, far: 1500f);

@@ -106,7 +106,7 @@ internal static class GameplayUi
         bikeCam.BikeUI.tachometerNeedle = needle;
         gauge.AddComponent<RevGauge>().Arc = revs;
         bikeCam.BikeUI.speedText = UiBuilder.Label(gauge, "Speed", "0", UiPlace.TopLeft(110, 52, 110, 6), UiStyle.TitleSize, TextAlignment.MiddleLeft);
-        UiBuilder.Label(gauge, "SpeedUnit", "KM/H", UiPlace.TopLeft(60, 22, 112, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
+        UiBuilder.Label(gauge, "SpeedUnit", "SPEED", UiPlace.TopLeft(60, 22, 112, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 22, 176, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
         bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
@@ -322,9 +322,19 @@ internal static class GameplayUi
         }
     }
 
+    /// <summary>Bloom and motion blur switches (drawn at high quality only); each is stored as soon as it is flipped.</summary>
+    private static void EffectToggles(SceneObject panel, EngineContext ctx)
+    {
+        UiBuilder.Label(panel, "EffectsLabel", "Effects", UiPlace.TopLeft(160, 40, 40, 372), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        var bloom = UiBuilder.Toggle(panel, "Bloom", "Bloom", UiPlace.TopLeft(160, 44, 220, 370), ScreenEffectSettings.IsSwitchedOn(ctx, ScreenEffectSettings.BloomKey));
+        bloom.OnValueChanged.AddListener(on => ScreenEffectSettings.SetSwitch(ctx, ScreenEffectSettings.BloomKey, on));
+        var blur = UiBuilder.Toggle(panel, "MotionBlur", "Motion blur", UiPlace.TopLeft(200, 44, 400, 370), ScreenEffectSettings.IsSwitchedOn(ctx, ScreenEffectSettings.MotionBlurKey));
+        blur.OnValueChanged.AddListener(on => ScreenEffectSettings.SetSwitch(ctx, ScreenEffectSettings.MotionBlurKey, on));
+    }
+
     private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc, SceneObject pauseMenu)
     {
-        var root = Modal(canvas, "SettingsPanel", 620, 520, out var panel);
+        var root = Modal(canvas, "SettingsPanel", 620, 590, out var panel);
         UiBuilder.Label(panel, "Title", "SETTINGS", UiPlace.TopCentre(560, 60, 0, 22), UiStyle.TitleSize);
         UiBuilder.Icon(panel, "SoundIcon", "sound", UiPlace.TopLeft(34, 34, 40, 112), UiStyle.TextColor);
         UiBuilder.Label(panel, "SoundLabel", "Sound", UiPlace.TopLeft(140, 40, 84, 108), UiStyle.BodySize, TextAlignment.MiddleLeft);
@@ -341,7 +351,8 @@ internal static class GameplayUi
         gc.low = UiBuilder.Toggle(groupObj, "Low", "Low", UiPlace.MiddleLeft(160, 44, 0, 0), false, group);
         gc.medium = UiBuilder.Toggle(groupObj, "Medium", "Medium", UiPlace.MiddleLeft(160, 44, 180, 0), false, group);
         gc.high = UiBuilder.Toggle(groupObj, "High", "High", UiPlace.MiddleLeft(160, 44, 360, 0), true, group);
-        gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 362), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
+        EffectToggles(panel, canvas.Context!);
+        gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 432), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
         gc.messageText.Owner.SetActive(false);
         UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () =>
         {
