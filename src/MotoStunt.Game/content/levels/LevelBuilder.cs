@@ -259,7 +259,8 @@ public static class LevelBuilder
         o.AddComponent<Spinner>().DegreesPerSecond = 180f;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 2.2f, 1.2f);
+        // A little wider than the coin: a rider who passes it within a hand of the bars takes it.
+        box.Size = new Vector3(2.4f, 2.2f, 1.2f);
         var pickup = o.AddComponent<Pickup>();
         pickup.pickupType = PickupType.Coin;
         pickup.pickupAmount = amount;
