@@ -35,12 +35,12 @@ public static class BikeRatings
     public static readonly IReadOnlyDictionary<string, BikeFigures> Measured = new Dictionary<string, BikeFigures>
     {
         // measured-table-start
-        ["Viper 250"] = new(188f, 6.96f, 37.7f),
-        ["Thunder 600"] = new(186f, 7.12f, 38.7f),
-        ["Desert Raptor"] = new(189f, 6.74f, 41.6f),
-        ["Night Hawk 1000"] = new(186f, 6.9f, 36f),
-        ["Hornet 125"] = new(170f, 6.62f, 35.4f),
-        ["Interceptor"] = new(206f, 7.36f, 38.7f),
+        ["Viper 250"] = new(165f, 6.28f, 28.7f),
+        ["Thunder 600"] = new(195f, 5.76f, 28.8f),
+        ["Desert Raptor"] = new(145f, 5.36f, 28.9f),
+        ["Night Hawk 1000"] = new(202f, 5.8f, 28.8f),
+        ["Hornet 125"] = new(175f, 6.26f, 28.7f),
+        ["Interceptor"] = new(202f, 5.8f, 28.8f),
         // measured-table-end
     };
 
