@@ -105,8 +105,8 @@ public static class GamePlayScene
 
         // The chosen level and its world are what the scene starts with.
         var list = gm.currentGameMode == GameMode.GT_MODE ? gtBuilt : built;
-        // A new save keeps a best time for every level of the longest list, whichever mode the ride is in.
-        GameManager.totalLevelsCount = Math.Max(built.Count, gtBuilt.Count);
+        // The mode's number of levels, as level selection sets it when the ride is reached through the menus.
+        GameManager.totalLevelsCount = list.Count;
         BuiltLevel? current = gm.CurrentLevel >= 1 && gm.CurrentLevel <= list.Count ? list[gm.CurrentLevel - 1] : null;
         if (current != null)
         {
