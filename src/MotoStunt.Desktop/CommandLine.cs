@@ -33,6 +33,9 @@ internal sealed record LaunchConfig
     public string? ReportPath { get; init; }
     public int? Quality { get; init; }
 
+    /// <summary>A measured, uncapped, deterministic ride whose figures go to the report (or the console).</summary>
+    public bool Benchmark { get; init; }
+
     /// <summary>A script of timed inputs played through the engine's scripted input source (--input FILE).</summary>
     public InputScript? InputScript { get; init; }
 
@@ -99,6 +102,8 @@ internal static class CommandLine
                                    <seconds> click <x> <y> (in 1280x720 coordinates), <seconds> type <text>;
                                    '#' starts a comment
           --click-at S           showroom: press its colour button at S seconds (used by the window test)
+          --benchmark            measure an uncapped, fixed ride (career level 1 with the autopilot, or --scene)
+                                 and write its frame figures as JSON to --report PATH (else to the console)
           --clock-offset-hours N move the game's clock N hours on (or back, if negative), to see the reward
                                  calendar's next day without waiting
           --click NAME@S         press the widget named NAME at S seconds of game time (window runs; repeatable)
@@ -230,6 +235,10 @@ internal static class CommandLine
                 case "--report":
                     c = c with { ReportPath = CheckPath(a, Value(), null) };
                     break;
+                case "--benchmark":
+                    NoValue();
+                    c = c with { Benchmark = true };
+                    break;
                 case "--input":
                     c = c with { InputScript = ReadInputScript(CheckPath(a, Value(), null)) };
                     break;
@@ -280,6 +289,10 @@ internal static class CommandLine
                 throw new CommandLineException("--level-file rides its course as FREE level 1: leave out --mode and --level.");
             }
             c = c with { Mode = "FREE", Level = 1 };
+        }
+        if (c.Benchmark && c.Headless)
+        {
+            throw new CommandLineException("--benchmark measures drawn frames and needs a window: leave out --headless.");
         }
         if (c.SoakMinutes != null && !c.Headless)
         {

@@ -30,11 +30,17 @@ internal sealed class DesktopHost : IDisposable
 {
     private const double HeadlessStep = 1.0 / 60.0;
 
+    /// <summary>Game seconds of career level 1 before the rider is away (intro and countdown).</summary>
+    private const double BenchmarkSkipSeconds = 12.0;
+
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    private readonly FrameProfile _profile = new();
+    private readonly FrameRateMeter _fps = new();
     private readonly StartupTimes _startup = new();
     private readonly Action _draw;
+    private BenchmarkRun? _bench;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
     private RaylibInputSource? _input;
@@ -113,16 +119,18 @@ internal sealed class DesktopHost : IDisposable
 
     public void Setup()
     {
+        // The benchmark rides career level 1 with the autopilot unless it was given a scene of its own.
+        bool benchRide = _cfg.Benchmark && _cfg.Scene == null;
         try
         {
             GameBootstrap.Register(_ctx, new LaunchOptions
             {
                 StartScene = _cfg.Scene,
-                Mode = _cfg.Mode,
-                Level = _cfg.Level,
+                Mode = benchRide ? _cfg.Mode ?? "CAREER" : _cfg.Mode,
+                Level = benchRide ? _cfg.Level ?? 1 : _cfg.Level,
                 Bike = _cfg.Bike,
                 Environment = _cfg.Environment,
-                Autopilot = _cfg.Autopilot,
+                Autopilot = _cfg.Autopilot || benchRide,
                 Soak = _cfg.SoakMinutes != null,
                 Courses = _cfg.LevelFile != null ? LevelCheck.LoadCustom(_ctx, _cfg.LevelFile) : null,
                 ClockOffsetHours = _cfg.ClockOffsetHours,
@@ -147,7 +155,7 @@ internal sealed class DesktopHost : IDisposable
             }
             StartScene = _cfg.Scene;
         }
-        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot)
+        else if (_cfg.Mode != null || _cfg.Level != null || _cfg.Bike != null || _cfg.Autopilot || benchRide)
         {
             // A ride asked for (mode, level, bike or the autopilot) without a scene is a ride, as it always was.
             StartScene = nameof(Scenes.GamePlay);
@@ -155,6 +163,11 @@ internal sealed class DesktopHost : IDisposable
         else if (GameBootstrap.DefaultStartScene.Length > 0 && _ctx.Scenes.IsRegistered(GameBootstrap.DefaultStartScene))
         {
             StartScene = GameBootstrap.DefaultStartScene;
+        }
+        if (_cfg.Benchmark)
+        {
+            // The gameplay ride skips its intro and countdown undrawn; other scenes are measured from their start.
+            _bench = new BenchmarkRun(StartScene == nameof(Scenes.GamePlay) ? BenchmarkSkipSeconds : 0);
         }
         int quality = _cfg.Quality ?? (_ctx.Settings.HasKey("GRAPHICS_QUALITY") ? _ctx.Settings.GetInt("GRAPHICS_QUALITY") : 1);
         _ctx.Rendering.Quality.SetLevel(quality, applyExpensiveChanges: true);
@@ -197,6 +210,7 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Input.Source = new InputScriptSource(_ctx, _cfg.InputScript);
         }
         StartServices();
+        _ctx.PhaseStarted = _profile.OnEnginePhase;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -212,6 +226,7 @@ internal sealed class DesktopHost : IDisposable
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
             _ctx.RunFrame(HeadlessStep);
+            _profile.EndFrame();
             _startup.FrameDrawn(_ctx.Scenes.ActiveName);
             _stats.GameSeconds += HeadlessStep;
             long now = Stopwatch.GetTimestamp();
@@ -240,8 +255,9 @@ internal sealed class DesktopHost : IDisposable
     private int RunWindowed()
     {
         var quality = _ctx.Rendering.Quality;
-        var flags = R.ConfigFlags.ResizableWindow | R.ConfigFlags.VSyncHint;
-        if (quality.MsaaSamples >= 4)
+        var flags = R.ConfigFlags.ResizableWindow | (_bench == null ? R.ConfigFlags.VSyncHint : 0);
+        bool software = SoftwareGl;
+        if (quality.MsaaSamples >= 4 && !software)
         {
             flags |= R.ConfigFlags.Msaa4xHint;
         }
@@ -266,9 +282,16 @@ internal sealed class DesktopHost : IDisposable
             _ctx.App.Headless = false;
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);
-            _renderer = new SceneRenderer(_ctx);
+            _renderer = new SceneRenderer(_ctx) { WindowMultisampled = (flags & R.ConfigFlags.Msaa4xHint) != 0 };
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
+            var probe = new QualityProbe(_ctx);
+            _ctx.Rendering.QualityProbe = probe;
+            if (_cfg.Quality == null && _bench == null)
+            {
+                // First start (no stored quality): two seconds of drawn world pick the level (a splash may start it sooner).
+                probe.Start(2.0);
+            }
             _input = new RaylibInputSource();
             _ctx.Input.Source = _cfg.InputScript != null ? new InputScriptSource(_ctx, _cfg.InputScript, _input) : _input;
             _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -276,24 +299,31 @@ internal sealed class DesktopHost : IDisposable
             bool msaa = quality.MsaaSamples >= 4;
             quality.Changed += _ =>
             {
-                // Multisampling belongs to the window: a change of it waits for the next start.
-                if ((quality.MsaaSamples >= 4) != msaa)
+                // Multisampling belongs to the window: a change of it waits for the next start (a software GL never has it).
+                if (!software && (quality.MsaaSamples >= 4) != msaa)
                 {
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
             StartServices();
             _ctx.Scenes.LoadNow(StartScene);
+            _ctx.PhaseStarted = _profile.OnEnginePhase;
 
             var real = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             double limit = _cfg.Seconds ?? double.PositiveInfinity;
-            while (!RL.WindowShouldClose() && !_ctx.App.QuitRequested && _stats.GameSeconds < limit - 1e-9)
+            while (!RL.WindowShouldClose() && !_ctx.App.QuitRequested && _stats.GameSeconds < limit - 1e-9 && _bench?.Stage is not (BenchmarkStage.Probe or BenchmarkStage.Done))
             {
                 long start = Stopwatch.GetTimestamp();
                 double dt = (start - last) / (double)Stopwatch.Frequency;
+                if (_bench != null && _stats.Frames > 0)
+                {
+                    // The whole frame, from this start to the last one, is the benchmark's frame time.
+                    _bench.AddFrame(dt * 1000.0, _renderer.DrawCalls, _renderer.Triangles, _profile);
+                }
                 last = start;
-                if (_stats.Frames == 0)
+                _fps.FrameStarted(start);
+                if (_stats.Frames == 0 || _bench != null)
                 {
                     dt = 1.0 / 60.0;
                 }
@@ -301,17 +331,31 @@ internal sealed class DesktopHost : IDisposable
                 _ctx.Input.SetScreenSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 MaybeClick();
                 MaybeClickWidgets();
-                _ctx.RunFrame(dt, _draw);
-                _startup.FrameDrawn(_ctx.Scenes.ActiveName);
+                if (_bench?.Stage == BenchmarkStage.Skip)
+                {
+                    _ctx.RunFrame(dt);
+                    _bench.GameTimeIs(_stats.GameSeconds + dt);
+                }
+                else
+                {
+                    _ctx.RunFrame(dt, _draw);
+                    _startup.FrameDrawn(_ctx.Scenes.ActiveName);
+                }
                 _audio.Pump();
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
                 double workMs = (end - start) * 1000.0 / Stopwatch.Frequency;
                 _stats.AddFrame(workMs);
-                _overlay.AddFrame(workMs, _renderer.DrawCalls);
+                _profile.EndFrame();
+                _overlay.AddFrame(workMs, _fps.Fps);
+                probe.AddFrame(workMs, _renderer.VisibleRenderers > 0);
                 Pace(start);
             }
             _stats.RealSeconds = real.Elapsed.TotalSeconds;
+            if (_bench != null)
+            {
+                RunProbe();
+            }
             Finish();
         }
         finally
@@ -329,11 +373,44 @@ internal sealed class DesktopHost : IDisposable
         return ExitCode(ReportFailed ? 1 : 0);
     }
 
+    /// <summary>
+    /// Whether GL will be drawn by Mesa's software rasteriser: the driver forced to it
+    /// (<c>LIBGL_ALWAYS_SOFTWARE</c>, <c>GALLIUM_DRIVER=llvmpipe|softpipe</c>), or, on Linux, a machine with no
+    /// GPU render node in <c>/dev/dri</c>. Multisampling there costs about as much as the rest of the frame, so
+    /// the window is opened without it and the renderer smooths edges in its composite instead. Asked before
+    /// the window exists, without touching the display (a query on the X connection ahead of the window
+    /// layer's own could bring the process down).
+    /// </summary>
+    private static bool SoftwareGl
+    {
+        get
+        {
+            string? always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+            string? gallium = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+            if ((!string.IsNullOrEmpty(always) && always != "0") || gallium is "llvmpipe" or "softpipe")
+            {
+                return true;
+            }
+            if (!OperatingSystem.IsLinux())
+            {
+                return false;
+            }
+            try
+            {
+                return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }
+    }
+
     /// <summary>Waits out the rest of the frame to the engine's target rate (vsync, where offered, does the rest).</summary>
     private void Pace(long frameStart)
     {
         int fps = _ctx.App.TargetFrameRate;
-        if (fps <= 0)
+        if (fps <= 0 || _bench != null)
         {
             return;
         }
@@ -409,6 +486,36 @@ internal sealed class DesktopHost : IDisposable
         _input!.InjectClick(target.Value);
     }
 
+    /// <summary>After the measured ride: the limit probe's frames, from the ride's last view.</summary>
+    private void RunProbe()
+    {
+        var bench = _bench!;
+        bench.StopMeasuring();
+        var cam = _ctx.Rendering.MainCamera;
+        if (cam == null || cam.IsDestroyed)
+        {
+            return;
+        }
+        using var probe = new LimitProbe();
+        probe.Build(_renderer!.MainQueue);
+        bench.ProbeTriangles = probe.Triangles;
+        bench.ProbeDrawCalls = probe.DrawCalls;
+        float far = MathF.Max(cam.Near + 1f, cam.Far * _ctx.Rendering.Quality.DrawDistanceShare);
+        long last = Stopwatch.GetTimestamp();
+        for (int i = -10; i < BenchmarkRun.ProbeFrames && !RL.WindowShouldClose(); i++)
+        {
+            RL.BeginDrawing();
+            probe.Draw(cam, far);
+            RL.EndDrawing();
+            long now = Stopwatch.GetTimestamp();
+            if (i >= 0)
+            {
+                bench.AddProbeFrame((now - last) * 1000.0 / Stopwatch.Frequency);
+            }
+            last = now;
+        }
+    }
+
     /// <summary>
     /// Lets the services start before the first scene, as the splash screen gives them time to on a phone: one
     /// frame wakes them, then the analytics check is given up to a second, so the first scene's events are sent.
@@ -440,10 +547,15 @@ internal sealed class DesktopHost : IDisposable
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
+        _profile.Begin(ProfilePhase.SceneRender);
         _renderer!.Render(w, h);
         _overlay!.DrawWorld(_renderer);
-        _painter!.Paint(w, h);
-        _overlay.DrawScreen(w, h, _renderer);
+        _profile.Begin(ProfilePhase.UiLayout);
+        _painter!.Layout();
+        _profile.Begin(ProfilePhase.UiPaint);
+        _painter.Paint(w, h);
+        _overlay.DrawScreen(w, h, _renderer, _profile);
+        _profile.Begin(ProfilePhase.Present);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (!_screenshotTaken && _cfg.ScreenshotPath != null && _stats.GameSeconds >= _cfg.ScreenshotAt)
         {
@@ -493,6 +605,11 @@ internal sealed class DesktopHost : IDisposable
 
     private void Finish()
     {
+        if (_bench != null)
+        {
+            FinishBenchmark(_bench);
+            return;
+        }
         if (_cfg.ReportPath == null)
         {
             return;
@@ -504,6 +621,7 @@ internal sealed class DesktopHost : IDisposable
             ["quality"] = _ctx.Rendering.Quality.Level,
             ["fpsAverage"] = _stats.RealSeconds > 0 ? Math.Round(_stats.Frames / _stats.RealSeconds, 1) : 0,
             ["drawCallsLastFrame"] = _ctx.Rendering.LastDrawCalls,
+            ["phasesMs"] = PhaseMeans(),
             ["screenWidth"] = (int)_ctx.Rendering.ScreenSize.X,
             ["screenHeight"] = (int)_ctx.Rendering.ScreenSize.Y,
             ["startupMs"] = _startup.StartupMs,
@@ -522,6 +640,51 @@ internal sealed class DesktopHost : IDisposable
         try
         {
             RunStats.Write(_cfg.ReportPath, _stats.ToJson(extra, game), _ctx.Log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportFailed = true;
+        }
+    }
+
+    private Dictionary<string, double> PhaseMeans()
+    {
+        var d = new Dictionary<string, double>();
+        for (int i = 0; i < FrameProfile.PhaseCount; i++)
+        {
+            d[FrameProfile.Keys[i]] = Math.Round(_profile.MeanMs((ProfilePhase)i), 4);
+        }
+        return d;
+    }
+
+    private void FinishBenchmark(BenchmarkRun bench)
+    {
+        var extra = new Dictionary<string, object?>
+        {
+            ["quality"] = _ctx.Rendering.Quality.Level,
+            ["qualityName"] = _ctx.Rendering.Quality.Name,
+            ["screenWidth"] = RL.GetScreenWidth(),
+            ["screenHeight"] = RL.GetScreenHeight(),
+            ["startScene"] = StartScene,
+            ["scenes"] = _stats.Scenes,
+            ["gameSeconds"] = Math.Round(_stats.GameSeconds, 3),
+            ["warmUpFrames"] = BenchmarkRun.WarmUpFrames,
+            ["skipSeconds"] = bench.SkipSeconds,
+        };
+        bench.StartupMs = _startup.StartupMs ?? 0;
+        string json = bench.ToJson(_profile, extra);
+        if (bench.Measured < BenchmarkRun.MeasuredFrames)
+        {
+            _ctx.Log.Warning($"The benchmark ended after {bench.Measured} of its {BenchmarkRun.MeasuredFrames} measured frames.");
+        }
+        if (_cfg.ReportPath == null)
+        {
+            Console.WriteLine(json);
+            return;
+        }
+        try
+        {
+            RunStats.Write(_cfg.ReportPath, json, _ctx.Log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

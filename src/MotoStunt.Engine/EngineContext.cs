@@ -140,6 +140,13 @@ public sealed class EngineContext : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>
+    /// Told as each phase of a frame begins (a host's frame profiler reads its own clock there); null costs
+    /// nothing. The phases follow the loop's order: input and scene loads, physics, game logic, animation,
+    /// late logic, drawing, and after the deferred destroys <see cref="FramePhase.End"/>.
+    /// </summary>
+    public Action<FramePhase>? PhaseStarted { get; set; }
+
     /// <summary>Number of woken, not yet destroyed components.</summary>
     public int LiveComponentCount => Lifecycle.LiveComponentCount;
 
@@ -148,13 +155,16 @@ public sealed class EngineContext : IDisposable
     {
         double clamped = Math.Min(Math.Max(realDelta, 0), Accumulator.MaxFrameTime);
         Clock.BeginFrame(realDelta, clamped * Clock.TimeScale);
+        var marks = PhaseStarted;
 
+        marks?.Invoke(FramePhase.Input);
         Input.BeginFrame();
         Scenes.ProcessPending();
 
         // Components that woke before this frame start before its first physics step, so a fresh scene's
         // bodies and controllers see every step; ones woken by the steps themselves start right after them.
         Lifecycle.RunStarts();
+        marks?.Invoke(FramePhase.Physics);
         int steps = Accumulator.Advance(realDelta, Clock.TimeScale);
         float dt = Clock.FixedDeltaTime;
         Accumulator.Step = dt;
@@ -169,6 +179,7 @@ public sealed class EngineContext : IDisposable
         Clock.InterpolationAlpha = Accumulator.Alpha;
         Physics.Interpolate(Clock.InterpolationAlpha);
 
+        marks?.Invoke(FramePhase.GameLogic);
         Lifecycle.RunStarts();
         Lifecycle.RunFrame();
         Routines.Update();
@@ -176,16 +187,21 @@ public sealed class EngineContext : IDisposable
         Audio.Update(Clock.UnscaledDeltaTime);
         Rendering.Update(Clock.FrameDeltaTime);
 
+        marks?.Invoke(FramePhase.Animation);
         Animation.Update(Clock.FrameDeltaTime);
         Lifecycle.RunIk();
         Animation.SolveIk();
 
+        marks?.Invoke(FramePhase.LateLogic);
         Lifecycle.RunLateFrame();
         Tweens.Update();
 
+        marks?.Invoke(FramePhase.Draw);
         draw?.Invoke();
 
+        marks?.Invoke(FramePhase.Destroys);
         Lifecycle.ProcessDestroys();
+        marks?.Invoke(FramePhase.End);
     }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> real seconds until <paramref name="seconds"/> real seconds have passed.</summary>
@@ -360,6 +376,34 @@ public sealed class EngineContext : IDisposable
         Physics.Dispose();
         _fileLog?.Dispose();
     }
+}
+
+/// <summary>The phases of one frame, in the order <see cref="EngineContext.RunFrame"/> runs them.</summary>
+public enum FramePhase
+{
+    /// <summary>Input poll, UI pointer routing and a pending scene load.</summary>
+    Input,
+
+    /// <summary>Fixed physics steps (with the components' physics hooks) and the bodies' interpolation.</summary>
+    Physics,
+
+    /// <summary>Start and frame hooks, routines, timed calls, audio and particles.</summary>
+    GameLogic,
+
+    /// <summary>Animators and the IK pass.</summary>
+    Animation,
+
+    /// <summary>After-frame hooks and tweens.</summary>
+    LateLogic,
+
+    /// <summary>The host's drawing.</summary>
+    Draw,
+
+    /// <summary>Deferred destroys.</summary>
+    Destroys,
+
+    /// <summary>The frame is over.</summary>
+    End,
 }
 
 /// <summary>Destroys an object after a delay in game time, carried by a tiny component on the persistent scene.</summary>

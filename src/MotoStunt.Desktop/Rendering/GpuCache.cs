@@ -167,6 +167,14 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             UploadChunked(mesh, g);
         }
+        if (!mesh.IsDynamic)
+        {
+            // A static mesh is never rewritten in place: its copy in process memory goes once it is on the GPU.
+            for (int i = 0; i < g.ChunkCount; i++)
+            {
+                FreeCpuCopy(ref g.Chunks[i]);
+            }
+        }
         Uploads++;
         return true;
     }
@@ -253,6 +261,25 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Indices[t + 1] = (ushort)c;
             m.Indices[t + 2] = (ushort)b;
         }
+    }
+
+    /// <summary>
+    /// Frees the vertex and index arrays of an uploaded mesh; its GPU buffers stay, and unloading it later
+    /// frees only those. Raylib draws a mesh indexed only while its index pointer is set, so a two-byte stand-in
+    /// takes the place of the indices (they are read from the GPU's buffer).
+    /// </summary>
+    private static void FreeCpuCopy(ref R.Mesh m)
+    {
+        RL.MemFree(m.Vertices);
+        RL.MemFree(m.TexCoords);
+        RL.MemFree(m.Normals);
+        RL.MemFree(m.Colors);
+        RL.MemFree(m.Indices);
+        m.Vertices = null;
+        m.TexCoords = null;
+        m.Normals = null;
+        m.Colors = null;
+        m.Indices = (ushort*)RL.MemAlloc(2);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

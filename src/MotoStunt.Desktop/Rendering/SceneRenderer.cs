@@ -18,40 +18,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int InstanceThreshold = 4;
     private const int ShadowSlot = 10;
 
-    private struct DrawItem
-    {
-        public MeshRenderer Renderer;
-        public Mesh Mesh;
-        public Material Material;
-        public Matrix4x4 World;
-        public float DistanceSq;
-        public int MaterialKey;
-        public int MeshKey;
-    }
-
-    private static class OpaqueOrder
-    {
-        public static int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.MaterialKey.CompareTo(b.MaterialKey);
-            if (c != 0)
-            {
-                return c;
-            }
-            c = a.MeshKey.CompareTo(b.MeshKey);
-            return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
-        }
-    }
-
-    private static class FarToNear
-    {
-        public static int Compare(DrawItem a, DrawItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
-    }
-
-    // Cached delegates: sorting a span with them allocates nothing (an IComparer would be wrapped anew each call).
-    private static readonly Comparison<DrawItem> OpaqueComparer = OpaqueOrder.Compare;
-    private static readonly Comparison<DrawItem> TransparentComparer = FarToNear.Compare;
-
     private readonly EngineContext _ctx;
     private readonly GpuCache _cache;
     private R.Shader _lit;
@@ -60,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Shader _sky;
     private R.Shader _fxaa;
     private int _fxaaTexel;
+    private int _fxaaSharpen;
     private R.Material _litMat;
     private R.Material _instMat;
     private R.Material _depthMat;
@@ -69,13 +36,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.RenderTexture2D _shadow;
     private int _shadowSize;
 
-    private DrawItem[] _opaque = new DrawItem[256];
-    private DrawItem[] _transparent = new DrawItem[64];
-    private int _opaqueCount;
-    private int _transparentCount;
+    private readonly RenderQueue _mainQueue = new();
+    private readonly RenderQueue _insetQueue = new();
+    private RenderQueue _queue;
+    private readonly PointLightPicker _lights = new();
+    private readonly ParticleBatch _particles = new();
     private Matrix4x4[] _instances = new Matrix4x4[256];
-    private readonly Light[] _points = new Light[4];
-    private readonly float[] _pointDist = new float[4];
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector3[] _pointColor = new Vector3[4];
 
@@ -88,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(EngineContext ctx)
     {
         _ctx = ctx;
+        _queue = _mainQueue;
         _cache = new GpuCache(ctx.Log);
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex(false), Shaders.LitFragment);
         _litInstanced = RL.LoadShaderFromMemory(Shaders.LitVertex(true), Shaders.LitFragment);
@@ -96,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _fxaa = RL.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
         _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
+        _fxaaSharpen = RL.GetShaderLocation(_fxaa, "sharpen");
         _litLoc = new LitLocations(_lit);
         _instLoc = new LitLocations(_litInstanced);
         _skyLoc = new SkyLocations(_sky);
@@ -126,7 +94,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public long Frame => _cache.Frame;
 
-    private static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Vector3 M(Vector3 v) => ParticleBatch.Mirror(v);
+
+    /// <summary>What the main view drew in the last frame (the benchmark's limit probe draws the same).</summary>
+    public RenderQueue MainQueue => _mainQueue;
 
     private static R.Color ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
@@ -156,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _cache.Sweep();
         }
         DrawCalls = 0;
+        Array.Clear(_passCalls);
         Triangles = 0;
         VisibleRenderers = 0;
         var rendering = _ctx.Rendering;
@@ -170,30 +142,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         var quality = rendering.Quality;
-        float scale = quality.ResolutionScale;
-        bool smooth = quality.EdgeSmoothing && RL.IsShaderValid(_fxaa);
         bool post = _post.Wants(cam);
-        bool scaled = scale < 0.999f || smooth || post;
+        var plan = FramePlan.For(quality, WindowMultisampled, post);
+        _plan = plan;
         // The main view's meshes and the sun's shadow map come first, before any target is bound.
         {
             var t = cam.Transform;
             float far = MathF.Max(cam.Near + 1f, cam.Far * quality.DrawDistanceShare);
+            _queue = _mainQueue;
             Collect(cam, t.Position, width / MathF.Max(1f, height), far);
             _shadowReady = false;
-            if (quality.ShadowDetail >= 1 && _opaqueCount > 0)
+            if (plan.Shadows && _mainQueue.Opaque.Length > 0)
             {
-                int size = quality.ShadowDetail >= 2 ? 2048 : 1024;
-                float range = quality.ShadowDetail >= 2 ? 70f : 45f;
                 rendering.GetSun(out var sunDir, out _, out _);
-                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, size, range);
-                _shadowTexel = 1f / size;
+                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
+                _shadowTexel = 1f / plan.ShadowSize;
                 _shadowReady = true;
             }
         }
-        if (scaled)
+        if (plan.Offscreen)
         {
-            int rw = Math.Max(16, (int)(width * scale));
-            int rh = Math.Max(16, (int)(height * scale));
+            int rw = Math.Max(16, (int)(width * plan.Scale));
+            int rh = Math.Max(16, (int)(height * plan.Scale));
             EnsureTarget(ref _scaled, rw, rh);
             RL.BeginTextureMode(_scaled);
             RenderView(cam, rw, rh, main: true);
@@ -201,23 +171,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (post)
             {
                 // Bloom and motion blur draw the picture to the window themselves.
+                _pass = RenderPass.Post;
                 _post.Present(_scaled.Texture, rw, rh, width, height, cam);
-                DrawCalls += _post.Passes - 1;
+                for (int i = 0; i < _post.Passes; i++)
+                {
+                    CountCall();
+                }
             }
             else
             {
-                if (smooth)
-                {
-                    RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
-                    RL.BeginShaderMode(_fxaa);
-                }
-                RL.DrawTexturePro(_scaled.Texture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
-                if (smooth)
-                {
-                    RL.EndShaderMode();
-                }
+                Composite(_scaled.Texture, rw, rh, width, height, plan);
             }
-            DrawCalls++;
         }
         else
         {
@@ -228,10 +192,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             RenderView(cam, width, height, main: true);
         }
-        VisibleRenderers = _opaqueCount + _transparentCount;
+        VisibleRenderers = _mainQueue.Count;
         RenderInsets(cam, width, height);
         rendering.LastDrawCalls = DrawCalls;
         rendering.LastTriangles = Triangles;
+    }
+
+    private readonly int[] _passCalls = new int[(int)RenderPass.Overlay + 1];
+    private RenderPass _pass;
+
+    /// <summary>Draw calls of <paramref name="pass"/> in the frame just drawn (the insets count as composite).</summary>
+    public int PassDrawCalls(RenderPass pass) => _passCalls[(int)pass];
+
+    private void CountCall()
+    {
+        DrawCalls++;
+        _passCalls[(int)_pass]++;
+    }
+
+    /// <summary>Whether the window was opened with multisampling (its edges need no smoothing pass).</summary>
+    public bool WindowMultisampled { get; set; }
+
+    private FramePlan _plan;
+
+    /// <summary>The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them.</summary>
+    private void Composite(R.Texture2D picture, int rw, int rh, int width, int height, in FramePlan plan)
+    {
+        _pass = RenderPass.Composite;
+        bool smooth = plan.EdgeSmoothing && RL.IsShaderValid(_fxaa);
+        if (smooth)
+        {
+            RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(_fxaa, _fxaaSharpen, plan.Sharpen, R.ShaderUniformDataType.Float);
+            RL.BeginShaderMode(_fxaa);
+        }
+        RL.DrawTexturePro(picture, new R.Rectangle(0, 0, rw, -rh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+        if (smooth)
+        {
+            RL.EndShaderMode();
+        }
+        CountCall();
     }
 
     private readonly List<Camera> _insets = new();
@@ -239,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void RenderInsets(Camera main, int width, int height)
     {
+        _pass = RenderPass.Composite;
         _insets.Clear();
         var cams = _ctx.Rendering.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -267,8 +268,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(rt);
             RenderView(c, vw, vh, main: false);
             RL.EndTextureMode();
+            _pass = RenderPass.Composite;
             RL.DrawTexturePro(rt.Texture, new R.Rectangle(0, 0, vw, -vh), new R.Rectangle(vp.X * width, vp.Y * height, vw, vh), Vector2.Zero, 0f, R.Color.White);
-            DrawCalls++;
+            CountCall();
         }
         if (_insetTargets.Count > _insets.Count + 4)
         {
@@ -318,15 +320,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _viewCam = cam;
         _viewFar = far;
         rendering.GetSun(out var sunDir, out var sunColor, out float sunIntensity);
+        _queue = main ? _mainQueue : _insetQueue;
         if (!main)
         {
             Collect(cam, camPos, aspect, far);
         }
 
-        bool shadows = quality.ShadowDetail >= 1 && _shadowReady;
+        bool shadows = _plan.Shadows && _shadowReady;
 
         RL.ClearBackground(ToRl(settings.FogEnabled ? settings.FogColor : settings.SkyHorizon));
-        DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
 
         var rc = new R.Camera3D
         {
@@ -339,22 +341,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, far);
         RL.BeginMode3D(rc);
 
-        // Fog: the settings' own, closed in to the drawing distance; without fog, a short fade hides the far cut.
-        bool fogOn = settings.FogEnabled;
-        float fogStart = settings.FogStart, fogEnd = settings.FogEnd;
-        var fogColor = settings.FogColor;
-        if (fogOn)
-        {
-            fogEnd = MathF.Min(fogEnd, far);
-            fogStart = MathF.Min(fogStart, fogEnd * 0.9f);
-        }
-        else if (quality.DrawDistanceShare < 1f)
-        {
-            fogOn = true;
-            fogStart = far * 0.75f;
-            fogEnd = far;
-            fogColor = settings.SkyHorizon;
-        }
+        var fog = FogRange.For(settings, far, quality.DrawDistanceShare);
+        _fog = fog;
         var frame = new FrameUniforms
         {
             SunDir = M(-sunDir),
@@ -362,12 +350,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             AmbientSky = Rgb(Color.Lerp(settings.AmbientColor, settings.SkyTop, 0.25f)) * 1.1f,
             AmbientGround = Rgb(Color.Lerp(settings.AmbientColor, settings.SkyBottom, 0.3f)) * 0.6f,
             ViewPos = M(camPos),
-            FogColor = Rgb(fogColor),
-            FogParams = new Vector3(fogStart, fogEnd, fogOn ? 1f : 0f),
+            FogColor = Rgb(fog.Color),
+            FogParams = new Vector3(fog.Start, fog.End, fog.On ? 1f : 0f),
             Specular = quality.Specular ? 1f : 0f,
             ShadowOn = shadows ? 1f : 0f,
             ShadowTexel = _shadowTexel,
-            ShadowWide = quality.ShadowDetail >= 2 ? 1f : 0f,
+            ShadowWide = _plan.WideShadowFilter ? 1f : 0f,
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
@@ -386,8 +374,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _boundMaterial = null;
         DrawOpaque();
+        DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
         DrawTransparent();
-        DrawParticles(camPos, right, up, ref frame);
+        DrawParticles(camPos, right, up);
         Rlgl.EnableBackfaceCulling();
 
         if (shadows)
@@ -402,6 +391,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Camera? _viewCam;
     private float _viewFar;
+    private FogRange _fog;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private float _shadowTexel;
     private bool _shadowReady;
@@ -429,62 +419,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void Collect(Camera cam, Vector3 camPos, float aspect, float far)
-    {
-        _opaqueCount = 0;
-        _transparentCount = 0;
-        var list = _ctx.Rendering.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.Mesh;
-            var mat = r.Material;
-            if (!r.Visible || mesh == null || mat == null || mesh.VertexCount == 0 || !cam.DrawsLayer(r.Owner.Layer))
-            {
-                continue;
-            }
-            var world = r.Transform.LocalToWorld;
-            var b = mesh.Bounds.Transform(world);
-            float radius = b.Radius;
-            float distSq = Vector3.DistanceSquared(camPos, b.Center);
-            if (distSq > (far + radius) * (far + radius) || !cam.SphereInView(b.Center, radius, aspect))
-            {
-                continue;
-            }
-            var item = new DrawItem
-            {
-                Renderer = r,
-                Mesh = mesh,
-                Material = mat,
-                World = world,
-                DistanceSq = distSq,
-                MaterialKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mat),
-                MeshKey = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh),
-            };
-            bool transparent = mat.Transparent || mat.Color.A < 0.999f;
-            if (transparent)
-            {
-                if (_transparentCount == _transparent.Length)
-                {
-                    Array.Resize(ref _transparent, _transparent.Length * 2);
-                }
-                _transparent[_transparentCount++] = item;
-            }
-            else
-            {
-                if (_opaqueCount == _opaque.Length)
-                {
-                    Array.Resize(ref _opaque, _opaque.Length * 2);
-                }
-                _opaque[_opaqueCount++] = item;
-            }
-        }
-        _opaque.AsSpan(0, _opaqueCount).Sort(OpaqueComparer);
-        _transparent.AsSpan(0, _transparentCount).Sort(TransparentComparer);
-    }
+    private void Collect(Camera cam, Vector3 camPos, float aspect, float far) => _queue.Collect(_ctx.Rendering.Renderers, cam, camPos, aspect, far);
 
     private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
     {
+        _pass = RenderPass.Shadow;
         if (_shadow.Id == 0 || _shadowSize != size)
         {
             if (_shadow.Id != 0)
@@ -517,17 +456,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling();
-        float reachSq = range * range * 1.2f;
-        for (int i = 0; i < _opaqueCount; i++)
+        var opaque = _mainQueue.Opaque;
+        for (int i = 0; i < opaque.Length; i++)
         {
-            ref var it = ref _opaque[i];
-            if (!it.Renderer.CastShadows)
-            {
-                continue;
-            }
-            var b = it.Mesh.Bounds.Transform(it.World);
-            float d = Vector3.DistanceSquared(new Vector3(b.Center.X, focus.Y, b.Center.Z), focus);
-            if (d > reachSq + b.Radius * b.Radius * 4f)
+            ref var it = ref opaque[i];
+            if (!RenderQueue.CastsInto(it, focus, range))
             {
                 continue;
             }
@@ -540,7 +473,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int c = 0; c < g.ChunkCount; c++)
             {
                 RL.DrawMesh(g.Chunks[c], _depthMat, model);
-                DrawCalls++;
+                CountCall();
             }
         }
         Rlgl.EnableBackfaceCulling();
@@ -571,6 +504,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(Camera cam, int w, int h, Vector3 fwd, Vector3 right, Vector3 up, float aspect, Vector3 sunDir, Color sunColor, RenderSettings s)
     {
+        _pass = RenderPass.Sky;
         float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
         var rect = new Vector4(0, 0, w, h);
         RL.SetShaderValue(_sky, _skyLoc.Viewport, rect, R.ShaderUniformDataType.Vec4);
@@ -584,52 +518,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), R.ShaderUniformDataType.Vec3);
         var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
         RL.SetShaderValue(_sky, _skyLoc.Haze, haze, R.ShaderUniformDataType.Vec4);
+        // After the opaque world, on the far plane: the depth test leaves only the uncovered pixels to shade.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(_sky);
-        RL.DrawRectangle(0, 0, w, h, R.Color.White);
+        Rlgl.Begin(R.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         RL.EndShaderMode();
-        DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _boundMaterial = null;
+        CountCall();
     }
 
     private int GatherPointLights(Vector3 camPos, int max)
     {
-        int n = 0;
-        var lights = _ctx.Rendering.Lights;
-        for (int i = 0; i < lights.Count && max > 0; i++)
+        int n = _lights.Pick(_ctx.Rendering.Lights, camPos, max);
+        var chosen = _lights.Chosen;
+        for (int k = 0; k < _pointPos.Length; k++)
         {
-            var l = lights[i];
-            if (l.Type != LightType.Point || l.Intensity <= 0f)
+            var l = k < n ? chosen[k] : null;
+            if (l != null)
             {
-                continue;
-            }
-            float d = Vector3.DistanceSquared(l.Transform.Position, camPos);
-            if (n < max)
-            {
-                _points[n] = l;
-                _pointDist[n] = d;
-                n++;
-            }
-            else
-            {
-                int worst = 0;
-                for (int k = 1; k < n; k++)
-                {
-                    if (_pointDist[k] > _pointDist[worst])
-                    {
-                        worst = k;
-                    }
-                }
-                if (d < _pointDist[worst])
-                {
-                    _points[worst] = l;
-                    _pointDist[worst] = d;
-                }
-            }
-        }
-        for (int k = 0; k < 4; k++)
-        {
-            if (k < n)
-            {
-                var l = _points[k];
                 _pointPos[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
                 _pointColor[k] = Rgb(l.Color) * l.Intensity;
             }
@@ -638,7 +554,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _pointPos[k] = new Vector4(0, 0, 0, 1);
                 _pointColor[k] = Vector3.Zero;
             }
-            _points[k] = null!;
         }
         return n;
     }
@@ -720,15 +635,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        _pass = RenderPass.Opaque;
+        var opaque = _queue.Opaque;
         int i = 0;
-        while (i < _opaqueCount)
+        while (i < opaque.Length)
         {
-            ref var it = ref _opaque[i];
-            int run = 1;
-            while (i + run < _opaqueCount && ReferenceEquals(_opaque[i + run].Mesh, it.Mesh) && ReferenceEquals(_opaque[i + run].Material, it.Material))
-            {
-                run++;
-            }
+            ref var it = ref opaque[i];
+            int run = RenderQueue.RunLength(opaque, i);
             var g = _cache.Get(it.Mesh);
             if (g == null)
             {
@@ -743,18 +656,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 for (int k = 0; k < run; k++)
                 {
-                    _instances[k] = ToRaylib(_opaque[i + k].World);
+                    _instances[k] = ToRaylib(opaque[i + k].World);
                 }
                 ref var rm = ref Bind(it.Material, true);
                 RL.DrawMeshInstanced(g.Chunks[0], rm, _instances, run);
-                DrawCalls++;
+                CountCall();
                 Triangles += g.Triangles * run;
             }
             else
             {
                 for (int k = 0; k < run; k++)
                 {
-                    DrawOne(ref _opaque[i + k], g);
+                    DrawOne(ref opaque[i + k], g);
                 }
             }
             i += run;
@@ -768,22 +681,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int c = 0; c < g.ChunkCount; c++)
         {
             RL.DrawMesh(g.Chunks[c], rm, model);
-            DrawCalls++;
+            CountCall();
         }
         Triangles += g.Triangles;
     }
 
     private void DrawTransparent()
     {
-        if (_transparentCount == 0)
+        _pass = RenderPass.Transparent;
+        var transparent = _queue.Transparent;
+        if (transparent.Length == 0)
         {
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparentCount; i++)
+        for (int i = 0; i < transparent.Length; i++)
         {
-            ref var it = ref _transparent[i];
+            ref var it = ref transparent[i];
             var g = _cache.Get(it.Mesh);
             if (g != null)
             {
@@ -794,88 +709,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _boundMaterial = null;
     }
 
-    private void DrawParticles(Vector3 camPos, Vector3 right, Vector3 up, ref FrameUniforms frame)
+    private void DrawParticles(Vector3 camPos, Vector3 right, Vector3 up)
     {
+        _pass = RenderPass.Particles;
         var emitters = _ctx.Rendering.Emitters;
         if (emitters.Count == 0)
+        {
+            return;
+        }
+        _particles.Build(emitters, _viewCam!, camPos, right, up, _viewFar, _fog);
+        if (_particles.Quads == 0)
         {
             return;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        var r = M(right) * 0.5f;
-        var u = M(up) * 0.5f;
-        var fog = frame.FogParams;
-        var fogC = frame.FogColor;
+        var corners = _particles.Corners;
+        var colors = _particles.Colors;
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
-            bool any = false;
-            for (int e = 0; e < emitters.Count; e++)
+            int from = additive ? _particles.BlendedQuads : 0;
+            int to = additive ? _particles.Quads : _particles.BlendedQuads;
+            if (from == to)
             {
-                var em = emitters[e];
-                if (em.Additive != additive || em.ParticleCount == 0 || !_viewCam!.DrawsLayer(em.Owner.Layer)
-                    || (em.SimulationSpace == SimulationSpace.Local && Vector3.DistanceSquared(em.Transform.Position, camPos) > _viewFar * _viewFar))
-                {
-                    continue;
-                }
-                if (!any)
-                {
-                    any = true;
-                    if (additive)
-                    {
-                        RL.BeginBlendMode(R.BlendMode.Additive);
-                    }
-                    Rlgl.SetTexture(_particleTex.Id);
-                    Rlgl.Begin(R.DrawMode.Quads);
-                }
-                bool local = em.SimulationSpace == SimulationSpace.Local;
-                var toWorld = local ? em.Transform.LocalToWorld : Matrix4x4.Identity;
-                var ps = em.Particles;
-                for (int i = 0; i < ps.Length; i++)
-                {
-                    ref readonly var p = ref ps[i];
-                    var wp = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-                    var c = p.Color;
-                    if (fog.Z > 0.5f)
-                    {
-                        float d = Vector3.Distance(wp, camPos);
-                        float f = MathX.Clamp01((d - fog.X) / MathF.Max(0.001f, fog.Y - fog.X));
-                        if (additive)
-                        {
-                            c = c.WithAlpha(c.A * (1f - f));
-                        }
-                        else
-                        {
-                            c = new Color(c.R + (fogC.X - c.R) * f, c.G + (fogC.Y - c.G) * f, c.B + (fogC.Z - c.B) * f, c.A);
-                        }
-                    }
-                    var rc = ToRl(c);
-                    var center = M(wp);
-                    var rr = r * p.Size;
-                    var uu = u * p.Size;
-                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                    Rlgl.TexCoord2f(0, 0);
-                    Vertex(center - rr + uu);
-                    Rlgl.TexCoord2f(0, 1);
-                    Vertex(center - rr - uu);
-                    Rlgl.TexCoord2f(1, 1);
-                    Vertex(center + rr - uu);
-                    Rlgl.TexCoord2f(1, 0);
-                    Vertex(center + rr + uu);
-                }
+                continue;
             }
-            if (any)
+            if (additive)
             {
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-                Rlgl.DrawRenderBatchActive();
-                DrawCalls++;
-                if (additive)
-                {
-                    RL.EndBlendMode();
-                }
+                RL.BeginBlendMode(R.BlendMode.Additive);
+            }
+            Rlgl.SetTexture(_particleTex.Id);
+            Rlgl.Begin(R.DrawMode.Quads);
+            for (int q = from; q < to; q++)
+            {
+                var rc = ToRl(colors[q]);
+                Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                int v = q * 4;
+                Rlgl.TexCoord2f(0, 0);
+                Vertex(corners[v]);
+                Rlgl.TexCoord2f(0, 1);
+                Vertex(corners[v + 1]);
+                Rlgl.TexCoord2f(1, 1);
+                Vertex(corners[v + 2]);
+                Rlgl.TexCoord2f(1, 0);
+                Vertex(corners[v + 3]);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            CountCall();
+            if (additive)
+            {
+                RL.EndBlendMode();
             }
         }
         Rlgl.EnableDepthMask();

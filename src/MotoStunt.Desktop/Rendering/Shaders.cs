@@ -171,12 +171,22 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>A full-screen quad shading the sky from the view ray: gradient, sun disc and glow, hazy horizon.</summary>
+    /// <summary>One flat colour: the benchmark's limit probe, the cheapest shading a pixel can have.</summary>
+    public const string FlatFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(0.45, 0.5, 0.55, 1.0); }
+        """;
+
+    /// <summary>
+    /// A full-screen quad shading the sky from the view ray: gradient, sun disc and glow, hazy horizon. Its
+    /// corners come in clip space and it sits on the far plane, so drawn after the opaque world with the
+    /// depth test on, only the pixels nothing covers are shaded.
+    /// </summary>
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
 
     public const string SkyFragment = """
@@ -234,29 +244,39 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Fast approximate edge smoothing, applied while the 3D picture is copied to the window.</summary>
+    /// <summary>
+    /// Fast approximate edge smoothing, applied while the 3D picture is copied (and scaled up) to the window;
+    /// away from edges the picture is sharpened by <c>sharpen</c> against the mean of the four diagonal
+    /// samples it already read, so a picture drawn at a lower resolution keeps crisp detail.
+    /// </summary>
     public const string FxaaFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform float sharpen;
         out vec4 finalColor;
         void main()
         {
             vec2 uv = fragTexCoord;
             vec3 luma = vec3(0.299, 0.587, 0.114);
             vec3 rgbM = texture(texture0, uv).rgb;
-            float lNW = dot(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb, luma);
-            float lNE = dot(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb, luma);
-            float lSW = dot(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb, luma);
-            float lSE = dot(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb, luma);
+            vec3 cNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 cNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 cSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 cSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            float lNW = dot(cNW, luma);
+            float lNE = dot(cNE, luma);
+            float lSW = dot(cSW, luma);
+            float lSE = dot(cSE, luma);
             float lM = dot(rgbM, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
             if (lMax - lMin < max(0.0312, lMax * 0.125))
             {
-                finalColor = vec4(rgbM, 1.0);
+                vec3 blur = (cNW + cNE + cSW + cSE) * 0.25;
+                finalColor = vec4(clamp(rgbM + (rgbM - blur) * sharpen, 0.0, 1.0), 1.0);
                 return;
             }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));

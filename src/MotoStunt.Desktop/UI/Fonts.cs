@@ -24,35 +24,33 @@ internal sealed unsafe class Fonts : IDisposable
     private R.Font _boldSmall;
     private R.Font _boldLarge;
     private R.Font _boldHuge;
-    private readonly bool _own;
+    private bool _own;
 
     public Fonts(Log log)
     {
-        var regular = FindFont("DejaVu Sans") ?? FindFont("sans-serif");
-        var bold = FindFont("DejaVu Sans:bold") ?? regular;
-        if (regular != null && bold != null)
-        {
-            var codepoints = Codepoints();
-            _regularSmall = Load(regular, SmallSize, codepoints);
-            _regularLarge = Load(regular, LargeSize, codepoints);
-            _boldSmall = Load(bold, SmallSize, codepoints);
-            _boldLarge = Load(bold, LargeSize, codepoints);
-            // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
-            _boldHuge = Load(bold, HugeSize, LatinCodepoints());
-            _own = _regularSmall.Texture.Id != 0 && _boldLarge.Texture.Id != 0;
-        }
-        if (!_own)
-        {
-            log.Warning("No TrueType font found through fontconfig; the UI uses Raylib's built-in font.");
-            _regularSmall = _regularLarge = _boldSmall = _boldLarge = _boldHuge = RL.GetFontDefault();
-        }
-        Source = _own ? regular! : "Raylib default";
+        _log = log;
+        // Finding the files and rasterising the glyphs is processor work only: it runs while the first scene is
+        // built, and the atlases go to the GPU on the main thread when text is first measured or drawn.
+        _baking = Task.Run(Bake);
     }
 
-    public string Source { get; }
+    private readonly Log _log;
+    private Task<(string? Regular, Baked[] Fonts)>? _baking;
+    private string _source = "";
+
+    /// <summary>The font file the UI draws with, or "Raylib default".</summary>
+    public string Source
+    {
+        get
+        {
+            EnsureReady();
+            return _source;
+        }
+    }
 
     public R.Font Pick(float size, bool bold)
     {
+        EnsureReady();
         bool large = size > SmallSize * 1.1f;
         if (bold && size > LargeSize * 1.25f && _boldHuge.Texture.Id != 0)
         {
@@ -61,8 +59,137 @@ internal sealed unsafe class Fonts : IDisposable
         return bold ? (large ? _boldLarge : _boldSmall) : (large ? _regularLarge : _regularSmall);
     }
 
+    /// <summary>One font rasterised off the main thread: its glyphs, their rectangles and the atlas picture.</summary>
+    private readonly struct Baked
+    {
+        public Baked(int size, int count, R.GlyphInfo* glyphs, R.Rectangle* recs, R.Image atlas)
+        {
+            Size = size;
+            Count = count;
+            Glyphs = glyphs;
+            Recs = recs;
+            Atlas = atlas;
+        }
+
+        public int Size { get; }
+        public int Count { get; }
+        public R.GlyphInfo* Glyphs { get; }
+        public R.Rectangle* Recs { get; }
+        public R.Image Atlas { get; }
+    }
+
+    private static (string? Regular, Baked[] Fonts) Bake()
+    {
+        // The three look-ups each start a process: asked at once, they cost one wait instead of three.
+        var lookups = new[] { "DejaVu Sans", "sans-serif", "DejaVu Sans:bold" }.Select(p => Task.Run(() => FindFont(p))).ToArray();
+        var regular = lookups[0].Result ?? lookups[1].Result;
+        var bold = lookups[2].Result ?? regular;
+        if (regular == null || bold == null)
+        {
+            return (null, Array.Empty<Baked>());
+        }
+        var codepoints = Codepoints();
+        byte[] regularData, boldData;
+        try
+        {
+            regularData = File.ReadAllBytes(regular);
+            boldData = ReferenceEquals(bold, regular) ? regularData : File.ReadAllBytes(bold);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, Array.Empty<Baked>());
+        }
+        return (regular, new[]
+        {
+            Rasterise(regularData, SmallSize, codepoints),
+            Rasterise(regularData, LargeSize, codepoints),
+            Rasterise(boldData, SmallSize, codepoints),
+            Rasterise(boldData, LargeSize, codepoints),
+            // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
+            Rasterise(boldData, HugeSize, LatinCodepoints()),
+        });
+    }
+
+    /// <summary>The glyphs of one size and their atlas, as Raylib's own font loading makes them (4 pixels of padding).</summary>
+    private static Baked Rasterise(byte[] file, int size, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, R.FontType.Default);
+            if (glyphs == null)
+            {
+                return new Baked(size, 0, null, null, default);
+            }
+            R.Rectangle* recs = null;
+            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
+            // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                if (glyphs[i].Image.Data != null)
+                {
+                    RL.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image.Data = null;
+                }
+            }
+            // The smaller pictures for small text are made here too, off the main thread.
+            RL.ImageMipmaps(ref atlas);
+            return new Baked(size, codepoints.Length, glyphs, recs, atlas);
+        }
+    }
+
+    /// <summary>Waits for the rasterising (once) and uploads the atlases; falls back to Raylib's font when there is none.</summary>
+    private void EnsureReady()
+    {
+        if (_baking == null)
+        {
+            return;
+        }
+        var (regular, baked) = _baking.Result;
+        _baking = null;
+        if (baked.Length == 5)
+        {
+            _regularSmall = Upload(baked[0]);
+            _regularLarge = Upload(baked[1]);
+            _boldSmall = Upload(baked[2]);
+            _boldLarge = Upload(baked[3]);
+            _boldHuge = Upload(baked[4]);
+            _own = _regularSmall.Texture.Id != 0 && _boldLarge.Texture.Id != 0;
+        }
+        if (!_own)
+        {
+            _log.Warning("No TrueType font found through fontconfig; the UI uses Raylib's built-in font.");
+            _regularSmall = _regularLarge = _boldSmall = _boldLarge = _boldHuge = RL.GetFontDefault();
+        }
+        _source = _own ? regular! : "Raylib default";
+    }
+
+    private static R.Font Upload(in Baked b)
+    {
+        if (b.Glyphs == null || b.Atlas.Data == null)
+        {
+            return default;
+        }
+        var f = new R.Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = 4, Glyphs = b.Glyphs, Recs = b.Recs };
+        f.Texture = RL.LoadTextureFromImage(b.Atlas);
+        RL.UnloadImage(b.Atlas);
+        if (f.Texture.Id != 0)
+        {
+            if (f.Texture.Mipmaps <= 1)
+            {
+                RL.GenTextureMipmaps(ref f.Texture);
+            }
+            RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
+        }
+        return f;
+    }
+
     /// <summary>Spacing between letters at <paramref name="size"/> (Raylib's built-in font needs some).</summary>
-    public float Spacing(float size) => _own ? 0f : size / 10f;
+    public float Spacing(float size)
+    {
+        EnsureReady();
+        return _own ? 0f : size / 10f;
+    }
 
     /// <summary>Null-terminated UTF-8 of <paramref name="s"/>, kept for the next frames.</summary>
     public byte[] Utf8(string s)
@@ -126,17 +253,6 @@ internal sealed unsafe class Fonts : IDisposable
         return list.ToArray();
     }
 
-    private static R.Font Load(string path, int size, int[] codepoints)
-    {
-        var f = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
-        if (f.Texture.Id != 0)
-        {
-            RL.GenTextureMipmaps(ref f.Texture);
-            RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
-        }
-        return f;
-    }
-
     /// <summary>Asks fontconfig for a font file; null when fc-match is missing or finds nothing usable.</summary>
     private static string? FindFont(string pattern)
     {
@@ -165,6 +281,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Dispose()
     {
+        EnsureReady();
         if (_own)
         {
             RL.UnloadFont(_regularSmall);

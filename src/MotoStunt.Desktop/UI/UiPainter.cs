@@ -33,11 +33,31 @@ internal sealed unsafe class UiPainter : IDisposable
 
     public Fonts Fonts { get; }
 
+    /// <summary>
+    /// The frame's UI layout: the draw list and every graphic's screen rectangle (kept by the transforms until
+    /// a layout value changes). <see cref="Paint"/> does it itself when it was not called first.
+    /// </summary>
+    public void Layout()
+    {
+        _ctx.Ui.GetDrawList(_draw);
+        for (int i = 0; i < _draw.Count; i++)
+        {
+            _ = _draw[i].ScreenRect;
+        }
+        _laidOut = true;
+    }
+
+    private bool _laidOut;
+
     public void Paint(int width, int height)
     {
         _ = width;
         _ = height;
-        _ctx.Ui.GetDrawList(_draw);
+        if (!_laidOut)
+        {
+            _ctx.Ui.GetDrawList(_draw);
+        }
+        _laidOut = false;
         for (int i = 0; i < _draw.Count; i++)
         {
             var g = _draw[i];

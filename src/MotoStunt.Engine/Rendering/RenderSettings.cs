@@ -138,8 +138,11 @@ public sealed class QualitySettings
     /// <summary>Multisampling of the applied level: 0 or 4 samples.</summary>
     public int MsaaSamples => AppliedExpensiveLevel >= 2 ? 4 : 0;
 
-    /// <summary>3D resolution of the applied level as a share of the window (the UI is always drawn at full size).</summary>
-    public float ResolutionScale => AppliedExpensiveLevel == 0 ? 0.75f : 1f;
+    /// <summary>
+    /// 3D resolution of the applied level as a share of the window (the UI is always drawn at full size); the
+    /// renderer scales the picture up with a sharpening filter.
+    /// </summary>
+    public float ResolutionScale => AppliedExpensiveLevel switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
 
     /// <summary>Smooth edges with a cheap full-screen pass (the levels without multisampling).</summary>
     public bool EdgeSmoothing => MsaaSamples == 0;

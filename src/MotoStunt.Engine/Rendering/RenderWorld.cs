@@ -57,6 +57,9 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>The host's measurement of the quality this machine holds (null headless and in tests).</summary>
+    public IQualityProbe? QualityProbe { get; set; }
+
     /// <summary>Size of the drawing surface in pixels; the desktop sets it every frame (1280×720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 

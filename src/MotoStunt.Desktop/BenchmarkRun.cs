@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace MotoStunt.Desktop;
+
+/// <summary>The stages of a benchmark run, in order.</summary>
+internal enum BenchmarkStage
+{
+    /// <summary>Game frames without drawing, to the part of the ride that is measured.</summary>
+    Skip,
+
+    /// <summary>Drawn frames that are not counted (uploads, caches, the first garbage collections).</summary>
+    WarmUp,
+
+    /// <summary>Drawn frames that are measured.</summary>
+    Measure,
+
+    /// <summary>Frames of the limit probe.</summary>
+    Probe,
+
+    Done,
+}
+
+/// <summary>
+/// The figures of a <c>--benchmark</c> run: the game runs on a fixed 1/60 s clock (the same ride at any
+/// speed), uncapped; it skips undrawn to <see cref="SkipSeconds"/> of game time, draws
+/// <see cref="WarmUpFrames"/> uncounted frames, measures <see cref="MeasuredFrames"/>, then times
+/// <see cref="ProbeFrames"/> frames of the limit probe. Per-frame figures sit in fixed arrays.
+/// </summary>
+internal sealed class BenchmarkRun
+{
+    public const int WarmUpFrames = 120;
+    public const int MeasuredFrames = 900;
+    public const int ProbeFrames = 180;
+
+    private readonly float[] _frameMs = new float[MeasuredFrames];
+    private readonly float[] _probeMs = new float[ProbeFrames];
+    private int _warm;
+    private int _measured;
+    private int _probed;
+    private long _drawCalls;
+    private long _triangles;
+    private long _allocStart;
+    private long _allocEnd;
+    private TimeSpan _cpuStart;
+    private TimeSpan _cpuEnd;
+
+    public BenchmarkRun(double skipSeconds)
+    {
+        SkipSeconds = skipSeconds;
+        Stage = skipSeconds > 0 ? BenchmarkStage.Skip : BenchmarkStage.WarmUp;
+    }
+
+    /// <summary>Game seconds run undrawn before the warm-up (the gameplay ride skips its intro and countdown).</summary>
+    public double SkipSeconds { get; }
+
+    public BenchmarkStage Stage { get; private set; }
+
+    /// <summary>Milliseconds from the process start to the first drawn frame.</summary>
+    public double StartupMs { get; set; }
+
+    public int ProbeTriangles { get; set; }
+
+    public int ProbeDrawCalls { get; set; }
+
+    /// <summary>Moves out of the skip once the game clock reached <see cref="SkipSeconds"/>.</summary>
+    public void GameTimeIs(double seconds)
+    {
+        if (Stage == BenchmarkStage.Skip && seconds >= SkipSeconds - 1e-9)
+        {
+            Stage = BenchmarkStage.WarmUp;
+        }
+    }
+
+    /// <summary>Counts one drawn game frame: <paramref name="ms"/> from its start to the next one's.</summary>
+    public void AddFrame(double ms, int drawCalls, int triangles, FrameProfile profile)
+    {
+        switch (Stage)
+        {
+            case BenchmarkStage.WarmUp:
+                if (++_warm >= WarmUpFrames)
+                {
+                    Stage = BenchmarkStage.Measure;
+                    profile.ResetTotals();
+                    _cpuStart = ProcessCpu();
+                    _allocStart = GC.GetAllocatedBytesForCurrentThread();
+                }
+                break;
+            case BenchmarkStage.Measure:
+                _frameMs[_measured++] = (float)ms;
+                _drawCalls += drawCalls;
+                _triangles += triangles;
+                if (_measured == MeasuredFrames)
+                {
+                    _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+                    _cpuEnd = ProcessCpu();
+                    Stage = BenchmarkStage.Probe;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Ends the measured part early (the game quit): the probe still runs over what was seen.</summary>
+    public void StopMeasuring()
+    {
+        if (Stage is BenchmarkStage.Skip or BenchmarkStage.WarmUp or BenchmarkStage.Measure)
+        {
+            _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            _cpuEnd = ProcessCpu();
+            Stage = BenchmarkStage.Probe;
+        }
+    }
+
+    public void AddProbeFrame(double ms)
+    {
+        if (Stage != BenchmarkStage.Probe)
+        {
+            return;
+        }
+        _probeMs[_probed++] = (float)ms;
+        if (_probed == ProbeFrames)
+        {
+            Stage = BenchmarkStage.Done;
+        }
+    }
+
+    public int Measured => _measured;
+
+    public double FrameMs(double percentile) => Percentile(_frameMs, _measured, percentile);
+
+    public double ProbeMsMedian => Percentile(_probeMs, _probed, 0.5);
+
+    public double AllocatedBytesPerFrame => _measured > 0 ? (double)(_allocEnd - _allocStart) / _measured : 0;
+
+    /// <summary>The nearest-rank percentile of the first <paramref name="n"/> values (0 when there are none).</summary>
+    public static double Percentile(float[] values, int n, double p)
+    {
+        if (n == 0)
+        {
+            return 0;
+        }
+        var copy = values.AsSpan(0, n).ToArray();
+        Array.Sort(copy);
+        return copy[Math.Clamp((int)Math.Ceiling(p * n) - 1, 0, n - 1)];
+    }
+
+    /// <summary>The report: the figures, then what the run was (<paramref name="extra"/>).</summary>
+    public string ToJson(FrameProfile profile, IReadOnlyDictionary<string, object?> extra)
+    {
+        double median = FrameMs(0.5);
+        double probe = ProbeMsMedian;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", _measured);
+            w.WriteNumber("frameMsMedian", Math.Round(median, 3));
+            w.WriteNumber("frameMsP95", Math.Round(FrameMs(0.95), 3));
+            w.WriteNumber("frameMsP99", Math.Round(FrameMs(0.99), 3));
+            w.WriteNumber("fpsMedian", median > 0 ? Math.Round(1000.0 / median, 1) : 0);
+            w.WriteNumber("drawCalls", _measured > 0 ? Math.Round((double)_drawCalls / _measured, 1) : 0);
+            w.WriteNumber("triangles", _measured > 0 ? Math.Round((double)_triangles / _measured) : 0);
+            w.WriteStartObject("phasesMs");
+            for (int i = 0; i < FrameProfile.PhaseCount; i++)
+            {
+                w.WriteNumber(FrameProfile.Keys[i], Math.Round(profile.MeanMs((ProfilePhase)i), 3));
+            }
+            w.WriteEndObject();
+            w.WriteNumber("cpuMsPerFrame", _measured > 0 ? Math.Round((_cpuEnd - _cpuStart).TotalMilliseconds / _measured, 3) : 0);
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
+            w.WriteStartObject("allocatedBytesByPhase");
+            for (int i = 0; i < FrameProfile.PhaseCount; i++)
+            {
+                w.WriteNumber(FrameProfile.Keys[i], profile.AllocatedBytes((ProfilePhase)i));
+            }
+            w.WriteEndObject();
+            w.WriteNumber("peakRssMb", Math.Round(PeakRssMb(), 1));
+            w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
+            w.WriteNumber("probeFrameMsMedian", Math.Round(probe, 3));
+            w.WriteNumber("ratioToProbe", probe > 0 ? Math.Round(median / probe, 3) : 0);
+            w.WriteNumber("probeTriangles", ProbeTriangles);
+            w.WriteNumber("probeDrawCalls", ProbeDrawCalls);
+            foreach (var kv in extra)
+            {
+                w.WritePropertyName(kv.Key);
+                JsonSerializer.Serialize(w, kv.Value, kv.Value?.GetType() ?? typeof(object));
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The process's peak resident memory in MB (the kernel's high-water mark where it keeps one).</summary>
+    public static double PeakRssMb()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    {
+                        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        return long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+        {
+            _ = e;
+        }
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>Processor time of the whole process, every thread (the software renderer's workers too).</summary>
+    private static TimeSpan ProcessCpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime;
+    }
+}

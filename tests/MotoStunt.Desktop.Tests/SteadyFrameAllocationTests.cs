@@ -1,0 +1,145 @@
+using System.Numerics;
+using MotoStunt.Desktop.Rendering;
+using MotoStunt.Engine;
+using MotoStunt.Game.Content;
+using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Core;
+using MotoStunt.Game.Gameplay;
+
+namespace MotoStunt.Desktop.Tests;
+
+/// <summary>
+/// A steady frame of the ride allocates nothing: career level 1 with the autopilot, run headless through the
+/// intro and the countdown, then two seconds of riding with everything the window's frame does on the
+/// processor besides GL calls — the engine frame, the frame profile, the main view's render queue, its point
+/// lights and particles. A frame that allocates fails the test with the bytes of each phase.
+/// </summary>
+[Collection(GameSingletonsCollection.Name)]
+public sealed class SteadyFrameAllocationTests : IDisposable
+{
+    private const double Frame = 1.0 / 60.0;
+
+    /// <summary>Two seconds of the ride's first straight, before the first coins.</summary>
+    private const int RideFrames = 120;
+
+    /// <summary>Then the rest of the ride to before the finish, where only the view's own work is counted.</summary>
+    private const int LaterFrames = 480;
+    private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "motostunt-alloc-" + Guid.NewGuid().ToString("N"));
+    private readonly long[] _phaseBytes = new long[PhaseNames.Length];
+    private long _mark;
+    private int _open = -1;
+
+    [Fact]
+    public void RidingFrame_AfterWarmUp_AllocatesNothing()
+    {
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 1, Autopilot = true });
+            ctx.Scenes.LoadNow(GamePlayScene.Name);
+            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
+            var profile = new FrameProfile();
+            var queue = new RenderQueue();
+            var lights = new PointLightPicker();
+            var particles = new ParticleBatch();
+            long viewBytes = 0;
+            bool countView = false;
+            void ViewWork()
+            {
+                long v0 = GC.GetAllocatedBytesForCurrentThread();
+                var cam = ctx.Rendering.MainCamera;
+                if (cam == null)
+                {
+                    return;
+                }
+                var t = cam.Transform;
+                var settings = ctx.Rendering.Settings;
+                float far = cam.Far * ctx.Rendering.Quality.DrawDistanceShare;
+                var fog = FogRange.For(settings, far, ctx.Rendering.Quality.DrawDistanceShare);
+                queue.Collect(ctx.Rendering.Renderers, cam, t.Position, 16f / 9f, far);
+                lights.Pick(ctx.Rendering.Lights, t.Position, 4);
+                particles.Build(ctx.Rendering.Emitters, cam, t.Position, Vector3.UnitX, Vector3.UnitY, far, fog);
+                if (countView)
+                {
+                    viewBytes += GC.GetAllocatedBytesForCurrentThread() - v0;
+                }
+            }
+            Action draw = ViewWork;
+            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
+            {
+                ctx.RunFrame(Frame, draw);
+            }
+            Assert.True(countdown.IsFinished, "the countdown never ended");
+            // One second of riding lets the pools, the caches and the tiers of the JIT settle.
+            for (int i = 0; i < 60; i++)
+            {
+                ctx.RunFrame(Frame, draw);
+                profile.EndFrame();
+            }
+            Action<FramePhase> marks = profile.OnEnginePhase;
+            marks += Count;
+            ctx.PhaseStarted = marks;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < RideFrames; i++)
+            {
+                ctx.RunFrame(Frame, draw);
+                profile.EndFrame();
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            ctx.PhaseStarted = null;
+            Assert.True(queue.Count > 0, "the main view saw nothing: the test would prove nothing");
+            string detail = string.Join(", ", PhaseNames.Select((n, i) => $"{n} {_phaseBytes[i]}"));
+            Assert.True(bytes == 0, $"{RideFrames} riding frames allocated {bytes} bytes ({detail}).");
+
+            // Coins, checkpoints, sparks and new contacts come and go later on: the view's work stays free of garbage.
+            countView = true;
+            int particleFrames = 0;
+            for (int i = 0; i < LaterFrames; i++)
+            {
+                ctx.RunFrame(Frame, draw);
+                particleFrames += particles.Quads > 0 ? 1 : 0;
+            }
+            Assert.True(particleFrames > 0, "no particles were seen: the particle batch went untested");
+            Assert.Equal(0, viewBytes);
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    private void Count(FramePhase phase)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_open >= 0)
+        {
+            _phaseBytes[_open] += now - _mark;
+        }
+        _open = phase == FramePhase.End ? -1 : (int)phase;
+        // Read again: the count itself must not be charged to the next phase.
+        _mark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Tests in this project that run the game in-process share its class-wide singletons: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameSingletonsCollection
+{
+    public const string Name = "Game singletons";
+}
