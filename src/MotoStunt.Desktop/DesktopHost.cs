@@ -274,11 +274,30 @@ internal sealed class DesktopHost : IDisposable
             RL.SetExitKey(R.KeyboardKey.Null);
             RL.SetWindowMinSize(640, 360);
             WindowIcon.Apply();
-            if (_cfg.Fullscreen)
-            {
-                ToggleFullscreen();
-            }
             RL.SetTargetFPS(0);
+            // The player's window mode, vsync, frame limit and resolution scale, and again whenever the display page
+            // changes them; a benchmark keeps its own uncapped, full-share window.
+            var display = Game.Core.DisplayOptions.For(_ctx);
+            if (_bench != null)
+            {
+                if (_cfg.Fullscreen)
+                {
+                    ToggleFullscreen();
+                }
+            }
+            else
+            {
+                if (_cfg.Fullscreen || display.WindowMode != Game.Core.WindowMode.Windowed || !display.Vsync || display.FrameLimit != 0)
+                {
+                    WindowSettings.Apply(display, _cfg.Fullscreen);
+                }
+                quality.ResolutionFactor = display.ResolutionScale;
+                display.Changed += d =>
+                {
+                    WindowSettings.Apply(d, forceFullscreen: false);
+                    quality.ResolutionFactor = d.ResolutionScale;
+                };
+            }
             _ctx.App.Headless = false;
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);

@@ -16,6 +16,9 @@ internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly (R.KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
 
+    /// <summary>Our key for each Raylib key code (None for the keys the game does not read).</summary>
+    private static readonly Key[] KeyByCode = BuildKeyByCode();
+
     private static readonly (R.GamepadButton From, MotoStunt.Engine.GamepadButton To)[] PadMap =
     {
         (R.GamepadButton.RightFaceDown, MotoStunt.Engine.GamepadButton.A),
@@ -56,6 +59,16 @@ internal sealed class RaylibInputSource : IInputSource
             if (RL.IsKeyPressedRepeat(from))
             {
                 state.RepeatKey(to);
+            }
+        }
+        // Raylib queues every press it saw since the last frame: a key pressed and released between two frames
+        // is not down any more when it is polled, and would be lost without the queue.
+        int pressed;
+        while ((pressed = RL.GetKeyPressed()) != 0)
+        {
+            if ((uint)pressed < (uint)KeyByCode.Length)
+            {
+                state.TapKey(KeyByCode[pressed]);
             }
         }
         int ch;
@@ -116,6 +129,19 @@ internal sealed class RaylibInputSource : IInputSource
             state.LeftTrigger = 0f;
             state.RightTrigger = 0f;
         }
+    }
+
+    private static Key[] BuildKeyByCode()
+    {
+        var map = new Key[512];
+        foreach (var (from, to) in KeyMap)
+        {
+            if ((uint)from < (uint)map.Length)
+            {
+                map[(int)from] = to;
+            }
+        }
+        return map;
     }
 
     private static (R.KeyboardKey, Key)[] BuildKeyMap()

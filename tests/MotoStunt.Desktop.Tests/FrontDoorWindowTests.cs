@@ -58,8 +58,9 @@ public sealed class FrontDoorWindowTests : IClassFixture<DisplayFixture>
 
         var r = ProgramRunner.Run(new[]
         {
-            "--size", "1280x720", "--quality", "1", "--data-dir", System.IO.Path.Combine(dir, "data"), "--input", input,
-            "--seconds", "8.5", "--screenshot", shot, "--screenshot-at", shotAt.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report,
+            // Offline: no house ad may come up over the path and take its clicks.
+            "--size", "1280x720", "--quality", "1", "--offline", "--data-dir", System.IO.Path.Combine(dir, "data"), "--input", input,
+            "--seconds", "10", "--screenshot", shot, "--screenshot-at", shotAt.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report,
         }, env);
 
         Assert.True(r.ExitCode == 0, r.Stderr);

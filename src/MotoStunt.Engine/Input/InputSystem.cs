@@ -5,7 +5,9 @@ namespace MotoStunt.Engine;
 /// <summary>
 /// Keys, axes, buttons, touches and the pointer, polled from a pluggable <see cref="IInputSource"/> at the
 /// start of each frame. "Down" and "Up" queries are true for exactly the one frame in which the change was
-/// seen; held queries stay true while held. With no source nothing is ever pressed. The UI's pointer routing
+/// seen; held queries stay true while held. A key pressed and released between two polls (a tap the source
+/// reports with <see cref="InputState.TapKey"/>) reads as held for one frame, so it still gives one "down" and
+/// one "up". With no source nothing is ever pressed. The UI's pointer routing
 /// runs right after the poll, so widget callbacks fire in the input phase of the frame.
 /// </summary>
 public sealed class InputSystem
@@ -70,6 +72,9 @@ public sealed class InputSystem
     /// overlay's own widgets take them and its full-screen backdrop keeps them from the widgets below.
     /// </summary>
     public bool GameInputSuspended { get; set; }
+
+    /// <summary>The kind of device that was pressed or moved most recently (a key, a pad button, stick or trigger, a mouse button, a touch).</summary>
+    public InputDevice LastDevice { get; private set; }
 
     /// <summary>The raw state the source wrote this frame (read-only use).</summary>
     public InputState RawState => _state;
@@ -241,7 +246,10 @@ public sealed class InputSystem
             }
         }
 
-        Array.Copy(_state.Keys, _keysNow, _keysNow.Length);
+        for (int i = 0; i < _keysNow.Length; i++)
+        {
+            _keysNow[i] = _state.Keys[i] || _state.Taps[i];
+        }
         Array.Copy(_state.PadButtons, _padNow, _padNow.Length);
         Array.Copy(_state.PointerButtons, _pointerNow, _pointerNow.Length);
         PointerDelta = _hadPointerFrame ? _state.PointerPosition - before : Vector2.Zero;
@@ -254,6 +262,7 @@ public sealed class InputSystem
         }
 
         UpdateTouches();
+        UpdateLastDevice();
 
         float dt = _context.Clock.UnscaledDeltaTime;
         _horizontal = Smooth(_horizontal, RawHorizontal(), dt);
@@ -311,6 +320,47 @@ public sealed class InputSystem
             if (t.IsActive && FindAny(_touches, t.Id) < 0 && _touches.Count < InputState.MaxTouches)
             {
                 _touches.Add(new Touch(t.Id, t.Position, Vector2.Zero, TouchPhase.Ended));
+            }
+        }
+    }
+
+    private void UpdateLastDevice()
+    {
+        for (int i = 1; i < _keysNow.Length; i++)
+        {
+            if (_keysNow[i] && !_keysBefore[i])
+            {
+                LastDevice = InputDevice.Keyboard;
+                return;
+            }
+        }
+        for (int i = 0; i < _padNow.Length; i++)
+        {
+            if (_padNow[i] && !_padBefore[i])
+            {
+                LastDevice = InputDevice.Gamepad;
+                return;
+            }
+        }
+        if ((_state.LeftStick.LengthSquared() > 0.25f || _state.RightStick.LengthSquared() > 0.25f || _state.LeftTrigger > 0.5f || _state.RightTrigger > 0.5f))
+        {
+            LastDevice = InputDevice.Gamepad;
+            return;
+        }
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Phase == TouchPhase.Began)
+            {
+                LastDevice = InputDevice.Touch;
+                return;
+            }
+        }
+        for (int i = 0; i < _pointerNow.Length; i++)
+        {
+            if (_pointerNow[i] && !_pointerBefore[i])
+            {
+                LastDevice = InputDevice.Pointer;
+                return;
             }
         }
     }

@@ -21,6 +21,19 @@ public enum GamepadButton
     A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight,
 }
 
+/// <summary>The kind of device the player used last.</summary>
+public enum InputDevice
+{
+    /// <summary>Nothing was used yet.</summary>
+    None,
+    Keyboard,
+    Gamepad,
+
+    /// <summary>The mouse's buttons.</summary>
+    Pointer,
+    Touch,
+}
+
 /// <summary>Where a touch is in its life: it begins, moves or rests, then ends (finger lifted) or is cancelled (the system took it away).</summary>
 public enum TouchPhase
 {
@@ -61,6 +74,7 @@ public sealed class InputState
 
     internal readonly bool[] Keys = new bool[KeyCount];
     internal readonly bool[] Repeats = new bool[KeyCount];
+    internal readonly bool[] Taps = new bool[KeyCount];
     internal readonly bool[] PadButtons = new bool[PadButtonCount];
     internal readonly bool[] PointerButtons = new bool[PointerButtonCount];
     internal readonly List<char> Characters = new(32);
@@ -94,6 +108,12 @@ public sealed class InputState
 
     /// <summary>An auto-repeat of a held key this frame (text editing uses it for held backspace and arrows).</summary>
     public void RepeatKey(Key key) => Repeats[(int)key] = key != Key.None;
+
+    /// <summary>
+    /// A press of <paramref name="key"/> seen since the last poll, which may already be over (pressed and released
+    /// between two frames). It reads as held for this one frame, so the press is never lost. Cleared before each poll.
+    /// </summary>
+    public void TapKey(Key key) => Taps[(int)key] = key != Key.None;
 
     public void SetGamepadButton(GamepadButton button, bool held) => PadButtons[(int)button] = held;
 
@@ -139,6 +159,7 @@ public sealed class InputState
     internal void ClearFrameEvents()
     {
         Array.Clear(Repeats);
+        Array.Clear(Taps);
         Characters.Clear();
         ContactCount = 0;
         Scroll = 0f;

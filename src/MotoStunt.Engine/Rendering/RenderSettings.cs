@@ -138,11 +138,27 @@ public sealed class QualitySettings
     /// <summary>Multisampling of the applied level: 0 or 4 samples.</summary>
     public int MsaaSamples => AppliedExpensiveLevel >= 2 ? 4 : 0;
 
+    private float _resolutionFactor = 1f;
+
+    /// <summary>The player's own share of the window's resolution for the 3D view, 0.5..1 (1 until set; other values are clamped, non-finite ones ignored).</summary>
+    public float ResolutionFactor
+    {
+        get => _resolutionFactor;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _resolutionFactor = Math.Clamp(value, 0.5f, 1f);
+            }
+        }
+    }
+
     /// <summary>
-    /// 3D resolution of the applied level as a share of the window (the UI is always drawn at full size); the
-    /// renderer scales the picture up with a sharpening filter.
+    /// 3D resolution as a share of the window: the applied level's share times the player's
+    /// <see cref="ResolutionFactor"/> (the UI is always drawn at full size); the renderer scales the picture up
+    /// with a sharpening filter.
     /// </summary>
-    public float ResolutionScale => AppliedExpensiveLevel switch { 0 => 0.6f, 1 => 0.8f, _ => 1f };
+    public float ResolutionScale => (AppliedExpensiveLevel switch { 0 => 0.6f, 1 => 0.8f, _ => 1f }) * _resolutionFactor;
 
     /// <summary>Smooth edges with a cheap full-screen pass (the levels without multisampling).</summary>
     public bool EdgeSmoothing => MsaaSamples == 0;

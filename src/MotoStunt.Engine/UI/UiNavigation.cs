@@ -65,6 +65,12 @@ public sealed class UiNavigation
     /// <summary>The focus ring is drawn: the last thing the player used was a navigation key (not the pointer).</summary>
     public bool ShowFocus { get; private set; }
 
+    /// <summary>
+    /// While true, a widget takes every key and gamepad button for itself (a control binding being set): nothing
+    /// moves the focus, presses or goes back.
+    /// </summary>
+    public bool KeysTaken { get; set; }
+
     /// <summary>A back handler ran this frame.</summary>
     public bool BackHandledThisFrame { get; private set; }
 
@@ -158,7 +164,7 @@ public sealed class UiNavigation
         {
             SetFocusCore(null);
         }
-        if (editing || _ui.Focused != null)
+        if (editing || _ui.Focused != null || KeysTaken)
         {
             // The field being edited owns the keyboard (its arrows move the caret, Enter and Escape end editing).
             return;

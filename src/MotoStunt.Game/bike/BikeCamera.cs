@@ -57,6 +57,12 @@ public sealed class BikeCamera : Component
     public int yAngle = 20;
     public float oldyAngleValue;
 
+    /// <summary>The player's offsets of distance, height, field of view, smoothing and the starting view (neutral by default).</summary>
+    public CameraOptions Options = new();
+
+    /// <summary>The player's keys for reset, restart and camera view; the defaults are G, R and C.</summary>
+    public RideBindings? Bindings;
+
     /// <summary>The least height the follow view keeps over the ground right under the camera, metres.</summary>
     public float minGroundHeight = 0.5f;
 
@@ -67,10 +73,15 @@ public sealed class BikeCamera : Component
     private static readonly Color GearRed = new(1f, 0.3f, 0.25f, 1f);
     private static readonly string[] NumberTexts = BuildNumberTexts(1000);
     private bool _warnedNoRider;
+    private bool _startViewTaken;
+    private DisplayOptions? _display;
 
     protected override void OnCreate()
     {
         thisCamera = Owner.GetComponentInChildren<Camera>(includeHidden: true);
+        var settings = RideSettings.For(Context);
+        Options = settings.Camera;
+        Bindings = settings.Bindings;
     }
 
     protected override void OnStart()
@@ -90,6 +101,12 @@ public sealed class BikeCamera : Component
         {
             cameraSwitchView = bikeScript.bikeSetting.cameraSwitchView;
             BikerMan = rider ?? bikeScript.bikeSetting.bikerMan ?? BikerMan;
+            if (!_startViewTaken)
+            {
+                // The ride starts in the player's chosen view, or follows when the bike has no such mount point.
+                _startViewTaken = true;
+                Switch = Options.StartView <= cameraSwitchView.Count ? Options.StartView : 0;
+            }
         }
         else if (rider != null)
         {
@@ -143,37 +160,21 @@ public sealed class BikeCamera : Component
         // 4. Following: refresh the bike, read the shortcuts.
         bikeScript = target.Owner.GetComponent<BikeControl>();
         myRigidbody = target.Owner.GetComponent<RigidBody>();
+        // Reset, restart and the camera view are the player's bindings (G, R and C by default); boost and the
+        // hand brake are held inputs that the ride controls read from the same bindings.
         var input = Context.Input;
-        if (input.GetKeyDown(Key.G))
+        var keys = Bindings;
+        if (keys != null && keys.Pressed(Context, RideAction.Reset))
         {
             RestBike();
         }
-        if (input.GetKeyDown(Key.R))
+        if (keys != null && keys.Pressed(Context, RideAction.Reload))
         {
             Context.Scenes.Load(Context.Scenes.ActiveName);
         }
         if (input.GetKeyDown(Key.E))
         {
             PoliceLightSwitch();
-        }
-        if (bikeScript != null)
-        {
-            if (input.GetKeyDown(Key.LeftShift))
-            {
-                bikeScript.shift = true;
-            }
-            else if (input.GetKeyUp(Key.LeftShift))
-            {
-                bikeScript.shift = false;
-            }
-        }
-        if (input.GetKeyDown(Key.B))
-        {
-            BikeHandBrake(true);
-        }
-        else if (input.GetKeyUp(Key.B))
-        {
-            BikeHandBrake(false);
         }
 
         // 5. Reset cool-down.
@@ -186,11 +187,11 @@ public sealed class BikeCamera : Component
         ShowBikeUI();
         if (thisCamera != null)
         {
-            thisCamera.FieldOfView = FieldOfViewFor(bikeScript?.speed ?? 0f, isNoseUsed);
+            thisCamera.FieldOfView = FieldOfViewFor(bikeScript?.speed ?? 0f, isNoseUsed) + Options.FovOffset;
         }
 
         // 8. Camera view key.
-        if (input.GetKeyDown(Key.C))
+        if (keys != null && keys.Pressed(Context, RideAction.CameraView))
         {
             CameraSwitch();
         }
@@ -225,18 +226,19 @@ public sealed class BikeCamera : Component
         var t = target!;
         var rigEuler = Transform.EulerAngles;
         var targetEuler = t.EulerAngles;
-        float pitch = SmoothDampAngle(rigEuler.X, targetEuler.X + Angle, ref xVelocity, smooth, dt);
+        float smoothTime = smooth * Options.SmoothingScale;
+        float pitch = SmoothDampAngle(rigEuler.X, targetEuler.X + Angle, ref xVelocity, smoothTime, dt);
         bool boosting = bikeScript != null && bikeScript.shift;
         float nose = MathX.WrapAngle360(targetEuler.X);
         if (!boosting && nose > 10f && nose < 90f)
         {
             // A descent is looked at twice as steeply.
-            pitch = SmoothDampAngle(rigEuler.X, 2f * targetEuler.X + Angle, ref xVelocity, smooth, dt);
+            pitch = SmoothDampAngle(rigEuler.X, 2f * targetEuler.X + Angle, ref xVelocity, smoothTime, dt);
         }
-        float yaw = SmoothDampAngle(rigEuler.Y, targetEuler.Y, ref yVelocity, smooth, dt);
+        float yaw = SmoothDampAngle(rigEuler.Y, targetEuler.Y, ref yVelocity, smoothTime, dt);
         Transform.EulerAngles = new Vector3(pitch, yaw, 0f);
         var back = Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
-        var look = t.Position + new Vector3(0f, height, 0f);
+        var look = t.Position + new Vector3(0f, height * Options.HeightScale, 0f);
         float d = AdjustLineOfSight(look, back);
         Transform.Position = KeepAboveGround(look + back * d, look);
     }
@@ -409,6 +411,11 @@ public sealed class BikeCamera : Component
         {
             return;
         }
+        // The colour-safe palette swaps green and red for colours colour-blind players tell apart; the letter
+        // and the number stay the second cue.
+        var display = _display ??= DisplayOptions.For(Context);
+        var good = display.Hud(GearGreen);
+        var bad = display.Hud(GearRed);
         gearst = bike.currentGear;
         if (BikeUI.speedText != null)
         {
@@ -421,12 +428,12 @@ public sealed class BikeCamera : Component
             {
                 if (gearst >= 1 && bike.speed > 1f)
                 {
-                    g.Color = GearGreen;
+                    g.Color = good;
                     g.Content = NumberText(gearst);
                 }
                 else if (bike.speed > 1f)
                 {
-                    g.Color = GearRed;
+                    g.Color = bad;
                     g.Content = "R";
                 }
                 else
@@ -442,12 +449,12 @@ public sealed class BikeCamera : Component
             }
             else if (gearst == 0)
             {
-                g.Color = GearRed;
+                g.Color = bad;
                 g.Content = "R";
             }
             else
             {
-                g.Color = GearGreen;
+                g.Color = good;
                 g.Content = NumberText(gearst);
             }
         }
@@ -479,14 +486,18 @@ public sealed class BikeCamera : Component
         camPos = pos;
     }
 
-    /// <summary>How far the camera may sit from <paramref name="target"/> along <paramref name="direction"/> before something on the line-of-sight layers blocks the view.</summary>
+    /// <summary>
+    /// How far the camera may sit from <paramref name="target"/> along <paramref name="direction"/> before something
+    /// on the line-of-sight layers blocks the view: the follow distance (scaled by the player's distance option) at most.
+    /// </summary>
     public float AdjustLineOfSight(Vector3 target, Vector3 direction)
     {
-        if (lineOfSightMask != 0 && Context.Physics.Raycast(target, direction, out var hit, distance, lineOfSightMask))
+        float far = distance * Options.DistanceScale;
+        if (lineOfSightMask != 0 && Context.Physics.Raycast(target, direction, out var hit, far, lineOfSightMask))
         {
             return hit.Distance;
         }
-        return distance;
+        return far;
     }
 
     /// <summary>Slope markers: entering one lowers the camera pitch until its exit marker.</summary>

@@ -157,6 +157,7 @@ public static class GameBootstrap
             ["level"] = run.Level > 0 ? run.Level : GameManager.Instance.CurrentLevel,
             ["collectedCoins"] = run.CollectedCoins,
             ["levelTime"] = Math.Round(run.LevelTime, 2),
+            ["topSpeed"] = Math.Round(run.TopSpeed, 1),
             ["save"] = save == null ? null : new Dictionary<string, object?>
             {
                 ["Coins"] = save.Coins,

@@ -45,6 +45,9 @@ public sealed class RunRecord
     /// <summary>Seconds of riding from the end of the countdown to the finish (or the loss).</summary>
     public float LevelTime { get; internal set; }
 
+    /// <summary>The highest speed the bike reached during the ride (the speedometer's figure).</summary>
+    public float TopSpeed { get; internal set; }
+
     /// <summary>Starts the record of a new ride.</summary>
     internal void Begin(string mode, int level)
     {
@@ -53,5 +56,6 @@ public sealed class RunRecord
         Level = level;
         CollectedCoins = 0;
         LevelTime = 0f;
+        TopSpeed = 0f;
     }
 }

@@ -87,7 +87,8 @@ public static class Helper
     /// Shows <paramref name="msg"/> on <paramref name="messageUi"/> in <paramref name="textClr"/>: it fades in
     /// over 0.3 s, stays <paramref name="stayDuration"/> seconds, fades out over 0.3 s and its object is hidden.
     /// The fades run in real time, so a message from a paused screen shows too; a newer message on the same
-    /// label replaces the one still showing.
+    /// label replaces the one still showing. With the colour-safe palette on, the colour is its colour-safe
+    /// stand-in and a success starts with a tick, a refusal with a cross.
     /// </summary>
     public static void ShowMessage(Text? messageUi, string msg, Color textClr, float stayDuration)
     {
@@ -96,6 +97,13 @@ public static class Helper
         {
             GameHost.Log.Warning($"ShowMessage: no label in a scene to show \"{msg}\" on.");
             return;
+        }
+        var display = DisplayOptions.For(owner.Context);
+        if (display.ColourSafe)
+        {
+            // The colour-safe palette: colours colour-blind players tell apart, and a mark as a second cue.
+            msg = HudPalette.CueOf(textClr) + msg;
+            textClr = display.Hud(textClr);
         }
         var tweens = owner.Context.Tweens;
         var fades = Fades.GetOrCreateValue(messageUi);

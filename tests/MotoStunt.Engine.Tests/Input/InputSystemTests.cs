@@ -237,3 +237,67 @@ public sealed class InputSystemTests
         Assert.Equal(0, t.Context.Input.TouchCount);
     }
 }
+
+public sealed class InputTapTests
+{
+    /// <summary>A device that saw a key go down and up again between two polls: it is not held when polled.</summary>
+    private sealed class TappingDevice : IInputSource
+    {
+        public Key TapNext;
+
+        public void Poll(InputState state)
+        {
+            if (TapNext != Key.None)
+            {
+                state.TapKey(TapNext);
+                TapNext = Key.None;
+            }
+        }
+    }
+
+    [Fact]
+    public void KeyPressedAndReleasedWithinOneFrame_CountsAsOnePressAndOneRelease()
+    {
+        using var t = new TestEngine();
+        var device = new TappingDevice();
+        t.Context.Input.Source = device;
+        t.Load(_ => { });
+        var input = t.Context.Input;
+        var seen = new List<(bool Down, bool Held, bool Up)>();
+        device.TapNext = Key.G;
+        for (int i = 0; i < 3; i++)
+        {
+            t.Frames(1);
+            seen.Add((input.GetKeyDown(Key.G), input.GetKey(Key.G), input.GetKeyUp(Key.G)));
+        }
+        Assert.Equal(new[] { (true, true, false), (false, false, true), (false, false, false) }, seen);
+    }
+
+    [Fact]
+    public void LastDevice_FollowsTheLatestPressOfEachKind()
+    {
+        using var t = new TestEngine();
+        var s = new ScriptedInputSource();
+        t.Context.Input.Source = s;
+        t.Load(_ => { });
+        var input = t.Context.Input;
+        var seen = new List<InputDevice> { input.LastDevice };
+        s.Tap(Key.W);
+        t.Frames(2);
+        seen.Add(input.LastDevice);
+        s.SetGamepadButton(GamepadButton.A, true);
+        t.Frames(2);
+        seen.Add(input.LastDevice);
+        s.Tap(Key.W);
+        t.Frames(1);
+        seen.Add(input.LastDevice);
+        s.SetStick(0.9f, 0f);
+        t.Frames(1);
+        seen.Add(input.LastDevice);
+        s.SetStick(0f, 0f);
+        s.BeginTouch(1, new Vector2(100, 100));
+        t.Frames(1);
+        seen.Add(input.LastDevice);
+        Assert.Equal(new[] { InputDevice.None, InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Keyboard, InputDevice.Gamepad, InputDevice.Touch }, seen);
+    }
+}

@@ -210,4 +210,20 @@ public sealed class RenderWorldTests : IDisposable
         Ctx.Rendering.GetSun(out dir, out _, out intensity);
         Assert.Equal(Ctx.Rendering.Settings.SunIntensity, intensity);
     }
+
+    [Theory]
+    [InlineData(2, 1f, 1f)]
+    [InlineData(2, 0.5f, 0.5f)]
+    [InlineData(0, 0.5f, 0.3f)]
+    [InlineData(1, 0.5f, 0.4f)]
+    [InlineData(2, 0.2f, 0.5f)]
+    [InlineData(2, 3f, 1f)]
+    [InlineData(2, float.NaN, 1f)]
+    public void Quality_PlayersResolutionFactor_MultipliesTheLevelsShare(int level, float factor, float scale)
+    {
+        var q = Ctx.Rendering.Quality;
+        q.SetLevel(level);
+        q.ResolutionFactor = factor;
+        Assert.Equal(scale, q.ResolutionScale, 4);
+    }
 }

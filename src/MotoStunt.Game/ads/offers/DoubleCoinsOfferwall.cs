@@ -7,7 +7,7 @@ namespace MotoStunt.Game.Ads.Offers;
 /// On the result panel: the level's reward a second time for a video, offered for five seconds while the
 /// ride behind it stands all but still (time scale 0.0001). Checked in real time until a video is there.
 /// </summary>
-public sealed class DoubleCoinsOfferwall : Component
+public sealed class DoubleCoinsOfferwall : VideoOffer
 {
     /// <summary>The time scale while the offer shows.</summary>
     public const float HeldTimeScale = 0.0001f;
@@ -28,7 +28,6 @@ public sealed class DoubleCoinsOfferwall : Component
     public bool available;
 
     private readonly OfferTimer _timer = new();
-    private bool _subscribed;
 
     protected override void OnStart() => StartRoutine(StartChecks());
 
@@ -93,19 +92,16 @@ public sealed class DoubleCoinsOfferwall : Component
     /// <summary>The accept button: the timer stops where it is and the video plays.</summary>
     public void ShowRewardedVideo()
     {
-        var ads = MyAdsManager.Instance;
-        if (ads == null)
+        if (!Subscribe())
         {
             return;
         }
-        ads.onRewardedVideoCompleteEvent += RewardedVideoCompleted;
-        _subscribed = true;
         videoShown = true;
         _timer.Stop();
         Orvo_AdsManager.ShowRewardedVideo(1, "Rewarded Video");
     }
 
-    public void RewardedVideoCompleted()
+    public override void RewardedVideoCompleted()
     {
         Context.Clock.TimeScale = 1f;
         OnRewardedVideoComplete.Invoke();
@@ -114,18 +110,9 @@ public sealed class DoubleCoinsOfferwall : Component
         Unsubscribe();
     }
 
-    private void Unsubscribe()
-    {
-        if (_subscribed && MyAdsManager.Instance != null)
-        {
-            MyAdsManager.Instance.onRewardedVideoCompleteEvent -= RewardedVideoCompleted;
-        }
-        _subscribed = false;
-    }
-
     protected override void OnDisabled()
     {
         _timer.Stop();
-        Unsubscribe();
+        base.OnDisabled();
     }
 }

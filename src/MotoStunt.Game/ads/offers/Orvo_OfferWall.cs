@@ -8,14 +8,12 @@ namespace MotoStunt.Game.Ads.Offers;
 /// The ad-free run: a video now, and no interstitial for the rest of the run (banners stay). Offered once,
 /// two seconds after the menu opens, when a video is there and the run is not ad-free yet.
 /// </summary>
-public sealed class Orvo_OfferWall : Component
+public sealed class Orvo_OfferWall : VideoOffer
 {
     /// <summary>A setting nothing reads.</summary>
     public bool EnabeOfferWall = true;
 
     public SceneObject? OfferWall;
-
-    private bool _subscribed;
 
     protected override void OnStart()
     {
@@ -45,12 +43,7 @@ public sealed class Orvo_OfferWall : Component
     /// </summary>
     public void ShowRewardedVideo()
     {
-        var ads = MyAdsManager.Instance;
-        if (ads != null && !_subscribed)
-        {
-            ads.onRewardedVideoCompleteEvent += RewardedVideoCompleted;
-            _subscribed = true;
-        }
+        Subscribe();
         Orvo_AdsManager.ShowRewardedVideo(1, "Rewarded Video");
     }
 
@@ -61,21 +54,10 @@ public sealed class Orvo_OfferWall : Component
         Unsubscribe();
     }
 
-    public void RewardedVideoCompleted()
+    public override void RewardedVideoCompleted()
     {
-        _subscribed = false;
+        Unsubscribe();
         GameManager.Instance.SessionAd = true;
         OfferWall?.SetActive(false);
     }
-
-    private void Unsubscribe()
-    {
-        if (_subscribed && MyAdsManager.Instance != null)
-        {
-            MyAdsManager.Instance.onRewardedVideoCompleteEvent -= RewardedVideoCompleted;
-        }
-        _subscribed = false;
-    }
-
-    protected override void OnDisabled() => Unsubscribe();
 }

@@ -8,7 +8,7 @@ namespace MotoStunt.Game.Ads.Offers;
 /// After a fall past a checkpoint: ride on from the checkpoint for a video, offered for five seconds; when the
 /// bar runs out (or the player says no thanks) the level is lost with reason 1.
 /// </summary>
-public sealed class ReviveOfferWall : Component, IReviveOffer
+public sealed class ReviveOfferWall : VideoOffer, IReviveOffer
 {
     public Orvo_GameController? gameController;
     public Image? timerProgressBar;
@@ -21,7 +21,6 @@ public sealed class ReviveOfferWall : Component, IReviveOffer
     public UiEvent OnRewardedVideoComplete { get; } = new();
 
     private readonly OfferTimer _timer = new();
-    private bool _subscribed;
     private bool _resetBound;
 
     public bool IsRewardedVideoAvailable() => MyAdsManager.Instance?.IsRewardedVideoesAvailable() ?? false;
@@ -58,18 +57,15 @@ public sealed class ReviveOfferWall : Component, IReviveOffer
     /// <summary>The accept button: the bar holds where it is while the video plays.</summary>
     public void ShowRewardedVideo()
     {
-        var ads = MyAdsManager.Instance;
-        if (ads == null)
+        if (!Subscribe())
         {
             return;
         }
-        ads.onRewardedVideoCompleteEvent += RewardedVideoCompleted;
-        _subscribed = true;
         _timer.Pause();
         Orvo_AdsManager.ShowRewardedVideo(1, "Rewarded Video");
     }
 
-    public void RewardedVideoCompleted()
+    public override void RewardedVideoCompleted()
     {
         Context.Clock.TimeScale = 1f;
         if (!_resetBound && gameController != null)
@@ -84,18 +80,9 @@ public sealed class ReviveOfferWall : Component, IReviveOffer
         Unsubscribe();
     }
 
-    private void Unsubscribe()
-    {
-        if (_subscribed && MyAdsManager.Instance != null)
-        {
-            MyAdsManager.Instance.onRewardedVideoCompleteEvent -= RewardedVideoCompleted;
-        }
-        _subscribed = false;
-    }
-
     protected override void OnDisabled()
     {
         _timer.Stop();
-        Unsubscribe();
+        base.OnDisabled();
     }
 }

@@ -50,6 +50,10 @@ public sealed class RunRecorder : Component
         if (_riding)
         {
             _record.LevelTime += Context.Clock.FrameDeltaTime;
+            if (_gc.playerBikeScript != null)
+            {
+                _record.TopSpeed = MathF.Max(_record.TopSpeed, _gc.playerBikeScript.speed);
+            }
         }
     }
 }

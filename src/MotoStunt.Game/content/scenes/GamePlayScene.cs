@@ -277,7 +277,7 @@ public sealed class AutopilotSpawner : Component
     }
 }
 
-/// <summary>Escape pauses the ride and resumes it again; on the settings panel or the help screen (both opened from the pause menu) it goes back to the pause menu.</summary>
+/// <summary>Escape (or the pause binding) pauses the ride and resumes it again; on a settings page it goes back to the settings panel; on the settings panel or the help screen (both opened from the pause menu) it goes back to the pause menu.</summary>
 public sealed class PauseKey : Component
 {
     /// <summary>The pause menu's settings panel (opened from the pause menu, which it hides).</summary>
@@ -287,11 +287,16 @@ public sealed class PauseKey : Component
 
     protected override void OnFrame()
     {
-        if (!Context.Input.BackPressed)
+        // Escape always; the player's pause binding (Escape and pad Start by default) too. A binding being set takes every key.
+        bool pressed = RideSettings.For(Context).Bindings.Pressed(Context, RideAction.Pause);
+        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
+        // Pad B goes back like Escape on the pause screens (never during the ride, where B may be bound).
+        bool padBack = Context.Input.GetGamepadButtonDown(GamepadButton.B) && _gc?.Game_Elements.PauseMenu is { } menu
+            && (menu.ActiveSelf || SettingsPanel?.ActiveSelf == true || _gc.Game_Elements.HelpScreen?.ActiveSelf == true);
+        if ((!Context.Input.BackPressed && !pressed && !padBack) || Context.Ui.Navigation.KeysTaken || Context.Ui.Navigation.BackHandledThisFrame)
         {
             return;
         }
-        _gc ??= Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         if (_gc == null || _gc.IsLevelOver || _gc.IsLoadingScene)
         {
             return;

@@ -26,7 +26,8 @@ public static class MainMenuScene
     public const string HelpText =
         "W / ↑  throttle      S / ↓  brake and reverse\n" +
         "A D / ← →  steer      SPACE  hand brake\n" +
-        "SHIFT  boost      C  camera      R  reset the bike\n\n" +
+        "SHIFT  boost      C  camera      G  reset the bike\n" +
+        "Change any of them in Settings → Controls.\n\n" +
         "Pass the checkpoints, grab the coins and land your jumps.\n" +
         "Fall off the course and you ride again from the last checkpoint.";
 
@@ -79,9 +80,12 @@ public static class MainMenuScene
         UiBuilder.Label(canvas, "Version", "v" + ctx.App.Version, UiPlace.BottomRight(160, 30, -20, -14), UiStyle.SmallSize, TextAlignment.MiddleRight, UiStyle.TextMuted, bold: false);
         AdsUi.CrossPromotionPanel(canvas, UiPlace.BottomRight(340, 150, -24, -110));
         OfferPanels.Coins(canvas, UiPlace.TopRight(300, 140, -24, 92));
+        // The ad-free run card and the calendar's button (in the header, left of the coins), under the panels.
+        OfferPanels.AdFree(canvas, UiPlace.TopLeft(400, 116, 64, 518));
+        var calendarBtn = UiBuilder.IconButton(canvas, DailyRewardsPanel.ButtonName, "star", UiPlace.TopRight(56, 56, -436, 16));
 
         // ---- panels, in the order they stack ----
-        var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 470, out var sp);
+        var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 540, out var sp);
         UiBuilder.Label(sp, "SoundLabel", "SOUND", UiPlace.TopLeft(160, 40, 48, 96), UiStyle.BodySize, TextAlignment.MiddleLeft);
         mm.soundVolumeSlider = UiBuilder.Slider(sp, "SoundVolume", UiPlace.TopLeft(360, 40, 212, 96), 0f, 1f, 1f);
         UiBuilder.Label(sp, "MusicLabel", "MUSIC", UiPlace.TopLeft(160, 40, 48, 160), UiStyle.BodySize, TextAlignment.MiddleLeft);
@@ -96,10 +100,11 @@ public static class MainMenuScene
         UiBuilder.Label(sp, "QualityHint", "Sharper edges need a restart.", UiPlace.TopLeft(380, 28, 212, 280), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
         UiBuilder.Button(sp, "BackBtn", "BACK", UiPlace.BottomCentre(220, 66, -125, -32), () => settings.SetActive(false), ButtonStyle.Secondary);
         UiBuilder.Button(sp, "Save", "SAVE", UiPlace.BottomCentre(220, 66, 125, -32), mm.Save, ButtonStyle.Success);
+        SettingsPages.AddTo(settings, sp, 330);
         mm.soundVolumeSlider.OnValueChanged.AddListener(_ => mm.SetVolume());
         mm.MusicVolumeSlider.OnValueChanged.AddListener(_ => mm.setMusicVolume());
 
-        var help = Modal(canvas, "HelpScreen", "HOW TO RIDE", 760, 430, out var hp);
+        var help = Modal(canvas, "HelpScreen", "HOW TO RIDE", 760, 470, out var hp);
         var helpText = UiBuilder.Label(hp, "Text", HelpText, UiPlace.Fill(48, 96, 48, 120), UiStyle.BodySize, TextAlignment.TopLeft, UiStyle.TextColor, bold: false);
         helpText.Wrap = true;
         UiBuilder.Button(hp, "BackBtn", "GOT IT", UiPlace.BottomCentre(240, 66, 0, -32), () => help.SetActive(false));
@@ -126,9 +131,9 @@ public static class MainMenuScene
         UiBuilder.Button(ep, "Exit", "QUIT", UiPlace.BottomCentre(200, 66, 115, -32), mm.Exit, ButtonStyle.Danger);
         mm.ExitDialogue = exit;
 
-        // The ad-free run offer, then the reward calendar over it (its button in the header, left of the coins).
-        OfferPanels.AdFree(canvas, UiPlace.TopLeft(400, 116, 64, 518));
-        DailyRewardsPanel.Build(canvas, UiPlace.TopRight(56, 56, -436, 16));
+        // The reward calendar over everything, as it opens by itself when a reward is due.
+        var calendar = DailyRewardsPanel.Build(canvas);
+        calendarBtn.OnClick.AddListener(() => calendar.ShowDailyRewardsPanel(true));
 
         var loading = UiBuilder.Image(canvas, "LoadingScreen", UiPlace.Fill(), new Color(0.05f, 0.06f, 0.11f, 1f));
         loading.GradientBottom = new Color(0.16f, 0.07f, 0.05f, 1f);

@@ -13,6 +13,9 @@ namespace MotoStunt.Game.Content.UI;
 /// </summary>
 public static class DailyRewardsPanel
 {
+    /// <summary>The object name of the button that opens the calendar.</summary>
+    public const string ButtonName = "ShowDailyRewardsPanel";
+
     /// <summary>The cards of the calendar, in day order: (kind, coins, name).</summary>
     public static IReadOnlyList<(RewardType Kind, float Coins, string Name)> Cards()
     {
@@ -75,7 +78,7 @@ public static class DailyRewardsPanel
 
         if (buttonPlace != null)
         {
-            UiBuilder.IconButton(canvas, "ShowDailyRewardsPanel", "star", buttonPlace.Value, () => calendar.ShowDailyRewardsPanel(true));
+            UiBuilder.IconButton(canvas, ButtonName, "star", buttonPlace.Value, () => calendar.ShowDailyRewardsPanel(true));
         }
         dialog.SetActive(false);
         collectDim.SetActive(false);

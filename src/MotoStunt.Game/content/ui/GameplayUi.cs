@@ -83,6 +83,15 @@ internal static class GameplayUi
         HoldButton(ride, "Brake", "brake", UiPlace.BottomRight(110, 110, -180, -30), () => bikeCam.BikeAccelBack(-1f), () => bikeCam.BikeAccelBack(0f), RideHudLook.BackPedal);
         HoldButton(ride, "Boost", "boost", UiPlace.BottomRight(96, 96, -60, -180), () => bikeCam.BikeShift(true), () => bikeCam.BikeShift(false), RideHudLook.Boost);
         HoldButton(ride, "HandBrake", "arrow_down", UiPlace.BottomRight(84, 84, -196, -160), () => bikeCam.BikeHandBrake(true), () => bikeCam.BikeHandBrake(false), RideHudLook.HandBrake);
+        var hudDisplay = ride.AddComponent<HudDisplay>();
+        foreach (var name in new[] { "SteerLeft", "SteerRight", "Throttle", "Brake", "Boost", "HandBrake" })
+        {
+            var touch = ride.FindChild(name);
+            if (touch != null)
+            {
+                hudDisplay.touchButtons.Add(touch.AddComponent<CanvasGroup>());
+            }
+        }
         var gauge = UiBuilder.Panel(ride, "Gauges", UiPlace.BottomCentre(340, 108, 0, -22)).Owner;
         var dial = UiBuilder.Image(gauge, "Dial", UiPlace.MiddleLeft(86, 86, 12, 0), UiStyle.Inset, Sprite.Circle());
         dial.RaycastTarget = false;
@@ -110,6 +119,9 @@ internal static class GameplayUi
         UiBuilder.Label(gauge, "BoostLabel", "BOOST", UiPlace.TopLeft(70, 22, 176, 58), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted);
         bikeCam.BikeUI.barShiftGUI = UiBuilder.ProgressBar(gauge, "BoostBar", UiPlace.TopLeft(136, 14, 112, 84), 1f);
         bikeCam.BikeUI.GearText = UiBuilder.Label(gauge, "Gear", "N", UiPlace.TopRight(70, 52, -14, 6), UiStyle.TitleSize, TextAlignment.Middle);
+        hudDisplay.scaled.AddRange(ride.Children);
+        hudDisplay.caps[gauge] = 1.25f;
+        hudDisplay.pushDown[instr] = 180f;
         UiBuilder.Label(gauge, "GearUnit", "GEAR", UiPlace.TopRight(70, 22, -14, 58), UiStyle.SmallSize, TextAlignment.Middle, UiStyle.TextMuted);
 
         // ---- countdown numbers and the intro title ----
@@ -177,9 +189,11 @@ internal static class GameplayUi
         }, ButtonStyle.Secondary);
         ui.PauseMenu = pause;
 
-        var help = Modal(canvas, "HelpScreen", 720, 600, out var helpPanel);
+        var help = Modal(canvas, "HelpScreen", 760, 640, out var helpPanel);
         UiBuilder.Label(helpPanel, "Title", "HOW TO RIDE", UiPlace.TopCentre(640, 60, 0, 20), UiStyle.HeadingSize);
-        float ky = 96f;
+        // The ride's keys as the player has bound them (refreshed each time the screen opens), then the fixed ones.
+        float ky = 90f;
+        HelpRows(helpPanel, ref ky);
         foreach (var (keysText, what) in HelpKeys)
         {
             UiBuilder.Label(helpPanel, "Keys_" + what, keysText, UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
@@ -228,21 +242,26 @@ internal static class GameplayUi
         };
     }
 
-    /// <summary>The keys of a ride as the help screen lists them: keyboard, then gamepad.</summary>
+    /// <summary>The keys of a ride that are not rebound, as the help screen lists them after the bound ones.</summary>
     internal static readonly (string Keys, string What)[] HelpKeys =
     {
-        ("W / Up", "throttle  (pad: RT or A)"),
-        ("S / Down", "brake, then reverse  (pad: LT)"),
-        ("A, D / Left, Right", "steer  (pad: left stick)"),
-        ("Space / B", "hand brake  (pad: X)"),
-        ("Shift", "boost  (pad: RB)"),
-        ("C", "camera view  (pad: Y)"),
-        ("G", "reset the bike on its wheels  (pad: Back)"),
-        ("R", "restart the level"),
         ("E", "lights  (pad: LB)"),
-        ("Esc", "pause, back"),
         ("Space / Enter", "skip an intro seen before  (pad: A)"),
     };
+
+    /// <summary>One row per ride action on the help screen, filled from the bindings by <see cref="BindingHelp"/>.</summary>
+    private static BindingHelp HelpRows(SceneObject helpPanel, ref float ky)
+    {
+        var bindingHelp = helpPanel.AddComponent<BindingHelp>();
+        foreach (var action in RideBindings.All)
+        {
+            var keys = UiBuilder.Label(helpPanel, "Keys_" + action, "", UiPlace.TopLeft(250, 30, 44, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            var what = UiBuilder.Label(helpPanel, "What_" + action, "", UiPlace.TopLeft(410, 30, 290, ky), UiStyle.BodySize, TextAlignment.MiddleLeft, UiStyle.TextColor, bold: false);
+            bindingHelp.rows.Add((action, keys, what));
+            ky += 30f;
+        }
+        return bindingHelp;
+    }
 
     private static Button SkipButton(SceneObject canvas, string name)
     {
@@ -334,7 +353,7 @@ internal static class GameplayUi
 
     private static SceneObject SettingsPanel(SceneObject canvas, Orvo_GameController gc, SceneObject pauseMenu)
     {
-        var root = Modal(canvas, "SettingsPanel", 620, 590, out var panel);
+        var root = Modal(canvas, "SettingsPanel", 620, 660, out var panel);
         UiBuilder.Label(panel, "Title", "SETTINGS", UiPlace.TopCentre(560, 60, 0, 22), UiStyle.TitleSize);
         UiBuilder.Icon(panel, "SoundIcon", "sound", UiPlace.TopLeft(34, 34, 40, 112), UiStyle.TextColor);
         UiBuilder.Label(panel, "SoundLabel", "Sound", UiPlace.TopLeft(140, 40, 84, 108), UiStyle.BodySize, TextAlignment.MiddleLeft);
@@ -352,8 +371,9 @@ internal static class GameplayUi
         gc.medium = UiBuilder.Toggle(groupObj, "Medium", "Medium", UiPlace.MiddleLeft(160, 44, 180, 0), false, group);
         gc.high = UiBuilder.Toggle(groupObj, "High", "High", UiPlace.MiddleLeft(160, 44, 360, 0), true, group);
         EffectToggles(panel, canvas.Context!);
-        gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 432), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
+        gc.messageText = UiBuilder.Label(panel, "MessageText", "", UiPlace.TopCentre(540, 36, 0, 494), UiStyle.BodySize, TextAlignment.Middle, Color.Yellow);
         gc.messageText.Owner.SetActive(false);
+        SettingsPages.AddTo(root, panel, 432);
         UiBuilder.Button(panel, "BackButton", "BACK", UiPlace.BottomCentre(200, 66, -115, -30), () =>
         {
             root.SetActive(false);
