@@ -57,6 +57,12 @@ internal sealed record LaunchConfig
     /// <summary>A replay file to play instead of a ride of one's own (--replay PATH).</summary>
     public string? ReplayPath { get; init; }
 
+    /// <summary>--validate-levels: the course files to check (empty: the shipped ones); null when not asked.</summary>
+    public IReadOnlyList<string>? ValidateLevels { get; init; }
+
+    /// <summary>A course file that is not shipped, ridden in FREE mode (--level-file PATH).</summary>
+    public string? LevelFile { get; init; }
+
     /// <summary>Clicks on named widgets at game times (window runs), in the order given.</summary>
     public IReadOnlyList<(string Widget, double At)> Clicks { get; init; } = Array.Empty<(string, double)>();
 }
@@ -107,6 +113,10 @@ internal static class CommandLine
           --offline              play as if the machine had no network: no ads, no remote configuration
           --remote-config SRC    read the ad placement switches from SRC, a JSON file or an http(s) address
                                  (default: remote-config.json in the data folder)
+          --level-file PATH      ride the course file PATH (see docs/levels.md) in FREE mode
+          --validate-levels [PATH...]
+                                 check the shipped course files (or the ones given), print one line per
+                                 problem and exit: 0 when all are sound, 2 otherwise
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
@@ -262,12 +272,32 @@ internal static class CommandLine
                 case "--replay":
                     c = c with { ReplayPath = CheckPath(a, Value(), null) };
                     break;
+                case "--level-file":
+                    c = c with { LevelFile = CheckPath(a, Value(), ".json") };
+                    break;
+                case "--validate-levels":
+                    NoValue();
+                    var files = new List<string>();
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        files.Add(CheckPath(a, args[++i], null));
+                    }
+                    c = c with { ValidateLevels = files };
+                    break;
                 case "--soak":
                     c = c with { SoakMinutes = ParseSeconds(a, Value(), allowZero: false) };
                     break;
                 default:
                     throw new CommandLineException(a.StartsWith('-') ? $"Unknown option '{a}' (see --help)." : $"Unexpected argument '{a}' (see --help).");
             }
+        }
+        if (c.LevelFile != null)
+        {
+            if ((c.Mode != null && c.Mode != "FREE") || (c.Level != null && c.Level != 1))
+            {
+                throw new CommandLineException("--level-file rides its course as FREE level 1: leave out --mode and --level.");
+            }
+            c = c with { Mode = "FREE", Level = 1 };
         }
         if (c.Benchmark && c.Headless)
         {

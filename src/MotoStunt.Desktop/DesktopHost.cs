@@ -134,6 +134,7 @@ internal sealed class DesktopHost : IDisposable
                 Environment = _cfg.Environment,
                 Autopilot = _cfg.Autopilot || benchRide,
                 Soak = _cfg.SoakMinutes != null,
+                Courses = _cfg.LevelFile != null ? LevelCheck.LoadCustom(_ctx, _cfg.LevelFile) : null,
                 ClockOffsetHours = _cfg.ClockOffsetHours,
             });
         }

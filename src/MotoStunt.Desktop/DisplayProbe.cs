@@ -8,6 +8,9 @@ namespace MotoStunt.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    private const int Attempts = 10;
+    private const int AttemptPauseMs = 200;
+
     public static bool CanOpen(out string reason)
     {
         reason = "";
@@ -23,14 +26,20 @@ internal static partial class DisplayProbe
         }
         try
         {
-            IntPtr d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero)
+            // A busy X server can turn a connection away for a moment (several clients connecting at once):
+            // try for about two seconds before calling the display unusable.
+            for (int attempt = 0; attempt < Attempts; attempt++)
             {
-                reason = $"cannot open the display {display}";
-                return false;
+                IntPtr d = XOpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(AttemptPauseMs);
             }
-            _ = XCloseDisplay(d);
-            return true;
+            reason = $"cannot open the display {display}";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

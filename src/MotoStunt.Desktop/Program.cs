@@ -22,6 +22,10 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText);
             return 0;
         }
+        if (cfg.ValidateLevels != null)
+        {
+            return LevelCheck.Run(cfg.ValidateLevels, Console.Out);
+        }
         try
         {
             if (cfg.ReportPath != null)

@@ -51,10 +51,12 @@ public sealed class SaveData
     /// <summary>Index of the profile picture.</summary>
     public int playerAvatarIndex;
 
-    /// <summary>A new game: everything at its first value, <see cref="GameManager.totalLevelsCount"/> zero best times.</summary>
+    /// <summary>A new game: everything at its first value, a zero best time for every level of the longest level list.</summary>
     public SaveData()
     {
-        int count = Math.Max(0, GameManager.totalLevelsCount);
+        // Sized to the longest level list, whichever mode set the level count last.
+        var lists = Orvo_SaveLoad.LevelCounts;
+        int count = Math.Max(0, Math.Max(GameManager.totalLevelsCount, lists == null ? 0 : Math.Max(lists.Value.Levels, lists.Value.GtLevels)));
         careerLevelBestTime = new List<float>(count);
         for (int i = 0; i < count; i++)
         {

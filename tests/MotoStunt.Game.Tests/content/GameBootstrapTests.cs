@@ -34,8 +34,8 @@ public sealed class GameBootstrapTests : GameTestBase
     [InlineData("RALLY", null, null)]
     [InlineData("1", null, null)]
     [InlineData("CAREER", 0, null)]
-    [InlineData("CAREER", 4, null)]
-    [InlineData("GT_MODE", 3, null)]
+    [InlineData("CAREER", 16, null)]
+    [InlineData("GT_MODE", 9, null)]
     [InlineData("FREE", 1, -1)]
     [InlineData("FREE", 1, 99)]
     public void Register_NoSuchModeLevelOrBike_RefusesWithAClearMessage(string mode, int? level, int? bike)

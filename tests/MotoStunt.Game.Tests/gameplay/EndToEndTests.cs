@@ -18,7 +18,8 @@ public sealed class EndToEndTests : GameplaySceneTestBase
         { GameMode.CAREER, 1, 3, "careerMode_LevelComplete", "career_lvl_complete1", 250, 3 },
         { GameMode.TIME_TRIAL, 1, 1, "timeTrialMode_LevelComplete", "time_trial_lvl_complete1", 250, 2 },
         { GameMode.GT_MODE, 1, 1, "gtMode_LevelComplete", "gtmode_lvl_complete_1", 350, 2 },
-        { GameMode.GT_MODE, 2, 2, "FinalComplete", "gt_mode_complete", 500, 2 },
+        { GameMode.GT_MODE, 2, 2, "gtMode_LevelComplete", "gtmode_lvl_complete_2", 500, 3 },
+        { GameMode.GT_MODE, 8, 8, "FinalComplete", "gt_mode_complete", 1000, 8 },
     };
 
     [Theory]

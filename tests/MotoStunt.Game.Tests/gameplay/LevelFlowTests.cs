@@ -21,7 +21,7 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
         Assert.True(gc.CurrentLevelData!.startCutSceneObj!.ActiveSelf);
         Assert.Contains("gameplay_started_1", VantorAnalytics.Events);
         Assert.True(gc.CurrentLevelData.Objectives[0].FinishPoint!.ActiveSelf);
-        Assert.Equal("Reach the harbour gate", gc.Game_Elements.InstructionText!.Content);
+        Assert.Equal("Ride to the chequered arch", gc.Game_Elements.InstructionText!.Content);
         // The top row of the HUD waits for the ride, with the controls.
         var topRow = new[] { gc.CollectedCoinsText!.Owner, gc.Game_Elements.InstructionText.Owner, gc.Game_Elements.hud!.FindDescendant("PauseButton")! };
         Assert.All(topRow, o => Assert.False(o.ActiveInHierarchy));
@@ -350,12 +350,12 @@ public sealed class LevelFlowTests : GameplaySceneTestBase
     [Fact]
     public void NextLevel_OnTheLastLevel_GoesToTheMenuWithOnPause()
     {
-        var gc = Start(GameMode.GT_MODE, 2);
+        var gc = Start(GameMode.GT_MODE, 8);
         RunToRide();
-        Assert.Equal(2, gc.PlayableLevels);
+        Assert.Equal(8, gc.PlayableLevels);
         gc.NextLevel();
         Assert.True(RunUntil(() => Context.Scenes.ActiveName == nameof(Scenes.MainMenu), 5));
-        Assert.Equal(2, GameManager.Instance.CurrentLevel);
+        Assert.Equal(8, GameManager.Instance.CurrentLevel);
         Assert.Equal(new[] { PlaceholderName.OnPause }, Orvo_AdsManager.Requests);
     }
 

@@ -62,6 +62,9 @@ public sealed class CourseData
     /// <summary>Ramps on the road.</summary>
     public List<RampData> Ramps { get; set; } = new();
 
+    /// <summary>Stretches of road with a guard rail on both edges, [from, to] in metres along the road each.</summary>
+    public List<float[]> Rails { get; set; } = new();
+
     /// <summary>The slow-motion moment before the last finish (distance along the road).</summary>
     public float LastPointAt { get; set; }
 
@@ -194,6 +197,16 @@ public sealed class PropsData
 
     /// <summary>A lamp post every this many metres on alternating sides (0: none).</summary>
     public float LampEvery { get; set; } = 40f;
+
+    /// <summary>
+    /// The kit the scenery is drawn from: "forest" (pines and round trees), "palms" (palms, and boats on the
+    /// water), "cacti" (cacti and dunes), "city" (buildings, with cones on the kerbs) or "alpine" (snow-capped
+    /// pines and boulders).
+    /// </summary>
+    public string Style { get; set; } = "forest";
+
+    /// <summary>A wall of rock rises along the left of the road (a cliff road).</summary>
+    public bool Cliffs { get; set; }
 }
 
 /// <summary>A course file that cannot be built.</summary>

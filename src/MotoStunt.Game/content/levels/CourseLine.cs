@@ -162,6 +162,43 @@ public sealed class CourseLine : Component
         return MathF.Min(bestS, Length);
     }
 
+    /// <summary>
+    /// Horizontal distance from <paramref name="p"/> (x, z) to the nearest point of the road's centre line: a
+    /// coarse pass over every eighth point, then the segments around the best one. For scenery and terrain,
+    /// which ask it many thousand times per course.
+    /// </summary>
+    public float DistanceXZ(Vector2 p)
+    {
+        if (_points.Length < 2)
+        {
+            return _points.Length == 0 ? 0f : Vector2.Distance(p, new Vector2(_points[0].X, _points[0].Z));
+        }
+        const int Stride = 8;
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _points.Length; i += Stride)
+        {
+            float dx = _points[i].X - p.X, dz = _points[i].Z - p.Y;
+            float d = dx * dx + dz * dz;
+            if (d < bestD)
+            {
+                bestD = d;
+                best = i;
+            }
+        }
+        float min = float.MaxValue;
+        int from = Math.Max(0, best - Stride - 1), to = Math.Min(_points.Length - 2, best + Stride);
+        for (int i = from; i <= to; i++)
+        {
+            var a = new Vector2(_points[i].X, _points[i].Z);
+            var ab = new Vector2(_points[i + 1].X, _points[i + 1].Z) - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-8f ? 0f : MathX.Clamp01(Vector2.Dot(p - a, ab) / len2);
+            min = MathF.Min(min, Vector2.DistanceSquared(p, a + ab * t));
+        }
+        return MathF.Sqrt(min);
+    }
+
     private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         float t2 = t * t;

@@ -52,12 +52,13 @@ public static class CoursePicture
 
         var pal = Palette.Named(course.Palette);
         var pixels = new byte[width * height * 4];
+        var near = new NearRoad(road, width, height, roadHalf + 2f);
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
             {
                 var q = new Vector2(x + 0.5f, y + 0.5f);
-                float d = Distance(road, q, out float along);
+                float d = near.Distance(q, out float along);
                 // Ground: grass shading toward water at the edges.
                 float edge = MathF.Min(MathF.Min(x, width - 1 - x), MathF.Min(y, height - 1 - y)) / (float)Math.Min(width, height);
                 var c = Color.Lerp(pal.Water, pal.Grass, Math.Clamp(edge * 6f - 0.2f, 0f, 1f));
@@ -112,22 +113,67 @@ public static class CoursePicture
         return Sprite.FromPixels(name, width, height, pixels);
     }
 
-    private static float Distance(List<Vector2> path, Vector2 q, out float along)
+    /// <summary>
+    /// The road's segments sorted into square cells of the picture, each cell keeping those that pass within
+    /// <c>reach</c> of it, so a pixel measures its distance to a handful of segments rather than to the whole road.
+    /// Pixels farther than <c>reach</c> from the road read as far away.
+    /// </summary>
+    private sealed class NearRoad
     {
-        float best = float.MaxValue, walked = 0f;
-        along = 0f;
-        for (int i = 1; i < path.Count; i++)
+        private const int Cell = 16;
+        private readonly List<Vector2> _path;
+        private readonly float[] _walked;
+        private readonly List<int>[] _cells;
+        private readonly int _columns;
+
+        public NearRoad(List<Vector2> path, int width, int height, float reach)
         {
-            float d = SegmentDistance(path[i - 1], path[i], q, out float t);
-            float len = Vector2.Distance(path[i - 1], path[i]);
-            if (d < best)
+            _path = path;
+            _walked = new float[path.Count];
+            for (int i = 1; i < path.Count; i++)
             {
-                best = d;
-                along = walked + t * len;
+                _walked[i] = _walked[i - 1] + Vector2.Distance(path[i - 1], path[i]);
             }
-            walked += len;
+            _columns = (width + Cell - 1) / Cell;
+            int rows = (height + Cell - 1) / Cell;
+            _cells = new List<int>[_columns * rows];
+            float grow = reach + Cell * 0.75f;
+            for (int i = 1; i < path.Count; i++)
+            {
+                var lo = Vector2.Min(path[i - 1], path[i]) - new Vector2(grow);
+                var hi = Vector2.Max(path[i - 1], path[i]) + new Vector2(grow);
+                int x0 = Math.Max(0, (int)(lo.X / Cell)), x1 = Math.Min(_columns - 1, (int)(hi.X / Cell));
+                int y0 = Math.Max(0, (int)(lo.Y / Cell)), y1 = Math.Min(rows - 1, (int)(hi.Y / Cell));
+                for (int cy = y0; cy <= y1; cy++)
+                {
+                    for (int cx = x0; cx <= x1; cx++)
+                    {
+                        (_cells[cy * _columns + cx] ??= new List<int>()).Add(i);
+                    }
+                }
+            }
         }
-        return best;
+
+        public float Distance(Vector2 q, out float along)
+        {
+            along = 0f;
+            var list = _cells[(int)(q.Y / Cell) * _columns + (int)(q.X / Cell)];
+            if (list == null)
+            {
+                return float.MaxValue;
+            }
+            float best = float.MaxValue;
+            foreach (int i in list)
+            {
+                float d = SegmentDistance(_path[i - 1], _path[i], q, out float t);
+                if (d < best)
+                {
+                    best = d;
+                    along = _walked[i - 1] + t * (_walked[i] - _walked[i - 1]);
+                }
+            }
+            return best;
+        }
     }
 
     private static float SegmentDistance(Vector2 a, Vector2 b, Vector2 q, out float t)

@@ -94,6 +94,11 @@ public static class LevelBuilder
                 AddRampCollider(root, line, course.Ramps[i], i);
             }
         }
+        if (course.Rails.Count > 0)
+        {
+            var rails = Renderer(root, "Rails", LevelGeometry.Rails(line, course.Rails, pal, out var railWalls), Mat("rails", Color.White, 0.4f));
+            rails.AddComponent<MeshCollider>().SetTriangles(railWalls.Vertices, railWalls.Indices);
+        }
         Renderer(root, "Pillars", LevelGeometry.Pillars(line, waterY - 2f, pal), Mat("pillars", Color.White, 0.05f));
 
         var checkpoints = root.CreateChild("Checkpoints");
@@ -254,7 +259,8 @@ public static class LevelBuilder
         o.AddComponent<Spinner>().DegreesPerSecond = 180f;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(1.6f, 2.2f, 1.2f);
+        // A little wider than the coin: a rider who passes it within a hand of the bars takes it.
+        box.Size = new Vector3(2.4f, 2.2f, 1.2f);
         var pickup = o.AddComponent<Pickup>();
         pickup.pickupType = PickupType.Coin;
         pickup.pickupAmount = amount;
@@ -375,7 +381,7 @@ public static class LevelBuilder
         var water = Renderer(env, "Water", MeshBuilder.Plane(new Vector2(size * 3f, size * 3f), 1, pal.Water), waterLook);
         water.Transform.Position = new Vector3(centre.X, waterY, centre.Y);
         water.AddComponent<MoveMaterials>().Speed = 0.6f / (size * 3f);
-        Renderer(env, "Scenery", LevelGeometry.Scenery(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
+        Renderer(env, "Scenery", SceneryKit.Build(line, course.Props, centre, size, waterY, pal), Mat("scenery", Color.White, 0.05f));
 
         // The finish plaza at the end of the road: the outro plays on it.
         Vector3 end = line.PointAt(line.Length);

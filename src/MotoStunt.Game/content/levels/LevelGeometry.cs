@@ -127,9 +127,7 @@ internal static class LevelGeometry
     /// <summary>Height of the terrain at a point: drowned near the road, rising to hills and mountains away from it.</summary>
     public static float TerrainHeight(CourseLine line, Vector2 p, float waterY, int seed)
     {
-        float s = line.Project(new Vector3(p.X, line.MinHeight, p.Y));
-        Vector3 c = line.PointAt(s);
-        float d = Vector2.Distance(p, new Vector2(c.X, c.Z));
+        float d = line.DistanceXZ(p);
         float land = Noise.Fractal(p / 160f, seed);
         float rise = MathX.Clamp01((d - 30f) / 110f);
         float hills = 6f + 80f * land * land + 30f * MathX.Clamp01((d - 260f) / 300f);
@@ -172,68 +170,48 @@ internal static class LevelGeometry
         return mesh;
     }
 
-    /// <summary>Trees, rocks and lamp posts, merged into one mesh.</summary>
-    public static Mesh Scenery(CourseLine line, PropsData props, Vector2 centre, float size, float waterY, Palette pal)
+    /// <summary>
+    /// Guard rails on both edges of the road over each [from, to] stretch: posts every 4 m and a striped beam,
+    /// merged; <paramref name="collision"/> gets the inner faces of the rails as walls from the road up.
+    /// </summary>
+    public static Mesh Rails(CourseLine line, IReadOnlyList<float[]> spans, Palette pal, out Mesh collision)
     {
-        var parts = new List<MeshPart>();
-        var trunk = MeshBuilder.Cylinder(0.35f, 3f, 8, Axis.Y, pal.Trunk);
-        var crown = MeshBuilder.Cone(2.2f, 6f, 9, Axis.Y, pal.Foliage);
-        var crown2 = MeshBuilder.Cone(1.7f, 4.5f, 9, Axis.Y, pal.Foliage.MultiplyRgb(1.15f));
-        var rock = MeshBuilder.Sphere(1f, 8, pal.Rock);
-        var rng = new Random(props.Seed);
-        int placed = 0;
-        for (int tries = 0; placed < props.Trees && tries < props.Trees * 30; tries++)
+        var b = new MeshBuilder();
+        var walls = new MeshBuilder();
+        float edge = line.Width * 0.5f + 0.15f;
+        var post = Color.FromHex("#c9ccd2");
+        foreach (var span in spans)
         {
-            var p = new Vector2(centre.X + ((float)rng.NextDouble() - 0.5f) * size * 0.8f, centre.Y + ((float)rng.NextDouble() - 0.5f) * size * 0.8f);
-            float h = TerrainHeight(line, p, waterY, props.Seed);
-            if (h < waterY + 2f || h > waterY + 45f)
+            float from = MathX.Clamp(span[0], 0f, line.Length);
+            float to = MathX.Clamp(span[1], 0f, line.Length);
+            for (float s = from; s < to - 0.01f; s += Step)
             {
-                continue;
-            }
-            float sc = 0.8f + (float)rng.NextDouble() * 0.9f;
-            var basePos = new Vector3(p.X, h - 0.3f, p.Y);
-            var scale = Matrix4x4.CreateScale(sc);
-            parts.Add(new MeshPart(trunk, scale * Matrix4x4.CreateTranslation(basePos + new Vector3(0, 1.5f * sc, 0))));
-            parts.Add(new MeshPart(crown, scale * Matrix4x4.CreateTranslation(basePos + new Vector3(0, 5.5f * sc, 0))));
-            parts.Add(new MeshPart(crown2, scale * Matrix4x4.CreateTranslation(basePos + new Vector3(0, 8.2f * sc, 0))));
-            placed++;
-        }
-        placed = 0;
-        for (int tries = 0; placed < props.Rocks && tries < props.Rocks * 30; tries++)
-        {
-            var p = new Vector2(centre.X + ((float)rng.NextDouble() - 0.5f) * size * 0.7f, centre.Y + ((float)rng.NextDouble() - 0.5f) * size * 0.7f);
-            float h = TerrainHeight(line, p, waterY, props.Seed);
-            if (h < waterY - 1f || h > waterY + 30f)
-            {
-                continue;
-            }
-            float sc = 1f + (float)rng.NextDouble() * 2.5f;
-            var m = Matrix4x4.CreateScale(sc * 1.4f, sc * 0.8f, sc) * Matrix4x4.CreateRotationY((float)rng.NextDouble() * 6f)
-                * Matrix4x4.CreateTranslation(p.X, h, p.Y);
-            parts.Add(new MeshPart(rock, m));
-            placed++;
-        }
-        if (props.LampEvery > 1f)
-        {
-            var pole = MeshBuilder.Cylinder(0.12f, 6f, 8, Axis.Y, Color.FromHex("#4b5563"));
-            var arm = MeshBuilder.Box(new Vector3(0.12f, 0.12f, 1.6f), Color.FromHex("#4b5563"));
-            var lamp = MeshBuilder.Box(new Vector3(0.5f, 0.2f, 0.8f), Color.FromHex("#fff4c2"));
-            int side = 1;
-            for (float s = 20f; s < line.Length - 10f; s += props.LampEvery)
-            {
-                Vector3 c = line.PointAt(s);
-                Vector3 r = line.RightAt(s);
-                var q = MathX.LookRotation(-r * side);
-                Vector3 at = c + r * side * (line.Width * 0.5f + 0.4f);
-                var rot = Matrix4x4.CreateFromQuaternion(q);
-                parts.Add(new MeshPart(pole, Matrix4x4.CreateTranslation(at + new Vector3(0, 3f, 0))));
-                parts.Add(new MeshPart(arm, Matrix4x4.CreateTranslation(0, 0, 0.8f) * rot * Matrix4x4.CreateTranslation(at + new Vector3(0, 6f, 0))));
-                parts.Add(new MeshPart(lamp, Matrix4x4.CreateTranslation(0, -0.1f, 1.5f) * rot * Matrix4x4.CreateTranslation(at + new Vector3(0, 6f, 0))));
-                side = -side;
+                float s1 = MathF.Min(s + Step, to);
+                foreach (float side in Sides)
+                {
+                    Vector3 a0 = line.PointAt(s) + line.RightAt(s) * side * edge;
+                    Vector3 a1 = line.PointAt(s1) + line.RightAt(s1) * side * edge;
+                    Vector3 n = -line.RightAt(s) * side;
+                    Color beam = ((int)(s / 4f) % 2 == 0) ? pal.KerbB : pal.KerbA;
+                    Quad(b, a0 + Vector3.UnitY * 0.55f, a1 + Vector3.UnitY * 0.55f, a1 + Vector3.UnitY * 0.95f, a0 + Vector3.UnitY * 0.95f, n, beam);
+                    Quad(b, a0 + Vector3.UnitY * 0.55f, a1 + Vector3.UnitY * 0.55f, a1 + Vector3.UnitY * 0.95f, a0 + Vector3.UnitY * 0.95f, -n, beam.MultiplyRgb(0.8f));
+                    Quad(b, a0 + Vector3.UnitY * 0.95f, a1 + Vector3.UnitY * 0.95f, a1 + Vector3.UnitY * 0.95f - n * 0.12f, a0 + Vector3.UnitY * 0.95f - n * 0.12f, Vector3.UnitY, post);
+                    if ((int)(s / Step) % 2 == 0)
+                    {
+                        b.AppendBox(a0 - n * 0.1f + Vector3.UnitY * 0.5f, new Vector3(0.14f, 1f, 0.14f), post);
+                    }
+                    // The wall the bike meets: from below the surface to above the beam, both faces.
+                    Vector3 lo = -Vector3.UnitY * 0.3f, hi = Vector3.UnitY * 1.1f;
+                    Quad(walls, a0 + lo, a1 + lo, a1 + hi, a0 + hi, n, post);
+                    Quad(walls, a0 + lo, a0 + hi, a1 + hi, a1 + lo, -n, post);
+                }
             }
         }
-        return MeshBuilder.Combine(parts, "Scenery");
+        collision = walls.ToMesh("RailWalls");
+        return b.ToMesh("Rails");
     }
+
+    private static readonly float[] Sides = { -1f, 1f };
 
     /// <summary>A gate over the road: two posts and a beam, in two colours (checkered for a finish).</summary>
     public static Mesh Gate(float roadWidth, Color a, Color b, bool checkered)

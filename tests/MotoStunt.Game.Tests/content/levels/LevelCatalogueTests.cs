@@ -61,9 +61,9 @@ public sealed class LevelCatalogueTests
     }
 
     [Fact]
-    public void Game_EmbeddedCourses_AreTheThreeLevelsAndTheTwoGtLevelsInOrder()
+    public void Game_EmbeddedCourses_AreTheFifteenLevelsAndTheEightGtLevelsInOrder()
     {
-        Assert.Equal(new[] { "content/levels/level_1.json", "content/levels/level_2.json", "content/levels/level_3.json" }, LevelBuilder.LevelFiles);
-        Assert.Equal(new[] { "content/levels/gt_1.json", "content/levels/gt_2.json" }, LevelBuilder.GtLevelFiles);
+        Assert.Equal(Enumerable.Range(1, 15).Select(i => $"content/levels/level_{i}.json"), LevelBuilder.LevelFiles);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => $"content/levels/gt_{i}.json"), LevelBuilder.GtLevelFiles);
     }
 }
