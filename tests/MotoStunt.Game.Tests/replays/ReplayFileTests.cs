@@ -150,7 +150,7 @@ public sealed class ReplayFileTests : GameTestBase
     {
         { "version", "recorded with version 0.9.0 and this game is version" },
         { "course", "level 1 of CAREER has changed since it was recorded" },
-        { "level", "level 9 or bike 0 does not exist" },
+        { "level", "level 99 or bike 0 does not exist" },
         { "mode", "names no mode of this game" },
     };
 
@@ -171,7 +171,7 @@ public sealed class ReplayFileTests : GameTestBase
                 r.CourseChecksum = ReplayStore.Checksum(course[..^1]);
                 break;
             case "level":
-                r.Level = 9;
+                r.Level = 99;
                 break;
             default:
                 r.Mode = "7";
