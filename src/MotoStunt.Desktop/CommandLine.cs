@@ -54,6 +54,9 @@ internal sealed record LaunchConfig
     /// <summary>Where the remote configuration of the ad placements is read: a file path or an http(s) address.</summary>
     public string? RemoteConfig { get; init; }
 
+    /// <summary>A replay file to play instead of a ride of one's own (--replay PATH).</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>--validate-levels: the course files to check (empty: the shipped ones); null when not asked.</summary>
     public IReadOnlyList<string>? ValidateLevels { get; init; }
 
@@ -117,6 +120,9 @@ internal static class CommandLine
           --soak MINUTES         headless: ride every level of every mode with every bike in turn, with the
                                  autopilot, for MINUTES of real time; the report counts runs, outcomes,
                                  warnings, errors and memory per minute
+          --replay PATH          play the replay in PATH (a file under replays/ in the data folder, say); with
+                                 --headless --report the report gives the outcome and level time it reaches.
+                                 A damaged replay, or one of another game version or course, exits with code 2
 
         Riding keys: W/Up throttle, S/Down brake and reverse, A/D or Left/Right steer, Space or B hand brake,
           Shift boost, C camera view, G reset the bike (back on its wheels), R restart the level, E lights,
@@ -262,6 +268,9 @@ internal static class CommandLine
                     break;
                 case "--remote-config":
                     c = c with { RemoteConfig = CheckSource(Value()) };
+                    break;
+                case "--replay":
+                    c = c with { ReplayPath = CheckPath(a, Value(), null) };
                     break;
                 case "--level-file":
                     c = c with { LevelFile = CheckPath(a, Value(), ".json") };

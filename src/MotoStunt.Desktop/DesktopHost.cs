@@ -7,6 +7,7 @@ using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
+using MotoStunt.Game.Replays;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -51,6 +52,7 @@ internal sealed class DesktopHost : IDisposable
     private int _nextClick;
     private bool _f12Requested;
     private string? _screenshotError;
+    private ReplayPlayback? _replay;
 
     public DesktopHost(LaunchConfig cfg)
     {
@@ -164,6 +166,18 @@ internal sealed class DesktopHost : IDisposable
         {
             StartScene = GameBootstrap.DefaultStartScene;
         }
+        if (_cfg.ReplayPath != null)
+        {
+            try
+            {
+                _replay = ReplayPlayback.StartFile(_ctx, _cfg.ReplayPath);
+            }
+            catch (ReplayFileException e)
+            {
+                throw new CommandLineException(e.Message);
+            }
+            StartScene = nameof(Scenes.GamePlay);
+        }
         if (_cfg.Benchmark)
         {
             // The gameplay ride skips its intro and countdown undrawn; other scenes are measured from their start.
@@ -225,10 +239,16 @@ internal sealed class DesktopHost : IDisposable
         long last = Stopwatch.GetTimestamp();
         while (_stats.GameSeconds < limit - 1e-9 && !_ctx.App.QuitRequested && (soakSeconds == 0 || real.Elapsed.TotalSeconds < soakSeconds))
         {
-            _ctx.RunFrame(HeadlessStep);
+            double step = ReplayPlayback.FrameTime(_ctx, HeadlessStep);
+            _ctx.RunFrame(step);
             _profile.EndFrame();
             _startup.FrameDrawn(_ctx.Scenes.ActiveName);
-            _stats.GameSeconds += HeadlessStep;
+            _stats.GameSeconds += step;
+            if (_replay is { Finished: true })
+            {
+                // A replay played without a window ends with its last recorded frame.
+                break;
+            }
             long now = Stopwatch.GetTimestamp();
             _stats.AddFrame((now - last) * 1000.0 / Stopwatch.Frequency);
             last = now;
@@ -355,8 +375,15 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.RunFrame(dt);
                     _bench.GameTimeIs(_stats.GameSeconds + dt);
                 }
+                else if (ReplayPlayback.For(_ctx) is { Watching: true })
+                {
+                    // The replay viewer paces the recorded frames itself (slow motion, 2×, pause, seeking).
+                    ReplayPlayback.RunHostFrame(_ctx, dt, _draw);
+                    _startup.FrameDrawn(_ctx.Scenes.ActiveName);
+                }
                 else
                 {
+                    dt = ReplayPlayback.FrameTime(_ctx, dt);
                     _ctx.RunFrame(dt, _draw);
                     _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 }

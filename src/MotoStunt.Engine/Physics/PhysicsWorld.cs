@@ -22,8 +22,8 @@ public sealed partial class PhysicsWorld
     private const float WheelMinSpeed = 1f;
 
     private readonly EngineContext _context;
-    private readonly World _world;
-    private readonly ContactRecorder _recorder;
+    private World _world;
+    private ContactRecorder _recorder;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
 
     private readonly List<RigidBody> _bodies = new();
@@ -52,15 +52,46 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(EngineContext context)
     {
         _context = context;
-        _world = new World();
-        _world.SubstepCount = 2;
-        _world.AllowDeactivation = true;
-        _recorder = new ContactRecorder(this, _world.NarrowPhaseFilter);
-        _world.NarrowPhaseFilter = _recorder;
-        _world.PreSubStep += OnPreSubStep;
-        _world.PostSubStep += OnPostSubStep;
+        (_world, _recorder) = CreateWorld();
         _rayPre = RayPreFilter;
         _collision = new Collision(null!);
+    }
+
+    private (World World, ContactRecorder Recorder) CreateWorld()
+    {
+        var world = new World();
+        world.SubstepCount = 2;
+        world.AllowDeactivation = true;
+        var recorder = new ContactRecorder(this, world.NarrowPhaseFilter);
+        world.NarrowPhaseFilter = recorder;
+        world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
+        return (world, recorder);
+    }
+
+    /// <summary>
+    /// Starts a fresh simulation when nothing is in the world (call it as a scene begins to build): the simulation
+    /// numbers its bodies, and so orders its contacts, from the start again, so the scene plays the same whatever
+    /// scenes ran before it — what a replay watched after its ride, or a seek that builds the scene again, needs.
+    /// Returns false (and changes nothing) while any body or collider is still in the world.
+    /// </summary>
+    public bool StartAfresh()
+    {
+        if (_bodies.Count > 0 || _colliders.Count > 0 || _wheels.Count > 0 || _pending.Count > 0)
+        {
+            return false;
+        }
+        var old = _world;
+        (_world, _recorder) = CreateWorld();
+        old.Dispose();
+        _shapeOwner.Clear();
+        _pairs.Clear();
+        _pairKeys.Clear();
+        _events.Clear();
+        _massDirty.Clear();
+        _lockedBodies.Clear();
+        _spreading.Clear();
+        return true;
     }
 
     /// <summary>Gravity in m/s². Default (0, −9.81, 0).</summary>

@@ -24,6 +24,9 @@ public sealed class GameClock
     /// <summary>Real seconds since the last frame, whatever the time scale.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The frame's real seconds exactly as the loop gave them (a recorded ride feeds them back unchanged).</summary>
+    public double RealDeltaTime { get; private set; }
+
     /// <summary>The physics step in game seconds (50 steps a second).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
@@ -54,10 +57,23 @@ public sealed class GameClock
     {
         FrameCount++;
         UnscaledDeltaTime = (float)realDelta;
+        RealDeltaTime = realDelta;
         FrameDeltaTime = (float)gameDelta;
         RealtimeSinceStartup += realDelta;
         Time += gameDelta;
     }
 
     internal void CountPhysicsStep() => PhysicsStepCount++;
+
+    /// <summary>
+    /// Sets the game and real clocks to what a recorded ride saw at the same moment, so that every wait and
+    /// timed call of the ride comes due in the same frame again (sums of frame times round differently from
+    /// another starting point). The level-load time follows, keeping <see cref="TimeSinceLevelLoad"/> as recorded.
+    /// </summary>
+    public void Rebase(double time, double timeSinceLevelLoad, double realtimeSinceStartup)
+    {
+        Time = time;
+        LevelLoadTime = time - timeSinceLevelLoad;
+        RealtimeSinceStartup = realtimeSinceStartup;
+    }
 }

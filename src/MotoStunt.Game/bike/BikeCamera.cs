@@ -57,6 +57,12 @@ public sealed class BikeCamera : Component
     public int yAngle = 20;
     public float oldyAngleValue;
 
+    /// <summary>Told of every ride-control input that reaches the rig (the ride's recording); null when nothing records.</summary>
+    public Replays.IRideInputSink? inputSink;
+
+    /// <summary>Whether the rig reads its own shortcut keys (reset, restart, lights, camera view); a replay's playback turns them off.</summary>
+    public bool readsKeys = true;
+
     /// <summary>The player's offsets of distance, height, field of view, smoothing and the starting view (neutral by default).</summary>
     public CameraOptions Options = new();
 
@@ -163,7 +169,7 @@ public sealed class BikeCamera : Component
         // Reset, restart and the camera view are the player's bindings (G, R and C by default); boost and the
         // hand brake are held inputs that the ride controls read from the same bindings.
         var input = Context.Input;
-        var keys = Bindings;
+        var keys = readsKeys ? Bindings : null;
         if (keys != null && keys.Pressed(Context, RideAction.Reset))
         {
             RestBike();
@@ -172,7 +178,7 @@ public sealed class BikeCamera : Component
         {
             Context.Scenes.Load(Context.Scenes.ActiveName);
         }
-        if (input.GetKeyDown(Key.E))
+        if (readsKeys && input.GetKeyDown(Key.E))
         {
             PoliceLightSwitch();
         }
@@ -313,6 +319,7 @@ public sealed class BikeCamera : Component
     /// <summary>Throttle: the bike's forward pedal amount.</summary>
     public void BikeAccelForward(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Throttle, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -323,6 +330,7 @@ public sealed class BikeCamera : Component
     /// <summary>Back pedal (negative while pressed); a pressed back pedal adds air drag.</summary>
     public void BikeAccelBack(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Back, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -337,6 +345,7 @@ public sealed class BikeCamera : Component
     /// <summary>Steering target in [−1, 1].</summary>
     public void BikeSteer(float amount)
     {
+        inputSink?.Given(Replays.RideInputKind.Steer, amount);
         Resolve();
         if (bikeScript != null)
         {
@@ -347,6 +356,7 @@ public sealed class BikeCamera : Component
     /// <summary>Hand brake: brakes the bike and adds heavy drag while held.</summary>
     public void BikeHandBrake(bool HBrakeing)
     {
+        inputSink?.Given(HBrakeing ? Replays.RideInputKind.HandBrakeOn : Replays.RideInputKind.HandBrakeOff, 0f);
         Resolve();
         if (bikeScript != null)
         {
@@ -361,6 +371,7 @@ public sealed class BikeCamera : Component
     /// <summary>Boost button.</summary>
     public void BikeShift(bool Shifting)
     {
+        inputSink?.Given(Shifting ? Replays.RideInputKind.BoostOn : Replays.RideInputKind.BoostOff, 0f);
         Resolve();
         if (bikeScript != null)
         {
@@ -371,6 +382,7 @@ public sealed class BikeCamera : Component
     /// <summary>Next camera view: follow, then each mount point of the bike, then follow again.</summary>
     public void CameraSwitch()
     {
+        inputSink?.Given(Replays.RideInputKind.CameraSwitch, 0f);
         Switch++;
         if (Switch > cameraSwitchView.Count)
         {
@@ -381,6 +393,7 @@ public sealed class BikeCamera : Component
     /// <summary>Puts a stuck or fallen bike back on its wheels: a hop and an upright turn. Acts once per 2 s.</summary>
     public void RestBike()
     {
+        inputSink?.Given(Replays.RideInputKind.Reset, 0f);
         Resolve();
         if (restTime != 0f || myRigidbody == null)
         {
@@ -394,6 +407,7 @@ public sealed class BikeCamera : Component
     /// <summary>Toggles the flashing lights of a bike that carries them.</summary>
     public void PoliceLightSwitch()
     {
+        inputSink?.Given(Replays.RideInputKind.Lights, 0f);
         var lights = target?.Owner.GetComponent<PoliceLights>();
         if (lights == null)
         {

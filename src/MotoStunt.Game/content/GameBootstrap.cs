@@ -149,7 +149,8 @@ public static class GameBootstrap
     public static IReadOnlyDictionary<string, object?> ReportFields(EngineContext context)
     {
         var run = GameSession.For(context).Run;
-        var save = SaveData.Instance;
+        // While a replay plays, the player's own record (the replay rides on a copy that is never saved).
+        var save = GameSession.For(context).Playback?.OwnSave ?? SaveData.Instance;
         var fields = new Dictionary<string, object?>
         {
             ["outcome"] = run.Outcome,
@@ -166,6 +167,18 @@ public static class GameBootstrap
                 ["Time_Levels"] = save.Time_Levels,
             },
         };
+        var playback = GameSession.For(context).Playback;
+        if (playback != null)
+        {
+            fields["replay"] = new Dictionary<string, object?>
+            {
+                ["file"] = playback.Path,
+                ["recordedOutcome"] = playback.Replay.Outcome,
+                ["recordedLevelTime"] = Math.Round(playback.Replay.LevelTime, 2),
+                ["frames"] = playback.Replay.FrameCount,
+                ["framesPlayed"] = playback.NextFrame,
+            };
+        }
         var soak = context.FindObjectOfType<SoakRun>(includeHidden: true);
         if (soak != null)
         {

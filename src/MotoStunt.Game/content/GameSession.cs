@@ -17,6 +17,9 @@ public sealed class GameSession
     /// <summary>The options the game was registered with.</summary>
     public LaunchOptions Options { get; internal set; } = new();
 
+    /// <summary>The replay the gameplay scene plays instead of a ride of its own; null for a ride.</summary>
+    public Replays.ReplayPlayback? Playback { get; internal set; }
+
     /// <summary>What the last (or current) ride of the gameplay scene came to.</summary>
     public RunRecord Run { get; } = new();
 

@@ -35,6 +35,9 @@ public static class Orvo_SaveLoad
     /// <summary>True while progress made in this run could not be written (a full or failing disk).</summary>
     public static bool HasUnsavedProgress { get; private set; }
 
+    /// <summary>While true (a replay plays), <see cref="SaveProgress"/> writes nothing.</summary>
+    public static bool Suspended { get; set; }
+
     /// <summary>Raised when <see cref="HasUnsavedProgress"/> changes, so the screen can say so.</summary>
     public static event Action<bool>? UnsavedProgressChanged;
 
@@ -60,6 +63,11 @@ public static class Orvo_SaveLoad
     /// </summary>
     public static void SaveProgress()
     {
+        if (Suspended)
+        {
+            // A replay being watched rides on a copy of the record: what it "wins" is never written.
+            return;
+        }
         var data = SaveData.Instance;
         if (data == null)
         {
@@ -279,5 +287,6 @@ public static class Orvo_SaveLoad
         HasUnsavedProgress = false;
         UnsavedProgressChanged = null;
         LevelCounts = null;
+        Suspended = false;
     }
 }

@@ -19,6 +19,9 @@ public sealed class IntroSkip : Component
     /// <summary>Whether this visit's intro may be skipped (the level's intro was seen before).</summary>
     public bool skippable;
 
+    /// <summary>Told when the intro is skipped (the ride's recording); null when nothing records.</summary>
+    public Replays.IRideInputSink? inputSink;
+
     private bool _done;
 
     /// <summary>True while the intro plays and may be skipped.</summary>
@@ -50,6 +53,7 @@ public sealed class IntroSkip : Component
             return;
         }
         _done = true;
+        inputSink?.Given(Replays.RideInputKind.SkipIntro, 0f);
         skipButton?.SetActive(false);
         var handler = gcRef!.currentStartCutSceneObj!.GetComponent<CutSceneHandler>();
         if (handler != null)

@@ -14,6 +14,9 @@ public sealed partial class Orvo_GameController
 
     private Func<bool>? _bgPlaying;
 
+    /// <summary>Told when the ride is paused and resumed (the ride's recording); null when nothing records.</summary>
+    public Replays.IRideInputSink? inputSink;
+
     /// <summary>A scene change has started; the controller waits for the engine to replace the scene.</summary>
     public bool IsLoadingScene { get; private set; }
 
@@ -21,6 +24,7 @@ public sealed partial class Orvo_GameController
     public void PauseGame(bool showAd)
     {
         _ = showAd;
+        inputSink?.Given(Replays.RideInputKind.Pause, 0f);
         Context.Clock.TimeScale = 0f;
         Context.Audio.Listener.Paused = true;
     }
@@ -28,6 +32,7 @@ public sealed partial class Orvo_GameController
     /// <summary>Lets time run again, asking for the pause placement's ad behind the loading overlay.</summary>
     public void ResumeGame()
     {
+        inputSink?.Given(Replays.RideInputKind.Resume, 0f);
         Context.Clock.TimeScale = 1f;
         StartRoutine(ResumeRoutine());
     }

@@ -8,6 +8,7 @@ using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Gameplay;
+using MotoStunt.Game.Replays;
 
 namespace MotoStunt.Game.Content.Scenes;
 
@@ -42,6 +43,8 @@ public static class GamePlayScene
         var gm = GameManager.Instance;
         gm.EnsureInitialized();
         var sounds = GameplaySounds.Shared;
+        // The ride's recording (or the replay it plays) comes first: its hooks run before every other.
+        var replayObj = ReplayScene.Begin(scene);
 
         // ---- the controller and its sound channels ----
         var gcObj = scene.CreateObject("GameController");
@@ -192,6 +195,9 @@ public static class GamePlayScene
         introSkip.skippable = session.HasSeenIntro(gtList, gm.CurrentLevel);
         ui.IntroSkipButton.OnClick.AddListener(introSkip.Skip);
         session.MarkIntroSeen(gtList, gm.CurrentLevel);
+        var levelFiles = gtList ? files.GtLevels : files.Levels;
+        string? coursePath = gm.CurrentLevel >= 1 && gm.CurrentLevel <= levelFiles.Length ? levelFiles[gm.CurrentLevel - 1] : null;
+        ReplayScene.Wire(scene, replayObj, gc, gm, coursePath, gm.currentSelectedEnvironment.ToString(), bikeCam, riders, introSkip, ui.RideControls, current?.Line);
 
         gc.Enabled = true;
     }

@@ -2,6 +2,7 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Content.UI;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Menus;
+using MotoStunt.Game.Replays;
 
 namespace MotoStunt.Game.Content.Scenes;
 
@@ -85,6 +86,7 @@ public static class MainMenuScene
         var calendarBtn = UiBuilder.IconButton(canvas, DailyRewardsPanel.ButtonName, "star", UiPlace.TopRight(56, 56, -436, 16));
 
         // ---- panels, in the order they stack ----
+        ReplaysMenu.Build(ctx, canvas, header.Owner, UiPlace.TopLeft(170, 56, 372, 16));
         var settings = Modal(canvas, "SettingsPanel", "SETTINGS", 620, 540, out var sp);
         UiBuilder.Label(sp, "SoundLabel", "SOUND", UiPlace.TopLeft(160, 40, 48, 96), UiStyle.BodySize, TextAlignment.MiddleLeft);
         mm.soundVolumeSlider = UiBuilder.Slider(sp, "SoundVolume", UiPlace.TopLeft(360, 40, 212, 96), 0f, 1f, 1f);
@@ -98,6 +100,9 @@ public static class MainMenuScene
         mm.medium = UiBuilder.Toggle(row, "medium", "MEDIUM", UiPlace.TopLeft(140, 44, 118, 0), level == 1, group);
         mm.high = UiBuilder.Toggle(row, "high", "HIGH", UiPlace.TopLeft(110, 44, 266, 0), level == 2, group);
         UiBuilder.Label(sp, "QualityHint", "Sharper edges need a restart.", UiPlace.TopLeft(380, 28, 212, 280), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.TextMuted, bold: false);
+        UiBuilder.Label(sp, "GhostLabel", "GHOSTS", UiPlace.TopLeft(160, 40, 48, 392), UiStyle.BodySize, TextAlignment.MiddleLeft);
+        var ghosts = UiBuilder.Toggle(sp, "GhostToggle", "Race your best time-trial run", UiPlace.TopLeft(360, 40, 212, 392), GhostRider.IsSwitchedOn(ctx));
+        ghosts.OnValueChanged.AddListener(on => ctx.Settings.SetInt(GhostRider.SettingKey, on ? 1 : 0));
         UiBuilder.Button(sp, "BackBtn", "BACK", UiPlace.BottomCentre(220, 66, -125, -32), () => settings.SetActive(false), ButtonStyle.Secondary);
         UiBuilder.Button(sp, "Save", "SAVE", UiPlace.BottomCentre(220, 66, 125, -32), mm.Save, ButtonStyle.Success);
         SettingsPages.AddTo(settings, sp, 330);
