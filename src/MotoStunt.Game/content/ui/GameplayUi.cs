@@ -1,5 +1,6 @@
 using System.Numerics;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
 using MotoStunt.Game.Content.Sounds;
@@ -40,6 +41,9 @@ internal static class GameplayUi
     {
         var ui = gc.Game_Elements;
         var canvas = UiBuilder.Canvas(scene, "GameplayCanvas", sortOrder: 10).Owner;
+        // The menus' banner would sit over the ride's gauges: the ride takes it down when its screen comes up.
+        var bannerSwitch = canvas.AddComponent<EnableDisableEventHandler>();
+        bannerSwitch.onEnableEvent.AddListener(bannerSwitch.HideBanner);
 
         // ---- HUD ----
         var hud = UiBuilder.Group(canvas, "HUD", UiPlace.Fill()).Owner;
