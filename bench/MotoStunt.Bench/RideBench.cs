@@ -115,9 +115,9 @@ public static class RideBench
         Console.WriteLine($"  lift-off in a bend at 100: front wheel at {F(Fresh(dir, bike, lab => lab.LiftOffFrontRatio()) * 100f, "F0")} % of ground speed (worst)");
         Console.WriteLine($"  heading rate 1–3 s after a 0.1 s steer tap: at 30 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(30f)), "F2")}°/s, at 60 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(60f)), "F2")}°/s");
         var drop = Fresh(dir, bike, lab => lab.Drop(1f));
-        Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g, rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
+        Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g over 50 ms ({F(drop.StepPeakDecelG, "F1")} g in one step), rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
         var (kick, lowest) = Fresh(dir, bike, lab => (lab.Kicker(), lab.LowestCamera));
-        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g; follow camera at least {F(lowest, "F2")} m above the ground over the kicker");
+        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g over 50 ms ({F(kick.StepPeakDecelG, "F1")} g in one step); follow camera at least {F(lowest, "F2")} m above the ground over the kicker");
         float feet = Fresh(dir, bike, lab => lab.FeetFromPegsReversing());
         float hands = Fresh(dir, bike, lab => lab.HandsFromGripsAtFullLock());
         Console.WriteLine($"  feet from pegs while reversing: {F(feet * 100f)} cm; hands from grips at full lock: {F(hands * 100f)} cm");

@@ -197,6 +197,7 @@ public sealed class BikeControl : Component
         {
             SetConstraints(rb, BodyConstraints.FreezeRotationZ);
             rb.CenterOfMass = s.shiftCentre;
+            HoldRoll(rb, dt);
         }
 
         // 3. Inputs.
@@ -429,6 +430,36 @@ public sealed class BikeControl : Component
 
     /// <summary>Efficiency of the engine at <paramref name="rpm"/>.</summary>
     public float Efficiency(float rpm) => efficiencyTable[EfficiencyIndex(rpm)];
+
+    /// <summary>
+    /// The roll lock at the physics rate. Locking the spin about the bike's own long axis is not quite enough: a
+    /// pitched bike that yaws about its own up axis gains roll in its Euler angles (at 80° of pitch nearly as much
+    /// as it yaws), and the frame's correction comes only after the steps. So each step the pose is placed back at
+    /// no roll (or upside down, 180°), less the roll this step's spin is about to add, so it ends the step level.
+    /// </summary>
+    private void HoldRoll(RigidBody rb, float dt)
+    {
+        var q = rb.Rotation;
+        var e = MathX.ToEuler(q);
+        float level = e.Z > 90f && e.Z < 270f ? 180f : 0f;
+        // The spin over the coming step: as now, plus half of what the last step changed it by (its contacts).
+        var now = rb.AngularVelocity;
+        var w = now + 0.5f * (now - _lastSpin);
+        _lastSpin = now;
+        float spin = w.Length();
+        float drift = 0f;
+        if (spin > 1e-4f && float.IsFinite(spin))
+        {
+            var ahead = Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * MathX.Euler(e.X, e.Y, level);
+            drift = MathX.Clamp(MathX.DeltaAngle(level, MathX.ToEuler(ahead).Z), -10f, 10f);
+        }
+        if (MathF.Abs(MathX.DeltaAngle(level, e.Z)) > 1e-3f || drift != 0f)
+        {
+            rb.MoveRotation(MathX.Euler(e.X, e.Y, level - drift));
+        }
+    }
+
+    private Vector3 _lastSpin;
 
     private static void SetConstraints(RigidBody rb, BodyConstraints c)
     {
