@@ -112,13 +112,14 @@ public static class LevelBuilder
         {
             for (int k = 0; k < row.Count; k++)
             {
-                BuildCoin(pickups, line.Place(row.At + k * row.Spacing, row.Offset, row.Height), line.YawAt(row.At), row.Amount, coinIndex++);
+                float at = row.At + k * row.Spacing;
+                BuildCoin(pickups, line.Place(at, row.Offset, OverLandings(course, at, row.Offset, row.Height)), line.YawAt(row.At), row.Amount, coinIndex++);
             }
         }
         for (int i = 0; i < course.Stars.Count; i++)
         {
             var st = course.Stars[i];
-            BuildStar(pickups, line.Place(st.At, st.Offset, st.Height), line.YawAt(st.At), i);
+            BuildStar(pickups, line.Place(st.At, st.Offset, OverLandings(course, st.At, st.Offset, st.Height)), line.YawAt(st.At), i);
         }
 
         var data = new Level_Data
@@ -186,8 +187,28 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>A pickup's height over the road, lifted onto a ramp's landing where it would be buried in it.</summary>
+    private static float OverLandings(CourseData course, float at, float offset, float height)
+    {
+        foreach (var r in course.Ramps)
+        {
+            float landing = LevelGeometry.LandingHeightAt(r, at - (r.At + r.Length));
+            if (landing > 0f && MathF.Abs(offset) < r.Width * 0.5f && height < landing + 0.5f)
+            {
+                return landing + height;
+            }
+        }
+        return height;
+    }
+
     private static void AddRampCollider(SceneObject root, CourseLine line, RampData r, int index)
     {
+        // The landing behind the lip.
+        var landing = LevelGeometry.Landing(line, r, Color.White);
+        var land = root.CreateChild("RampLanding_" + index);
+        land.Tag = "street";
+        land.AddComponent<MeshCollider>().SetTriangles(landing.Vertices, landing.Indices);
+
         // A thin slab laid along the slope: its top face is the ramp surface.
         float angle = MathF.Atan2(r.Height, r.Length);
         float slope = MathF.Sqrt(r.Height * r.Height + r.Length * r.Length);
