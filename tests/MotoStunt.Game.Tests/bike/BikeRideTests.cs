@@ -140,11 +140,11 @@ public sealed class BikeRideTests : BikeTestBase
         Assert.True(Bike.speed > 50f);
     }
 
-    /// <summary>Seeds 2 and 5 ride steep wheelies off the kicker, where a yaw about the pitched bike's own up axis used to show as 3–5° of roll.</summary>
+    /// <summary>Seeds 2 and 14 ride steep wheelies off the kicker, where a yaw about the pitched bike's own up axis used to show as up to 5.5° of roll.</summary>
     [Theory]
     [InlineData(2024)]
     [InlineData(2)]
-    [InlineData(5)]
+    [InlineData(14)]
     public void RandomInputs_TenMinutesOnTheCourse_NoNaNNoErrorNoDriftOutOfTheRollLock(int seed)
     {
         LoadTrack(1);
