@@ -21,7 +21,6 @@ public sealed class WheelCollider : Component
     private float _airBrakeReaction;
     private float _airBrakeSpinLimit;
 
-
     internal RigidBody? Holder;
     internal PhysicsWorld? World;
     internal float Omega;
