@@ -8,6 +8,11 @@ namespace MotoStunt.Game.Menus;
 /// Step-by-step tutorial messages. Scene events call <see cref="ShowInstruction"/> with the number of the step
 /// the player has just done; only the step shown may be acknowledged, and only once its message is up. The next
 /// message follows three seconds later; after the last one the tutorial counts as the level's objective.
+/// <para>
+/// Two ways out besides the steps: <see cref="AcknowledgeLast"/> when the player reaches the end of the course
+/// before the steps did (the objective is still reported once, by the tutorial, after the usual pause), and
+/// <see cref="Stop"/> when the level is lost (nothing more is shown or reported).
+/// </para>
 /// </summary>
 public sealed class GameTutorial : Component
 {
@@ -25,6 +30,11 @@ public sealed class GameTutorial : Component
 
     /// <summary>The 1-based step that may be acknowledged next.</summary>
     public int x;
+
+    private Routine? _next;
+
+    /// <summary>The tutorial has ended: its last step was acknowledged (the objective is reported, or about to be), or it was stopped.</summary>
+    public bool IsOver => x > Instruction.Count;
 
     protected override void OnStart()
     {
@@ -52,7 +62,42 @@ public sealed class GameTutorial : Component
             Instruction[count - 1].SetActive(false);
         }
         nextMsg = false;
-        StartRoutine(ShowNextMsg(count));
+        _next = StartRoutine(ShowNextMsg(count));
+    }
+
+    /// <summary>
+    /// The player has reached the end of the course: the steps not yet acknowledged are passed over, and the last
+    /// one is acknowledged now (its objective report follows after the usual pause). Nothing once it is over.
+    /// </summary>
+    public void AcknowledgeLast()
+    {
+        if (IsOver || Instruction.Count == 0)
+        {
+            return;
+        }
+        StopRoutine(_next);
+        HideAll();
+        x = Instruction.Count;
+        nextMsg = true;
+        ShowInstruction(Instruction.Count);
+    }
+
+    /// <summary>Closes the tutorial without reporting anything (the level was lost): no message shows again.</summary>
+    public void Stop()
+    {
+        StopRoutine(_next);
+        HideAll();
+        nextMsg = false;
+        x = Instruction.Count + 1;
+    }
+
+    private void HideAll()
+    {
+        MsgPanel?.SetActive(false);
+        foreach (var o in Instruction)
+        {
+            o.SetActive(false);
+        }
     }
 
     private IEnumerator ShowNextMsg(int n)
