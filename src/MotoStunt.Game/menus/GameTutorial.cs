@@ -1,4 +1,3 @@
-using System.Collections;
 using MotoStunt.Engine;
 using MotoStunt.Game.Core;
 
@@ -31,7 +30,10 @@ public sealed class GameTutorial : Component
     /// <summary>The 1-based step that may be acknowledged next.</summary>
     public int x;
 
-    private Routine? _next;
+    // The step whose pause is running (0: none) and the game time it ends at (kept here, not scheduled, so a
+    // step allocates nothing).
+    private int _pausedStep;
+    private double _pauseEnds;
 
     /// <summary>The tutorial has ended: its last step was acknowledged (the objective is reported, or about to be), or it was stopped.</summary>
     public bool IsOver => x > Instruction.Count;
@@ -62,7 +64,16 @@ public sealed class GameTutorial : Component
             Instruction[count - 1].SetActive(false);
         }
         nextMsg = false;
-        _next = StartRoutine(ShowNextMsg(count));
+        _pausedStep = count;
+        _pauseEnds = Context.Clock.Time + NextMessageDelay;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_pausedStep > 0 && Context.Clock.Time >= _pauseEnds)
+        {
+            ShowNextMsg();
+        }
     }
 
     /// <summary>
@@ -75,7 +86,7 @@ public sealed class GameTutorial : Component
         {
             return;
         }
-        StopRoutine(_next);
+        CancelPause();
         HideAll();
         x = Instruction.Count;
         nextMsg = true;
@@ -85,11 +96,13 @@ public sealed class GameTutorial : Component
     /// <summary>Closes the tutorial without reporting anything (the level was lost): no message shows again.</summary>
     public void Stop()
     {
-        StopRoutine(_next);
+        CancelPause();
         HideAll();
         nextMsg = false;
         x = Instruction.Count + 1;
     }
+
+    private void CancelPause() => _pausedStep = 0;
 
     private void HideAll()
     {
@@ -100,13 +113,15 @@ public sealed class GameTutorial : Component
         }
     }
 
-    private IEnumerator ShowNextMsg(int n)
+    /// <summary>The end of the pause after step <see cref="_pausedStep"/>: the next message, or the objective after the last step.</summary>
+    private void ShowNextMsg()
     {
-        yield return Wait.Seconds(NextMessageDelay);
+        int n = _pausedStep;
+        _pausedStep = 0;
         if (n >= Instruction.Count)
         {
             GameManager.Instance.TaskComplete();
-            yield break;
+            return;
         }
         MsgPanel?.SetActive(true);
         Instruction[n].SetActive(true);

@@ -105,6 +105,8 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         Run(GameTutorial.NextMessageDelay + 0.1);
         Assert.Equal(step + 1, Shown);
         Assert.True(Tutorial.Instruction[step].ActiveInHierarchy);
+        Assert.Equal(1f, Context.FindByName("Message" + (step + 1))!.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(0f, Context.FindByName("Message" + step)!.GetComponent<CanvasGroup>()!.Alpha);
     }
 
     [Fact]
@@ -199,7 +201,7 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         StartRide();
         var keys = new ScriptedInputSource { GamepadConnected = true };
         Context.Input.Source = keys;
-        var text = Tutorial.Instruction[0].FindChild("Text")!.GetComponent<Text>()!;
+        var text = Context.FindByName("Message1")!.FindChild("Text")!.GetComponent<Text>()!;
 
         keys.Tap(Key.W);
         Run(0.05);

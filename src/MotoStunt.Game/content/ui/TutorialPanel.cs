@@ -30,35 +30,43 @@ internal static class TutorialPanel
     public static GameTutorial Build(Scene scene, SceneObject rideOverlay, BuiltLevel level, Orvo_GameController gc, CountdownCameras countdown)
     {
         var steps = level.Course.Tutorial;
-        var panelImage = UiBuilder.Panel(rideOverlay, PanelName, UiPlace.TopCentre(720, 100, 0, 86));
+        // The tutorial shows and hides objects with no children of their own: the panel's background and one
+        // switch per message, which fades its message in and out. Switching a whole subtree would cost the frame.
+        var box = UiBuilder.Group(rideOverlay, "TutorialMessages", UiPlace.TopCentre(720, 100, 0, 86)).Owner;
+        var panelImage = UiBuilder.Panel(box, PanelName, UiPlace.Fill());
         panelImage.BorderWidth = 2f;
         panelImage.BorderColor = UiStyle.Accent.WithAlpha(0.55f);
         var panel = panelImage.Owner;
-        var keys = panel.AddComponent<TutorialKeys>();
         var tutorialObj = scene.CreateObject("GameTutorial");
         var tutorial = tutorialObj.AddComponent<GameTutorial>();
         tutorial.MsgPanel = panel;
+        var keys = box.AddComponent<TutorialKeys>();
         for (int i = 0; i < steps.Count; i++)
         {
             var step = steps[i];
-            var group = UiBuilder.Group(panel, "Instruction" + (i + 1), UiPlace.Fill()).Owner;
-            var badge = UiBuilder.Image(group, "Badge", UiPlace.MiddleLeft(64, 64, 18, 0), UiStyle.Accent, Sprite.Circle());
+            var message = UiBuilder.Group(box, "Message" + (i + 1), UiPlace.Fill()).Owner;
+            var fade = message.AddComponent<CanvasGroup>();
+            fade.BlocksRaycasts = false;
+            var badge = UiBuilder.Image(message, "Badge", UiPlace.MiddleLeft(64, 64, 18, 0), UiStyle.Accent, Sprite.Circle());
             badge.GradientBottom = UiStyle.AccentBottom;
             badge.RaycastTarget = false;
             UiBuilder.Icon(badge.Owner, "Icon", step.Icon, UiPlace.Fill(13f), UiStyle.TextColor);
-            UiBuilder.Label(group, "Step", $"STEP {i + 1} OF {steps.Count}", UiPlace.Fill(100, 10, 24, 62), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.Gold);
-            var text = UiBuilder.Label(group, "Text", step.Text, UiPlace.Fill(100, 34, 24, 8), UiStyle.BodySize, TextAlignment.MiddleLeft);
+            UiBuilder.Label(message, "Step", $"STEP {i + 1} OF {steps.Count}", UiPlace.Fill(100, 10, 24, 62), UiStyle.SmallSize, TextAlignment.MiddleLeft, UiStyle.Gold);
+            var text = UiBuilder.Label(message, "Text", step.Text, UiPlace.Fill(100, 34, 24, 8), UiStyle.BodySize, TextAlignment.MiddleLeft);
             text.Wrap = true;
             keys.messages.Add((text, step.Text));
-            group.SetActive(false);
-            tutorial.Instruction.Add(group);
+            var instruction = box.CreateChild("Instruction" + (i + 1));
+            instruction.AddComponent<FadeWhileActive>().Group = fade;
+            instruction.SetActive(false);
+            fade.Alpha = 0f;
+            tutorial.Instruction.Add(instruction);
         }
         panel.SetActive(false);
-        // The panel grows with the HUD and keeps below the objective line when that grows and moves down.
+        // The messages grow with the HUD and keep below the objective line when that grows and moves down.
         if (rideOverlay.GetComponent<HudDisplay>() is { } hud)
         {
-            hud.scaled.Add(panel);
-            hud.pushDown[panel] = 200f;
+            hud.scaled.Add(box);
+            hud.pushDown[box] = 200f;
         }
         // Hidden until the ride starts: its first message shows when the countdown is over.
         tutorialObj.SetActive(false);
@@ -94,6 +102,24 @@ internal static class TutorialPanel
     };
 }
 
+/// <summary>Shows <see cref="Group"/> while its own object is shown, and fades it out while that is hidden.</summary>
+public sealed class FadeWhileActive : Component
+{
+    public CanvasGroup? Group;
+
+    protected override void OnEnabled() => SetAlpha(1f);
+
+    protected override void OnDisabled() => SetAlpha(0f);
+
+    private void SetAlpha(float alpha)
+    {
+        if (Group != null)
+        {
+            Group.Alpha = alpha;
+        }
+    }
+}
+
 /// <summary>
 /// Keeps the tutorial's messages naming the keys or buttons of the device in use: the keyboard's or the gamepad's
 /// bound inputs, or the on-screen buttons. The texts are written again only when the device or a binding
@@ -116,8 +142,6 @@ public sealed class TutorialKeys : Component
         InputDevice.Gamepad => KeysDevice.Gamepad,
         _ => HudDisplay.TouchButtonsShown(buttons, last) ? KeysDevice.Buttons : KeysDevice.Keyboard,
     };
-
-    protected override void OnEnabled() => Refresh();
 
     protected override void OnFrame() => Refresh();
 
