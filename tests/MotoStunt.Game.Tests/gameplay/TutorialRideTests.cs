@@ -75,21 +75,22 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         Assert.All(gc.CurrentLevelData!.Objectives, o => Assert.Null(o.FinishPoint!.GetComponentInChildren<Target>(includeHidden: true)!.tutorial));
     }
 
-    public static TheoryData<int, Action<BikeCamera>> Doings => new()
+    public static TheoryData<string, Action<BikeCamera>> Doings => new()
     {
-        { 1, c => c.BikeAccelForward(1f) },
-        { 2, c => c.BikeSteer(-1f) },
-        { 3, c => c.BikeAccelBack(-1f) },
-        { 3, c => c.BikeHandBrake(true) },
-        { 4, c => c.BikeShift(true) },
+        { "throttle", c => c.BikeAccelForward(1f) },
+        { "steer", c => c.BikeSteer(-1f) },
+        { "brake", c => c.BikeAccelBack(-1f) },
+        { "brake", c => c.BikeHandBrake(true) },
+        { "boost", c => c.BikeShift(true) },
     };
 
     [Theory]
     [MemberData(nameof(Doings))]
-    public void DoingWhatTheStepAsks_AcknowledgesIt_OnceItsMessageHasBeenRead(int step, Action<BikeCamera> doIt)
+    public void DoingWhatTheStepAsks_AcknowledgesIt_OnceItsMessageHasBeenRead(string act, Action<BikeCamera> doIt)
     {
         var gc = StartRide();
         var cam = gc.bikeCamRef!;
+        int step = StepThatDoes(act);
         for (int s = 1; s < step; s++)
         {
             AcknowledgeByRoad(s);
@@ -113,12 +114,16 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
     public void DoingAnotherStepsThing_OrNothing_LeavesTheMessageUp()
     {
         var gc = StartRide();
-        AcknowledgeByRoad(1);
-        Assert.Equal(2, Shown); // steer
+        int steer = StepThatDoes("steer");
+        for (int s = 1; s < steer; s++)
+        {
+            AcknowledgeByRoad(s);
+        }
+        Assert.Equal(steer, Shown);
         gc.bikeCamRef!.BikeShift(true);
         gc.bikeCamRef.BikeAccelBack(-1f);
         Run(5);
-        Assert.Equal(2, Shown);
+        Assert.Equal(steer, Shown);
     }
 
     [Fact]
@@ -234,6 +239,9 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         Run(TutorialRide.MinShownSeconds + 0.1);
         Assert.True(RunUntil(() => Shown == step + 1, GameTutorial.NextMessageDelay + 0.5), $"step {step + 1} never followed");
     }
+
+    /// <summary>The 1-based step of level 1 that <paramref name="act"/> acknowledges.</summary>
+    private int StepThatDoes(string act) => GameplayCourse().Tutorial.FindIndex(s => s.Do == act) + 1;
 
     private CourseData GameplayCourse() =>
         LevelBuilder.Load(Context, GameSession.For(Context).Options.CourseFiles.Levels[0]);
