@@ -86,11 +86,14 @@ public sealed class GameTutorial : Component
         {
             return;
         }
+        // As an acknowledgement of the last step, except that the speed of the game is left alone: the finish may
+        // come in the slow motion before it, which ends by itself.
         CancelPause();
         HideAll();
-        x = Instruction.Count;
-        nextMsg = true;
-        ShowInstruction(Instruction.Count);
+        x = Instruction.Count + 1;
+        nextMsg = false;
+        _pausedStep = Instruction.Count;
+        _pauseEnds = Context.Clock.Time + NextMessageDelay;
     }
 
     /// <summary>Closes the tutorial without reporting anything (the level was lost): no message shows again.</summary>

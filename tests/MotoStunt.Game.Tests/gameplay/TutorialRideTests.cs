@@ -161,10 +161,10 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    [InlineData(Steps)]
-    public void ReachingTheFinish_AtAnyStep_EndsTheTutorialAndTheLevelOnce(int stepShown)
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    [InlineData(Steps, false)]
+    public void ReachingTheFinish_AtAnyStep_EndsTheTutorialAndTheLevelOnce(int stepShown, bool inSlowMotion)
     {
         var gc = StartRide();
         for (int s = 1; s < stepShown; s++)
@@ -173,8 +173,15 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         }
         Assert.Equal(stepShown, Shown);
         int coinsBefore = SaveData.Instance!.Coins;
+        if (inSlowMotion)
+        {
+            Context.Clock.TimeScale = 0.3f;
+        }
         PutBikeAt(499f);
-        Assert.True(Tutorial.IsOver);
+        Assert.True(RunUntil(() => Tutorial.IsOver, 1));
+        // The finish leaves the speed of the game alone: a slow motion ends by itself.
+        Assert.Equal(inSlowMotion ? 0.3f : 1f, Context.Clock.TimeScale);
+        Context.Clock.TimeScale = 1f;
         Assert.All(Tutorial.Instruction, o => Assert.False(o.ActiveSelf));
         Run(GameTutorial.NextMessageDelay - 0.2);
         Assert.Equal(1, GameManager.Instance.Objectives); // the report waits out the tutorial's pause
