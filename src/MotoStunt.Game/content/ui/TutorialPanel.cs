@@ -62,11 +62,13 @@ internal static class TutorialPanel
             tutorial.Instruction.Add(instruction);
         }
         panel.SetActive(false);
-        // The messages grow with the HUD and keep below the objective line when that grows and moves down.
+        // The messages grow with the HUD (a little less, to stay clear of the ride buttons at the right) and keep
+        // below the objective line when that grows and moves down.
         if (rideOverlay.GetComponent<HudDisplay>() is { } hud)
         {
             hud.scaled.Add(box);
-            hud.pushDown[box] = 200f;
+            hud.caps[box] = 1.15f;
+            hud.pushDown[box] = 220f;
         }
         // Hidden until the ride starts: its first message shows when the countdown is over.
         tutorialObj.SetActive(false);
