@@ -142,6 +142,10 @@ public sealed class CourseData
             }
         }
         (Track ?? throw new CourseFormatException($"{sourceName}: \"track\" is empty")).Validate(sourceName);
+        if (Tutorial == null || Tutorial.Any(t => t == null || t.Text == null || t.Do == null || t.Icon == null))
+        {
+            throw new CourseFormatException($"{sourceName}: every tutorial step is {{ \"text\": words, ... }} (none may be null)");
+        }
     }
 }
 

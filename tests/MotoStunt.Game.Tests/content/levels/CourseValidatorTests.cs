@@ -46,6 +46,7 @@ public sealed class CourseValidatorTests
     [InlineData("{ \"text\": \"Jump the ramp\", \"at\": 120 }", "{ \"text\": \"Jump the ramp\" }", "tutorial[1].at: 0 m must lie after tutorial[0]")]
     [InlineData("\"Ride to the gate\",", "\"Ride to the gate\", \"at\": 150,", "tutorial[2].at: the last step is acknowledged by the finish")]
     [InlineData("\"Ride to the gate\",", "\"Ride to the gate\", \"do\": \"boost\",", "tutorial[2].do: the last step is acknowledged by the finish")]
+    [InlineData("\"Jump the ramp\"", "null", "every tutorial step is")]
     public void Check_GuidedRide_SoundOrOneMistakeInItsSteps(string find, string replace, string expected)
     {
         Assert.Contains(find, Guided);
