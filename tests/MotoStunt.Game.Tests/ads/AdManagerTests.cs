@@ -68,6 +68,19 @@ public sealed class AdManagerTests : AdsTestBase
     }
 
     [Fact]
+    public void OnlineBadge_FadesOutAfterAFewSeconds_ButStaysActive()
+    {
+        StartAds(seconds: 1);
+        var badge = Ads.Owner.Children[0];
+        var group = badge.GetComponentInChildren<CanvasGroup>(includeHidden: true);
+        Assert.NotNull(group);
+        Assert.Equal(1f, group!.Alpha);
+        Run(5);
+        Assert.Equal(0f, group.Alpha);
+        Assert.True(badge.ActiveSelf);
+    }
+
+    [Fact]
     public void Offline_NoBadge_NoVideo_AndNetworkBFailsToStart()
     {
         Context.App.Reachability = NetworkReachability.NotReachable;
