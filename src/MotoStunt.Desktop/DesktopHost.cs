@@ -6,6 +6,7 @@ using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Replays;
 using R = Raylib_cs;
@@ -189,6 +190,8 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // The ride's synthesised sounds are made while the rest of the start-up runs.
+        GameplaySounds.Prepare();
         Setup();
         try
         {
