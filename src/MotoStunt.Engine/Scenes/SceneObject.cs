@@ -396,9 +396,26 @@ public sealed class SceneObject
         {
             Scene!.Context.Lifecycle.WakeObject(this);
         }
-        foreach (var c in _children.ToArray())
+        int n = _children.Count;
+        if (n == 0)
         {
-            c.UpdateActiveInHierarchy();
+            return;
+        }
+        // A hook may add, move or destroy children: the walk goes over a copy, rented so that showing or hiding
+        // an object in play allocates nothing.
+        var copy = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+        try
+        {
+            _children.CopyTo(copy);
+            for (int i = 0; i < n; i++)
+            {
+                copy[i].UpdateActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(copy);
         }
     }
 
