@@ -351,6 +351,7 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Scenes.LoadNow(StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
+            SkipUndrawn();
             var real = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             double limit = _cfg.Seconds ?? double.PositiveInfinity;
@@ -420,6 +421,28 @@ internal sealed class DesktopHost : IDisposable
             return ExitCode(1);
         }
         return ExitCode(ReportFailed ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The benchmark's undrawn stretch (the ride's intro and countdown) runs at once, as a headless run would:
+    /// nothing is shown, so the window is neither polled nor paced until the first measured frame.
+    /// </summary>
+    private void SkipUndrawn()
+    {
+        if (_bench == null)
+        {
+            return;
+        }
+        const double step = 1.0 / 60.0;
+        while (_bench.Stage == BenchmarkStage.Skip && !_ctx.App.QuitRequested)
+        {
+            long start = Stopwatch.GetTimestamp();
+            _ctx.RunFrame(step);
+            _bench.GameTimeIs(_stats.GameSeconds + step);
+            _stats.GameSeconds += step;
+            _stats.AddFrame((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+            _profile.EndFrame();
+        }
     }
 
     /// <summary>
