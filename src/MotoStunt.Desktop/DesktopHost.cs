@@ -5,6 +5,7 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;
@@ -67,6 +68,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     public EngineContext Context => _ctx;
+
+    /// <summary>
+    /// Starts making, on worker threads, what the game reads or synthesises once (the course list, the ride's
+    /// sounds) while the process opens its display and window; whoever needs them first waits only for the rest.
+    /// </summary>
+    public static void PrepareContent()
+    {
+        GameplaySounds.Prepare();
+        LevelCatalogue.Prepare();
+    }
 
     /// <summary>
     /// The data folder must exist (or be creatable) and take files, or every save of the run would be lost:
@@ -190,8 +201,6 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        // The ride's synthesised sounds are made while the rest of the start-up runs.
-        GameplaySounds.Prepare();
         Setup();
         try
         {
