@@ -160,12 +160,22 @@ public sealed class SceneObject
     /// <summary>First component of type T on this object or a descendant, in hierarchy order.</summary>
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
     {
-        foreach (var o in Descendants(includeHidden, includeSelf: true))
+        // A walk in hierarchy order without an enumerator: looking a part up in play allocates nothing.
+        if (!includeHidden && !ActiveInHierarchy)
         {
-            var c = o.GetComponent<T>();
-            if (c != null)
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>(includeHidden);
+            if (found != null)
             {
-                return c;
+                return found;
             }
         }
         return null;
