@@ -5,8 +5,10 @@ namespace MotoStunt.Engine.Tests.Scenes;
 
 /// <summary>
 /// What the game does again and again while a level is played allocates nothing once warmed up: showing and
-/// hiding an object with children (a checkpoint's marker), a timed call scheduled and fired (its hiding), and a
-/// counter's text changing (coins picked up). Each case runs once to warm up, then many times measured.
+/// hiding an object with children (a checkpoint's marker), a timed call scheduled and fired (its hiding), a
+/// counter's text changing (coins picked up), finding an object by type, tag or below another (a stunt zone
+/// meeting the bike), and a routine that waits a fixed time again and again (a result counter). Each case runs
+/// a few times to warm up, then many times measured.
 /// </summary>
 public sealed class SteadyPlayAllocationTests
 {
@@ -14,15 +16,30 @@ public sealed class SteadyPlayAllocationTests
     {
         public int Calls;
 
+        public int Waited;
+
         public readonly Action Tick;
 
         public Host()
         {
             Tick = () => Calls++;
         }
+
+        public System.Collections.IEnumerator Ticking()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                Waited++;
+            }
+        }
     }
 
-    public static TheoryData<string> Cases => new() { "show and hide", "timed call", "counter text" };
+    private sealed class Part : Component
+    {
+    }
+
+    public static TheoryData<string> Cases => new() { "show and hide", "timed call", "counter text", "find", "waiting routine" };
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -39,8 +56,15 @@ public sealed class SteadyPlayAllocationTests
             marker.CreateChild("Flag").CreateChild("Cloth");
             host = s.CreateObject("Host").AddComponent<Host>();
             label = s.CreateObject("Counter").AddComponent<Text>();
+            var bike = s.CreateObject("Bike");
+            bike.Tag = "Player";
+            bike.CreateChild("Frame").CreateChild("Rider").AddComponent<Part>();
         });
         t.Frames(1);
+        if (what == "waiting routine")
+        {
+            host!.StartRoutine(host.Ticking());
+        }
         int round = 0;
         void Once()
         {
@@ -52,6 +76,14 @@ public sealed class SteadyPlayAllocationTests
                     break;
                 case "timed call":
                     host!.Invoke(host.Tick, 0f);
+                    t.Context.RunFrame(TestEngine.Frame);
+                    break;
+                case "find":
+                    var bike = t.Context.FindWithTag("Player")!;
+                    Assert.NotNull(bike.GetComponentInChildren<Part>());
+                    Assert.NotNull(t.Context.FindObjectOfType<Part>());
+                    break;
+                case "waiting routine":
                     t.Context.RunFrame(TestEngine.Frame);
                     break;
                 default:
@@ -79,6 +111,12 @@ public sealed class SteadyPlayAllocationTests
                 break;
             case "timed call":
                 Assert.Equal(204, host!.Calls);
+                break;
+            case "waiting routine":
+                // 204 frames of 1/60 s with a wait of 0.05 s: a tick every three or four frames.
+                Assert.InRange(host!.Waited, 45, 70);
+                break;
+            case "find":
                 break;
             default:
                 Assert.Equal("503", label!.Content);
