@@ -7,7 +7,7 @@ namespace MotoStunt.Bench;
 /// <summary>
 /// How fast the game runs without a window: the built executable rides career level 1 with the autopilot for
 /// 200 s of game time, headless, on a fresh data folder, five times. Prints, per run and as medians, the
-/// process's wall time, its processor time, the run report's <c>startupMs</c> and <c>realSeconds</c>, the ratio
+/// process's wall time, the run report's <c>startupMs</c> and <c>realSeconds</c>, the ratio
 /// of game time to wall time (the aim is 300×) and the bytes allocated per frame.
 /// </summary>
 public static class HeadlessBench
@@ -25,7 +25,6 @@ public static class HeadlessBench
             return;
         }
         var wall = new List<double>();
-        var cpu = new List<double>();
         var startup = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
@@ -45,14 +44,12 @@ public static class HeadlessBench
                 p.StandardError.ReadToEnd();
                 p.WaitForExit();
                 double w = clock.Elapsed.TotalSeconds;
-                double c = p.TotalProcessorTime.TotalSeconds;
                 using var doc = JsonDocument.Parse(File.ReadAllText(report));
                 var r = doc.RootElement;
                 double s = r.GetProperty("startupMs").GetDouble();
                 wall.Add(w);
-                cpu.Add(c);
                 startup.Add(s);
-                Console.WriteLine(FormattableString.Invariant($"headless run {i + 1}: wall {w:F2} s, processor {c:F2} s, startupMs {s:F0}, realSeconds {r.GetProperty("realSeconds").GetDouble():F2}, {GameSeconds / w:F0}x real time, {r.GetProperty("allocatedBytesPerFrame").GetDouble():F1} B/frame"));
+                Console.WriteLine(FormattableString.Invariant($"headless run {i + 1}: wall {w:F2} s, startupMs {s:F0}, realSeconds {r.GetProperty("realSeconds").GetDouble():F2}, {GameSeconds / w:F0}x real time, {r.GetProperty("allocatedBytesPerFrame").GetDouble():F1} B/frame"));
             }
             finally
             {
@@ -66,6 +63,6 @@ public static class HeadlessBench
             }
         }
         double mw = StartupBench.Median(wall);
-        Console.WriteLine(FormattableString.Invariant($"headless median: wall {mw:F2} s ({GameSeconds / mw:F0}x real time; 300x needs {GameSeconds / 300:F2} s), processor {StartupBench.Median(cpu):F2} s, startupMs {StartupBench.Median(startup):F0}"));
+        Console.WriteLine(FormattableString.Invariant($"headless median: wall {mw:F2} s ({GameSeconds / mw:F0}x real time; 300x needs {GameSeconds / 300:F2} s), startupMs {StartupBench.Median(startup):F0}"));
     }
 }
