@@ -25,6 +25,9 @@ public sealed class BuiltLevel
 
     /// <summary>The fly-over path's camera track (null when the level has none).</summary>
     public AnimationClip? FlyOverClip { get; init; }
+
+    /// <summary>The road's volumes of a guided ride, one per tutorial step but the last (which the finish acknowledges).</summary>
+    public IReadOnlyList<TriggerEvent> TutorialTriggers { get; init; } = [];
 }
 
 /// <summary>
@@ -142,6 +145,7 @@ public static class LevelBuilder
         {
             BuildLastPoint(root, line, course.LastPointAt);
         }
+        var tutorialTriggers = BuildTutorialTriggers(root, line, course.Tutorial);
         BuildFailZone(root, line, waterY);
         TrackObjectBuilder.Build(root, line, course);
         TrackObjectBuilder.AddFall(root, line, waterY, course.Props.Seed);
@@ -158,7 +162,7 @@ public static class LevelBuilder
         }
         root.SetActive(false);
         env.SetActive(false);
-        return new BuiltLevel { Data = data, Line = line, Course = course, Environment = env, Palette = pal, FlyOverClip = flyOver };
+        return new BuiltLevel { Data = data, Line = line, Course = course, Environment = env, Palette = pal, FlyOverClip = flyOver, TutorialTriggers = tutorialTriggers };
     }
 
     internal static Material Mat(string name, Color color, float shininess, bool unlit = false)
@@ -344,6 +348,29 @@ public static class LevelBuilder
         lp.voiceOvers.Add(GameplaySounds.Shared.VoiceOver2);
         var src = o.AddComponent<AudioSource>();
         src.Volume = 0.8f;
+    }
+
+    /// <summary>An invisible volume across the road at each tutorial step's place (the steps are wired in career only).</summary>
+    private static List<TriggerEvent> BuildTutorialTriggers(SceneObject root, CourseLine line, List<TutorialStepData> steps)
+    {
+        var triggers = new List<TriggerEvent>();
+        if (steps.Count == 0)
+        {
+            return triggers;
+        }
+        var parent = root.CreateChild("Tutorial");
+        for (int i = 0; i < steps.Count - 1; i++)
+        {
+            float at = steps[i].At;
+            var o = parent.CreateChild("TutorialStep_" + (i + 1));
+            o.Transform.SetPositionAndRotation(line.PointAt(at), line.YawAt(at));
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = new Vector3(0, 3f, 0);
+            box.Size = new Vector3(line.Width + 4f, 6f, 2f);
+            triggers.Add(o.AddComponent<TriggerEvent>());
+        }
+        return triggers;
     }
 
     /// <summary>The fail zone: just under the water, so a fall is seen down to its splash before the mode acts.</summary>
