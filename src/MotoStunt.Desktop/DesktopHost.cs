@@ -5,7 +5,9 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Autopilot;
+using MotoStunt.Game.Content.Levels;
 using MotoStunt.Game.Content.Scenes;
+using MotoStunt.Game.Content.Sounds;
 using MotoStunt.Game.Core;
 using MotoStunt.Game.Replays;
 using R = Raylib_cs;
@@ -66,6 +68,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     public EngineContext Context => _ctx;
+
+    /// <summary>
+    /// Starts making, on worker threads, what the game reads or synthesises once (the course list, the ride's
+    /// sounds) while the process opens its display and window; whoever needs them first waits only for the rest.
+    /// </summary>
+    public static void PrepareContent()
+    {
+        GameplaySounds.Prepare();
+        LevelCatalogue.Prepare();
+    }
 
     /// <summary>
     /// The data folder must exist (or be creatable) and take files, or every save of the run would be lost:
@@ -348,6 +360,7 @@ internal sealed class DesktopHost : IDisposable
             _ctx.Scenes.LoadNow(StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
+            SkipUndrawn();
             var real = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             double limit = _cfg.Seconds ?? double.PositiveInfinity;
@@ -417,6 +430,28 @@ internal sealed class DesktopHost : IDisposable
             return ExitCode(1);
         }
         return ExitCode(ReportFailed ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The benchmark's undrawn stretch (the ride's intro and countdown) runs at once, as a headless run would:
+    /// nothing is shown, so the window is neither polled nor paced until the first measured frame.
+    /// </summary>
+    private void SkipUndrawn()
+    {
+        if (_bench == null)
+        {
+            return;
+        }
+        const double step = 1.0 / 60.0;
+        while (_bench.Stage == BenchmarkStage.Skip && !_ctx.App.QuitRequested)
+        {
+            long start = Stopwatch.GetTimestamp();
+            _ctx.RunFrame(step);
+            _bench.GameTimeIs(_stats.GameSeconds + step);
+            _stats.GameSeconds += step;
+            _stats.AddFrame((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);
+            _profile.EndFrame();
+        }
     }
 
     /// <summary>

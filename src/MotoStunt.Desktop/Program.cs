@@ -42,6 +42,7 @@ public static class Program
             Console.Error.WriteLine($"MotoStunt: {CommandLine.OneLine(e.Message)}");
             return 2;
         }
+        DesktopHost.PrepareContent();
         if (!cfg.Headless && !HasDisplay())
         {
             Console.Error.WriteLine("MotoStunt: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or use --headless.");

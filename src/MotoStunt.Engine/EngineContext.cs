@@ -276,16 +276,50 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>First active object with the tag, in the active scene, then among the objects kept across loads.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag) => FindTagIn(Scenes.Active.Roots, tag) ?? FindTagIn(Scenes.Persistent.Roots, tag);
+
+    // The finds walk the hierarchy in its order (parents before children) without an enumerator: a game that
+    // looks something up in play allocates nothing.
+    private static SceneObject? FindTagIn(IReadOnlyList<SceneObject> objects, string tag)
     {
-        foreach (var scene in SearchOrder())
+        for (int i = 0; i < objects.Count; i++)
         {
-            foreach (var o in scene.AllObjects())
+            var o = objects[i];
+            if (!o.ActiveInHierarchy)
             {
-                if (o.Tag == tag && !o.PendingDestroy)
-                {
-                    return o;
-                }
+                continue;
+            }
+            if (o.Tag == tag && !o.PendingDestroy)
+            {
+                return o;
+            }
+            var found = FindTagIn(o.Children, tag);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static T? FindTypeIn<T>(IReadOnlyList<SceneObject> objects, bool includeHidden) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!includeHidden && !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var c = o.GetComponent<T>();
+            if (c != null && !o.PendingDestroy)
+            {
+                return c;
+            }
+            var found = FindTypeIn<T>(o.Children, includeHidden);
+            if (found != null)
+            {
+                return found;
             }
         }
         return null;
@@ -325,21 +359,8 @@ public sealed class EngineContext : IDisposable
     }
 
     /// <summary>First component of type T on an active object.</summary>
-    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class
-    {
-        foreach (var scene in SearchOrder())
-        {
-            foreach (var o in scene.AllObjects(includeHidden))
-            {
-                var c = o.GetComponent<T>();
-                if (c != null && !o.PendingDestroy)
-                {
-                    return c;
-                }
-            }
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>(bool includeHidden = false) where T : class =>
+        FindTypeIn<T>(Scenes.Active.Roots, includeHidden) ?? FindTypeIn<T>(Scenes.Persistent.Roots, includeHidden);
 
     /// <summary>Every component of type <typeparamref name="T"/> in the active scene and the persistent one; on hidden objects too with <paramref name="includeHidden"/>.</summary>
     public List<T> FindObjectsOfType<T>(bool includeHidden = false) where T : class

@@ -12,7 +12,8 @@ namespace MotoStunt.Desktop.Tests;
 /// A steady frame of the ride allocates nothing: career level 1 with the autopilot, run headless through the
 /// intro and the countdown, then two seconds of riding with everything the window's frame does on the
 /// processor besides GL calls — the engine frame, the frame profile, the main view's render queue, its point
-/// lights and particles. A frame that allocates fails the test with the bytes of each phase.
+/// lights and particles. A frame that allocates fails the test with the bytes of each phase. Later on the
+/// frames that pick up a coin or pass a checkpoint must allocate nothing either.
 /// </summary>
 [Collection(GameSingletonsCollection.Name)]
 public sealed class SteadyFrameAllocationTests : IDisposable
@@ -22,7 +23,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     /// <summary>Two seconds of the ride's first straight, before the first coins.</summary>
     private const int RideFrames = 120;
 
-    /// <summary>Then the rest of the ride to before the finish, where only the view's own work is counted.</summary>
+    /// <summary>Then eight more seconds (coin rows and the first checkpoint): the view's own work and the frames of those events are counted.</summary>
     private const int LaterFrames = 480;
     private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
 
@@ -90,20 +91,44 @@ public sealed class SteadyFrameAllocationTests : IDisposable
                 profile.EndFrame();
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            ctx.PhaseStarted = null;
             Assert.True(queue.Count > 0, "the main view saw nothing: the test would prove nothing");
             string detail = string.Join(", ", PhaseNames.Select((n, i) => $"{n} {_phaseBytes[i]}"));
             Assert.True(bytes == 0, $"{RideFrames} riding frames allocated {bytes} bytes ({detail}).");
 
-            // Coins, checkpoints, sparks and new contacts come and go later on: the view's work stays free of garbage.
+            // Coins, checkpoints, sparks and new contacts come and go later on: the view's work stays free of garbage,
+            // and so does every frame whose physics step picks up a coin or passes a checkpoint (the trigger, the
+            // counter's text, the sound, the marker and its timed hiding).
             countView = true;
+            var gc = ctx.FindObjectOfType<Orvo_GameController>(includeHidden: true)!;
             int particleFrames = 0;
+            int coinFrames = 0;
+            int checkpointFrames = 0;
+            long eventBytes = 0;
+            var eventDetail = new List<string>();
             for (int i = 0; i < LaterFrames; i++)
             {
+                int coins = gc.CollectedCoins;
+                var spawn = Orvo_GameController.lastSpawnPoint;
+                Array.Clear(_phaseBytes);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 ctx.RunFrame(Frame, draw);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 particleFrames += particles.Quads > 0 ? 1 : 0;
+                bool coin = gc.CollectedCoins != coins;
+                bool checkpoint = !ReferenceEquals(Orvo_GameController.lastSpawnPoint, spawn);
+                coinFrames += coin ? 1 : 0;
+                checkpointFrames += checkpoint ? 1 : 0;
+                if ((coin || checkpoint) && frameBytes > 0)
+                {
+                    eventBytes += frameBytes;
+                    eventDetail.Add($"frame {i} ({(coin ? "coin" : "")}{(checkpoint ? " checkpoint" : "")}): {frameBytes} bytes ({string.Join(", ", PhaseNames.Select((n, k) => $"{n} {_phaseBytes[k]}"))})");
+                }
             }
+            ctx.PhaseStarted = null;
             Assert.True(particleFrames > 0, "no particles were seen: the particle batch went untested");
+            Assert.True(coinFrames >= 5, $"only {coinFrames} frames picked up a coin: the pickups went untested");
+            Assert.True(checkpointFrames >= 1, "no checkpoint was passed: the checkpoints went untested");
+            Assert.True(eventBytes == 0, "frames with a pickup or a checkpoint allocated: " + string.Join("; ", eventDetail));
             Assert.Equal(0, viewBytes);
         }
         finally

@@ -116,6 +116,7 @@ public sealed class SynthBuffer
         float? endFrequency = null, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         float f1 = endFrequency ?? frequency;
+        bool glide = f1 != frequency;
         int s0 = (int)(start * SampleRate);
         int n = (int)((held + envelope.Release) * SampleRate);
         double phase = 0;
@@ -128,7 +129,8 @@ public sealed class SynthBuffer
             }
             float t = (float)i / SampleRate;
             float u = held > 0 ? Math.Min(t / held, 1f) : 1f;
-            double f = frequency * Math.Pow(f1 / frequency, u);
+            // A steady pitch skips the glide's power, the costliest step of a long note (the same samples).
+            double f = glide ? frequency * Math.Pow(f1 / frequency, u) : frequency;
             if (vibratoDepth > 0f)
             {
                 f *= 1.0 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * t);

@@ -58,6 +58,14 @@ public abstract class Collider : Component
     /// <summary>The body this collider belongs to, or null while it is static (or out of the world).</summary>
     public RigidBody? AttachedRigidBody { get; internal set; }
 
+    /// <summary>
+    /// Whether the shape keeps the orientation it was placed with while its object only turns (a spinning
+    /// pickup's trigger, say): a static collider's shape then moves with its object's position and scale, not
+    /// with its turns, and the simulation is spared re-placing it at every step. Set it before the collider
+    /// joins the world. Default false.
+    /// </summary>
+    public bool KeepsOrientation { get; set; }
+
     /// <summary>The root of this collider's object: the object the game's tag tests look at.</summary>
     public SceneObject Root => Owner.Root;
 
@@ -74,6 +82,7 @@ public abstract class Collider : Component
     internal RigidBody? Holder;
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
+    internal Vector3 SyncedPosition;
     internal bool Changed = true;
     internal bool QueuedForResolve;
     internal Quaternion RelRotation = Quaternion.Identity;

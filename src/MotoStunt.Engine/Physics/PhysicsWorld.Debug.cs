@@ -21,6 +21,13 @@ public sealed partial class PhysicsWorld
             pos = bodyPos + Vector3.Transform(c.RelOffset, bodyRot);
             scale = c.SyncedScale;
         }
+        else if (c.World != null && c.StaticBody is { } sb)
+        {
+            // Where the world has it (a collider that keeps its orientation need not follow its object's turns).
+            pos = PhysicsConvert.ToV(sb.Position);
+            rot = Quaternion.Normalize(PhysicsConvert.ToQ(sb.Orientation));
+            scale = c.SyncedScale;
+        }
         else if (c.OwnerOrNull != null)
         {
             var t = c.Transform;

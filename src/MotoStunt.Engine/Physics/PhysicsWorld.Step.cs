@@ -77,7 +77,19 @@ public sealed partial class PhysicsWorld
                 QueueResolve(c);
                 continue;
             }
-            c.StaticBody.Position = PhysicsConvert.ToJ(t.Position);
+            var position = t.Position;
+            if (c.KeepsOrientation)
+            {
+                // Only a move re-places it; a turn alone leaves the shape where it is.
+                if (position != c.SyncedPosition)
+                {
+                    c.SyncedPosition = position;
+                    c.StaticBody.Position = PhysicsConvert.ToJ(position);
+                }
+                continue;
+            }
+            c.SyncedPosition = position;
+            c.StaticBody.Position = PhysicsConvert.ToJ(position);
             c.StaticBody.Orientation = PhysicsConvert.ToJ(t.Rotation);
         }
         if (_pending.Count > 0)

@@ -29,15 +29,16 @@ public sealed partial class PhysicsWorld
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
-    private readonly List<Collider> _pending = new();
-    private readonly List<RigidBody> _massDirty = new();
-    private readonly List<RigidBody> _lockedBodies = new();
-    private readonly List<RigidBody> _spreading = new();
-    private readonly List<IDynamicTreeProxy> _proxyHits = new();
+    // The per-step working lists start at the size a ride reaches, so that they do not grow (allocate) in play.
+    private readonly List<Collider> _pending = new(64);
+    private readonly List<RigidBody> _massDirty = new(32);
+    private readonly List<RigidBody> _lockedBodies = new(32);
+    private readonly List<RigidBody> _spreading = new(32);
+    private readonly List<IDynamicTreeProxy> _proxyHits = new(128);
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<ulong, Pair> _pairs = new();
-    private readonly List<ulong> _pairKeys = new();
-    private readonly List<ContactEvent> _events = new();
+    private readonly Dictionary<ulong, Pair> _pairs = new(512);
+    private readonly List<ulong> _pairKeys = new(512);
+    private readonly List<ContactEvent> _events = new(128);
     private readonly Collision _collision;
     private readonly PhysicsDebugData _debug = new();
 

@@ -5,24 +5,42 @@ public sealed class TimedCalls
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required Action Action;
+        public Component Owner = null!;
+        public Action Action = null!;
         public double Due;
         public float Interval;
         public bool Cancelled;
     }
 
     private readonly List<Entry> _entries = new();
+
+    // Entries whose call is done, kept for the next ones: scheduling a call in steady play allocates nothing.
+    private const int SpareAtStart = 32;
+    private readonly Stack<Entry> _spare = new(SpareAtStart);
     private readonly EngineContext _context;
-    private static readonly Predicate<Entry> IsCancelled = e => e.Cancelled;
+    private readonly Action<Component> _fire;
+    private Entry? _firing;
 
     internal TimedCalls(EngineContext context)
     {
         _context = context;
+        _fire = _ => _firing!.Action();
+        for (int i = 0; i < SpareAtStart; i++)
+        {
+            _spare.Push(new Entry());
+        }
     }
 
-    internal void Schedule(Component owner, Action action, float delay, float interval) =>
-        _entries.Add(new Entry { Owner = owner, Action = action, Due = _context.Clock.Time + Math.Max(0f, delay), Interval = interval });
+    internal void Schedule(Component owner, Action action, float delay, float interval)
+    {
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Owner = owner;
+        e.Action = action;
+        e.Due = _context.Clock.Time + Math.Max(0f, delay);
+        e.Interval = interval;
+        e.Cancelled = false;
+        _entries.Add(e);
+    }
 
     internal void Cancel(Component owner, Action? action)
     {
@@ -83,10 +101,42 @@ public sealed class TimedCalls
         }
         if (anyCancelled)
         {
-            _entries.RemoveAll(IsCancelled);
+            RemoveCancelled();
         }
     }
 
-    // Kept out of the loop: a lambda capturing the loop's entry there made every pending call allocate every frame.
-    private void Fire(Entry e) => _context.Lifecycle.Call(e.Owner, _ => e.Action(), "timed call");
+    private void RemoveCancelled()
+    {
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled)
+            {
+                e.Owner = null!;
+                e.Action = null!;
+                _spare.Push(e);
+            }
+            else
+            {
+                _entries[kept++] = e;
+            }
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
+    }
+
+    // One hook for every call (the entry being fired is a field): a lambda per call would allocate each time.
+    private void Fire(Entry e)
+    {
+        var outer = _firing;
+        _firing = e;
+        try
+        {
+            _context.Lifecycle.Call(e.Owner, _fire, "timed call");
+        }
+        finally
+        {
+            _firing = outer;
+        }
+    }
 }

@@ -7,11 +7,19 @@ namespace MotoStunt.Engine;
 /// </summary>
 public abstract class Wait
 {
+    // The usual waits (a routine's fixed delays) are made once and shared: a routine that ticks every so often
+    // allocates nothing. Odd lengths past the first few hundred are made each time, so the cache stays small.
+    private const int KeptWaits = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitSeconds> GameWaits = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitRealSeconds> RealWaits = new();
+
     /// <summary>Waits <paramref name="seconds"/> of game time: held while the time scale is 0, stretched by slow motion.</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds);
+    public static WaitSeconds Seconds(float seconds) =>
+        GameWaits.TryGetValue(seconds, out var w) ? w : GameWaits.Count < KeptWaits ? GameWaits.GetOrAdd(seconds, static s => new WaitSeconds(s)) : new WaitSeconds(seconds);
 
     /// <summary>Waits <paramref name="seconds"/> of real time, whatever the time scale.</summary>
-    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+    public static WaitRealSeconds RealSeconds(float seconds) =>
+        RealWaits.TryGetValue(seconds, out var w) ? w : RealWaits.Count < KeptWaits ? RealWaits.GetOrAdd(seconds, static s => new WaitRealSeconds(s)) : new WaitRealSeconds(seconds);
 
     /// <summary>Waits until the condition is true (checked once a frame).</summary>
     public static WaitUntil Until(Func<bool> condition) => new(condition);

@@ -160,12 +160,22 @@ public sealed class SceneObject
     /// <summary>First component of type T on this object or a descendant, in hierarchy order.</summary>
     public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
     {
-        foreach (var o in Descendants(includeHidden, includeSelf: true))
+        // A walk in hierarchy order without an enumerator: looking a part up in play allocates nothing.
+        if (!includeHidden && !ActiveInHierarchy)
         {
-            var c = o.GetComponent<T>();
-            if (c != null)
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var found = _children[i].GetComponentInChildren<T>(includeHidden);
+            if (found != null)
             {
-                return c;
+                return found;
             }
         }
         return null;
@@ -396,9 +406,26 @@ public sealed class SceneObject
         {
             Scene!.Context.Lifecycle.WakeObject(this);
         }
-        foreach (var c in _children.ToArray())
+        int n = _children.Count;
+        if (n == 0)
         {
-            c.UpdateActiveInHierarchy();
+            return;
+        }
+        // A hook may add, move or destroy children: the walk goes over a copy, rented so that showing or hiding
+        // an object in play allocates nothing.
+        var copy = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+        try
+        {
+            _children.CopyTo(copy);
+            for (int i = 0; i < n; i++)
+            {
+                copy[i].UpdateActiveInHierarchy();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(copy);
         }
     }
 

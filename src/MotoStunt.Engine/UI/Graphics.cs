@@ -104,7 +104,7 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Shows a whole number; builds a new string only when the number changes (counters updated every frame).</summary>
+    /// <summary>Shows a whole number; the text of the usual counts is shared (see <see cref="NumberStrings"/>), so counters updated every frame or at every pickup build no string.</summary>
     public void SetNumber(int value)
     {
         if (_hasNumber && _number == value)
@@ -113,7 +113,7 @@ public sealed class Text : Graphic
         }
         _hasNumber = true;
         _number = value;
-        _content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _content = NumberStrings.Of(value);
     }
 
     /// <summary>Font size in reference pixels (the painter multiplies by the canvas scale).</summary>

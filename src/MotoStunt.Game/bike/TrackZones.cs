@@ -224,7 +224,11 @@ public sealed class CameraAngleChanger : Component
         {
             return;
         }
-        setplayer(root);
+        // Looked up at the first ride through (a search of the scene allocates), again only for another bike.
+        if (player != root)
+        {
+            setplayer(root);
+        }
         if (stuntAniType == stuntType.BikeStunt)
         {
             playBikeStunt();

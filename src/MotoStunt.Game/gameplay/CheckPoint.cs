@@ -20,7 +20,13 @@ public sealed class CheckPoint : Component
     /// <summary>Voice lines, one chosen at random by <see cref="PlayVoiceOver"/>.</summary>
     public List<AudioClip> voiceOverFx = new();
 
-    private Action? _hideIndicator;
+    // Made with the component, not at the first pass, so that passing a checkpoint allocates nothing.
+    private readonly Action _hideIndicator;
+
+    public CheckPoint()
+    {
+        _hideIndicator = DisableCheckpointIndicator;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -31,7 +37,6 @@ public sealed class CheckPoint : Component
         if (checkpointIndicator != null)
         {
             checkpointIndicator.SetActive(true);
-            _hideIndicator ??= DisableCheckpointIndicator;
             Invoke(_hideIndicator, 1.5f);
         }
         if (catchFx != null)

@@ -23,8 +23,15 @@ public sealed class LastPointTrigger : Component
 
     public List<AudioClip> voiceOvers = new();
 
-    private Action? _resetCamera;
-    private Action? _playVoiceOver;
+    // Made with the component, not at the trigger, so that reaching the last point allocates nothing.
+    private readonly Action _resetCamera;
+    private readonly Action _playVoiceOver;
+
+    public LastPointTrigger()
+    {
+        _resetCamera = ResetCamera;
+        _playVoiceOver = PlayVoiceOver;
+    }
     private Action? _findRefs;
 
     protected override void OnStart()
@@ -52,8 +59,6 @@ public sealed class LastPointTrigger : Component
             playerCamera.SwitchPivotAngle(pose.LocalPosition, pose.LocalRotation);
         }
         playerBikeScript?.lastPointAnim(2);
-        _resetCamera ??= ResetCamera;
-        _playVoiceOver ??= PlayVoiceOver;
         Invoke(_resetCamera, resetTime);
         Invoke(_playVoiceOver, 0.3f);
     }

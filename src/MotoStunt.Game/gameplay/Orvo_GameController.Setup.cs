@@ -306,7 +306,7 @@ public sealed partial class Orvo_GameController
     {
         if (label != null)
         {
-            label.Content = value.ToString(CultureInfo.InvariantCulture);
+            label.SetNumber(value);
         }
     }
 }

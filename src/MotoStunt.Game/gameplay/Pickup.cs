@@ -11,7 +11,7 @@ public sealed class Pickup : Component
     /// <summary>Coins a coin adds.</summary>
     public int pickupAmount = 1;
 
-    /// <summary>Collected once, then it stops colliding and is no longer drawn.</summary>
+    /// <summary>Collected once, then it pays nothing more and is no longer drawn.</summary>
     public bool destroyAfterUse = true;
 
     public string tagToCompareOnTriggerEnter = "Player";
@@ -44,13 +44,9 @@ public sealed class Pickup : Component
         collectParticles?.Play();
         if (destroyAfterUse)
         {
-            // A second body part entering in the same step must not pay again before the collider goes.
+            // Spent for good: later touches (another body part, a second pass) find it spent. Its trigger stays
+            // in the world, since taking a body out of the physics world allocates in the middle of a ride.
             _spent = true;
-            var collider = GetComponent<Collider>();
-            if (collider != null)
-            {
-                collider.Enabled = false;
-            }
             var renderer = GetComponent<MeshRenderer>();
             if (renderer != null)
             {

@@ -57,6 +57,7 @@ public sealed class ReplayRecorder : Component, IRideInputSink
         Replay.TimeScales.Capacity = Math.Max(Replay.TimeScales.Capacity, 36_000);
         Replay.Inputs.Capacity = Math.Max(Replay.Inputs.Capacity, 40_000);
         Replay.Poses.Capacity = Math.Max(Replay.Poses.Capacity, 6_000);
+        Replay.Splits.Capacity = Math.Max(Replay.Splits.Capacity, 64);
         _gc = Context.FindWithTag(GameManager.GameControllerTag)?.GetComponent<Orvo_GameController>();
         _lastSpawn = Orvo_GameController.lastSpawnPoint;
         foreach (var cam in Context.FindObjectsOfType<BikeCamera>(includeHidden: true))

@@ -84,6 +84,41 @@ public class ContactTests
         Assert.Equal(0f, rb.Velocity.Z - speed, 2);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void TriggerTurnedAfterPlacing_KeepsItsOrientationOnlyWhenAsked(bool keeps, bool taken)
+    {
+        // A gate 4 m across and 1 m deep, turned a quarter about the vertical once it is in the world: kept, it
+        // still spans x = ±2 and takes a ball passing at x = 1.5; turned with it, it spans only ±0.5.
+        using var f = new PhysicsFixture();
+        var (gate, gateLog) = MakeTrigger(f, new Vector3(0, 0, 5f), new Vector3(4f, 4f, 1f));
+        gate.GetComponent<BoxCollider>()!.KeepsOrientation = keeps;
+        f.Steps(1);
+        gate.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+        f.Steps(1);
+        var (_, rb, _, _, _) = MakeBall(f, new Vector3(1.5f, 0f, 0f));
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 10f);
+        f.Seconds(1.2f);
+        Assert.Equal(taken ? new[] { "enter", "exit" } : Array.Empty<string>(), gateLog.Events);
+    }
+
+    [Fact]
+    public void TriggerKeepingItsOrientation_StillFollowsItsObjectsMoves()
+    {
+        using var f = new PhysicsFixture();
+        var (gate, _) = MakeTrigger(f, new Vector3(0, 0, 5f), new Vector3(4f, 4f, 1f));
+        var box = gate.GetComponent<BoxCollider>()!;
+        box.KeepsOrientation = true;
+        f.Steps(1);
+        gate.Transform.SetPositionAndRotation(new Vector3(10f, 0f, 5f), MathX.Euler(0f, 90f, 0f));
+        f.Steps(1);
+        Assert.Equal(10f, box.Bounds.Center.X, 3);
+        Assert.Equal(4f, box.Bounds.Size.X, 2);
+        Assert.Equal(1f, box.Bounds.Size.Z, 2);
+    }
+
     [Fact]
     public void KinematicBodyMovedThroughATrigger_ReportsEnterAndExit()
     {

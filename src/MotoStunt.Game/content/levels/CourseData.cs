@@ -87,6 +87,8 @@ public sealed class CourseData
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        // Metadata made at build time: reading the first course no longer inspects the types at start-up.
+        TypeInfoResolver = CourseJson.Default,
     };
 
     /// <summary>Reads a course; throws <see cref="CourseFormatException"/> with the file's name when the text is not a usable course.</summary>
@@ -247,3 +249,7 @@ public sealed class PropsData
 
 /// <summary>A course file that cannot be built.</summary>
 public sealed class CourseFormatException(string message) : Exception(message);
+
+/// <summary>The course file's types, described for the reader when the game is built.</summary>
+[JsonSerializable(typeof(CourseData))]
+internal sealed partial class CourseJson : JsonSerializerContext;

@@ -284,8 +284,10 @@ public static class LevelBuilder
         o.AddComponent<Spinner>().DegreesPerSecond = 180f;
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        // A little wider than the coin: a rider who passes it within a hand of the bars takes it.
+        // A little wider than the coin: a rider who passes it within a hand of the bars takes it. The box stays
+        // across the road while the coin spins, so the width that takes it does not swing with the spin.
         box.Size = new Vector3(2.4f, 2.2f, 1.2f);
+        box.KeepsOrientation = true;
         var pickup = o.AddComponent<Pickup>();
         pickup.pickupType = PickupType.Coin;
         pickup.pickupAmount = amount;
@@ -304,6 +306,7 @@ public static class LevelBuilder
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(1.8f, 2.4f, 1.2f);
+        box.KeepsOrientation = true;
         var pickup = o.AddComponent<Pickup>();
         pickup.pickupType = PickupType.Star;
         pickup.collectFx = GameplaySounds.Shared.Star;

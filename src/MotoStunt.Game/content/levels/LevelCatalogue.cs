@@ -31,6 +31,9 @@ public sealed class LevelCatalogue
     /// <summary>The catalogue of the game's own embedded course files (read once).</summary>
     public static LevelCatalogue Game => Embedded.Value;
 
+    /// <summary>Starts reading the game's own catalogue on a worker thread (the first use of <see cref="Game"/> waits for it).</summary>
+    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = Embedded.Value, null);
+
     /// <summary>Sorts <paramref name="files"/> (resource path and text) into the two level lists.</summary>
     public static LevelCatalogue Discover(IEnumerable<(string Path, string Text)> files, Log log)
     {

@@ -90,27 +90,17 @@ public static class GamePlayScene
         gtParent.AddComponent<Instaniate_GT_Level>().gt_levelProp = GtProps;
         gc.otherLevelsParentObj = levelsParent;
         gc.gtLevelObjParent = gtParent;
-        var built = new List<BuiltLevel>();
-        var gtBuilt = new List<BuiltLevel>();
         TrackObjectBuilder.AddSkidmarks(scene);
-        for (int i = 0; i < files.Levels.Length; i++)
-        {
-            var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.Levels[i]), new Vector3(i * 4000f, 0f, 0f), levelsParent, "Level_" + (i + 1), gc);
-            built.Add(b);
-            gc.Levels.Add(b.Data);
-        }
-        for (int i = 0; i < files.GtLevels.Length; i++)
-        {
-            var b = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files.GtLevels[i]), new Vector3(i * 4000f, 0f, 6000f), gtParent, "GT_" + (i + 1), gc);
-            gtBuilt.Add(b);
-            gc.Gt_Mode_Levels.Add(b.Data);
-        }
+        // Only the ridden level is built: the scene is built anew for every ride (a retry, the next level), so the
+        // others are hidden, empty places in the controller's lists, each at its own spot in the world.
+        bool gtRide = gm.currentGameMode == GameMode.GT_MODE;
+        var current = AddLevels(scene, ctx, files.Levels, Vector3.Zero, levelsParent, "Level_", gc, gc.Levels, gtRide ? 0 : gm.CurrentLevel);
+        var gtCurrent = AddLevels(scene, ctx, files.GtLevels, new Vector3(0f, 0f, 6000f), gtParent, "GT_", gc, gc.Gt_Mode_Levels, gtRide ? gm.CurrentLevel : 0);
+        current ??= gtCurrent;
 
         // The chosen level and its world are what the scene starts with.
-        var list = gm.currentGameMode == GameMode.GT_MODE ? gtBuilt : built;
         // The mode's number of levels, as level selection sets it when the ride is reached through the menus.
-        GameManager.totalLevelsCount = list.Count;
-        BuiltLevel? current = gm.CurrentLevel >= 1 && gm.CurrentLevel <= list.Count ? list[gm.CurrentLevel - 1] : null;
+        GameManager.totalLevelsCount = gtRide ? files.GtLevels.Length : files.Levels.Length;
         if (current != null)
         {
             current.Data.LevelObject?.SetActive(true);
@@ -205,6 +195,31 @@ public static class GamePlayScene
         ReplayScene.Wire(scene, replayObj, gc, gm, coursePath, gm.currentSelectedEnvironment.ToString(), bikeCam, riders, introSkip, ui.RideControls, current?.Line);
 
         gc.Enabled = true;
+    }
+
+    /// <summary>
+    /// Adds one level record per course file to <paramref name="records"/>; level <paramref name="ridden"/> (from 1;
+    /// 0 for none) is built whole, the others are empty hidden roots. Returns the built level, if any.
+    /// </summary>
+    private static BuiltLevel? AddLevels(Scene scene, EngineContext ctx, string[] files, Vector3 origin, SceneObject parent, string prefix, Orvo_GameController gc, List<Level_Data> records, int ridden)
+    {
+        BuiltLevel? built = null;
+        for (int i = 0; i < files.Length; i++)
+        {
+            string name = prefix + (i + 1);
+            if (i == ridden - 1)
+            {
+                built = LevelBuilder.Build(scene, LevelBuilder.Load(ctx, files[i]), origin + new Vector3(i * 4000f, 0f, 0f), parent, name, gc);
+                records.Add(built.Data);
+            }
+            else
+            {
+                var root = scene.CreateObject(name, parent);
+                root.SetActive(false);
+                records.Add(new Level_Data { LevelObject = root });
+            }
+        }
+        return built;
     }
 
     /// <summary>The GT grid's props: a start gantry of sponsor boards over each GT course's start, built when the scene starts.</summary>

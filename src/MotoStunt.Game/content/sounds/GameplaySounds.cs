@@ -16,6 +16,9 @@ public sealed class GameplaySounds
 
     private GameplaySounds()
     {
+        // The two music loops are most of the work: they are made on other threads while the short sounds are.
+        var musicA = Task.Run(() => Music("music_drive", 128f, 57, new[] { 0, 0, 5, 3 }));
+        var musicB = Task.Run(() => Music("music_sunset", 116f, 52, new[] { 0, 3, 8, 7 }));
         Coin = Build("coin", 0.35f, b => b
             .Tone(Waveform.Square, 988f, 0f, 0.05f, 0.25f, Envelope.Pluck)
             .Tone(Waveform.Square, 1319f, 0.06f, 0.12f, 0.25f, Envelope.Bell));
@@ -59,12 +62,18 @@ public sealed class GameplaySounds
         CounterTick = Build("counter_tick", 0.1f, b => b
             .Tone(Waveform.Square, 2093f, 0f, 0.025f, 0.18f, Envelope.Hit)
             .Noise(0f, 0.015f, 0.06f, Envelope.Hit, 5000f), loopable: true);
-        MusicA = Music("music_drive", 128f, 57, new[] { 0, 0, 5, 3 });
-        MusicB = Music("music_sunset", 116f, 52, new[] { 0, 3, 8, 7 });
+        MusicA = musicA.GetAwaiter().GetResult();
+        MusicB = musicB.GetAwaiter().GetResult();
     }
 
     /// <summary>The sounds, synthesised on first use and shared afterwards (they never change).</summary>
     public static GameplaySounds Shared => Cached.Value;
+
+    /// <summary>
+    /// Starts synthesising the sounds on a worker thread, so that a host can have them ready before its first
+    /// ride is built (the ride's scene then only waits for what is not done yet).
+    /// </summary>
+    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = Cached.Value, null);
 
     public AudioClip Coin { get; }
 
