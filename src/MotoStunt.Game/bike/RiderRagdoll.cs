@@ -15,7 +15,7 @@ namespace MotoStunt.Game.Bike;
 /// hands the bones back to the riding pose.
 /// <para>A throw takes the bones from the animator on this object, which is switched off until <see cref="Release"/>
 /// or until someone else switches it on again (the rider seated on the recovery). The chain is laid out once,
-/// when the component starts; a throw and every step after it allocate nothing. Without
+/// when the component starts (or at its first throw); later throws and every step allocate nothing. Without
 /// <see cref="groundHeight"/> the ground is the plane y = 0.</para>
 /// </summary>
 public sealed class RiderRagdoll : Component
@@ -65,6 +65,14 @@ public sealed class RiderRagdoll : Component
         0.14f, 0.13f, 0.14f, 0.09f, 0.12f, 0.15f,
         0.08f, 0.07f, 0.09f, 0.08f, 0.07f, 0.09f,
         0.1f, 0.09f, 0.08f, 0.1f, 0.09f, 0.08f, 0.05f, 0.05f,
+    ];
+
+    /// <summary>The point each point hangs from in the rig (−1: the pelvis, the root); parents come first.</summary>
+    private static readonly int[] Parent =
+    [
+        -1, Hips, Spine, Chest, Neck, Head,
+        Chest, LShoulder, LElbow, Chest, RShoulder, RElbow,
+        Hips, LHip, LKnee, Hips, RHip, RKnee, LFoot, RFoot,
     ];
 
     /// <summary>Where the helmet's middle and the boot's toe sit in the head's and the foot's frames.</summary>
@@ -293,24 +301,10 @@ public sealed class RiderRagdoll : Component
         Cone(LShoulder, LElbow, -chestUp + chestForward * 0.4f - chestRight * 0.5f, 115f);
         Cone(RShoulder, RElbow, -chestUp + chestForward * 0.4f + chestRight * 0.5f, 115f);
 
-        Hinge(LHip, LKnee, LFoot, KneeAxis(LHip, LKnee, pelvisRight, pelvisForward));
-        Hinge(RHip, RKnee, RFoot, KneeAxis(RHip, RKnee, pelvisRight, pelvisForward));
-        Hinge(LShoulder, LElbow, LHand, ElbowAxis(LShoulder, LElbow, chestRight, chestForward));
-        Hinge(RShoulder, RElbow, RHand, ElbowAxis(RShoulder, RElbow, chestRight, chestForward));
-    }
-
-    /// <summary>The axis a knee bends about (positive angles fold the shin back under the thigh).</summary>
-    private Vector3 KneeAxis(int hip, int knee, Vector3 right, Vector3 forward)
-    {
-        var u = MathX.NormalizeSafe(_pos[knee] - _pos[hip]);
-        return Vector3.Cross(forward, u) + right * 0.35f;
-    }
-
-    /// <summary>The axis an elbow bends about (positive angles fold the forearm forward and up).</summary>
-    private Vector3 ElbowAxis(int shoulder, int elbow, Vector3 right, Vector3 forward)
-    {
-        var u = MathX.NormalizeSafe(_pos[elbow] - _pos[shoulder]);
-        return Vector3.Cross(u, forward) - right * 0.35f;
+        Hinge(LHip, LKnee, LFoot, KneeHint(_pos, LHip, LKnee, pelvisRight, pelvisForward));
+        Hinge(RHip, RKnee, RFoot, KneeHint(_pos, RHip, RKnee, pelvisRight, pelvisForward));
+        Hinge(LShoulder, LElbow, LHand, ElbowHint(_pos, LShoulder, LElbow, chestRight, chestForward));
+        Hinge(RShoulder, RElbow, RHand, ElbowHint(_pos, RShoulder, RElbow, chestRight, chestForward));
     }
 
     /// <summary>A body part's right, up and forward from its two sides and its lower and upper middle.</summary>
@@ -482,26 +476,11 @@ public sealed class RiderRagdoll : Component
 
         // The rest pose: every bone unturned, positions in the hips' parent space.
         var rest = new Vector3[PointCount];
-        rest[Hips] = rig.Hips!.LocalPosition;
-        rest[Spine] = rest[Hips] + rig.Spine!.LocalPosition;
-        rest[Chest] = rest[Spine] + rig.Chest!.LocalPosition;
-        rest[Neck] = rest[Chest] + rig.Neck!.LocalPosition;
-        rest[Head] = rest[Neck] + rig.Head!.LocalPosition;
-        rest[Crown] = rest[Head] + CrownLocal;
-        rest[LShoulder] = rest[Chest] + rig.LeftUpperArm!.LocalPosition;
-        rest[LElbow] = rest[LShoulder] + rig.LeftLowerArm!.LocalPosition;
-        rest[LHand] = rest[LElbow] + rig.LeftHand!.LocalPosition;
-        rest[RShoulder] = rest[Chest] + rig.RightUpperArm!.LocalPosition;
-        rest[RElbow] = rest[RShoulder] + rig.RightLowerArm!.LocalPosition;
-        rest[RHand] = rest[RElbow] + rig.RightHand!.LocalPosition;
-        rest[LHip] = rest[Hips] + rig.LeftUpperLeg!.LocalPosition;
-        rest[LKnee] = rest[LHip] + rig.LeftLowerLeg!.LocalPosition;
-        rest[LFoot] = rest[LKnee] + rig.LeftFoot!.LocalPosition;
-        rest[RHip] = rest[Hips] + rig.RightUpperLeg!.LocalPosition;
-        rest[RKnee] = rest[RHip] + rig.RightLowerLeg!.LocalPosition;
-        rest[RFoot] = rest[RKnee] + rig.RightFoot!.LocalPosition;
-        rest[LToe] = rest[LFoot] + ToeLocal;
-        rest[RToe] = rest[RFoot] + ToeLocal;
+        for (int i = 0; i < PointCount; i++)
+        {
+            var local = i == Crown ? CrownLocal : i is LToe or RToe ? ToeLocal : _bones[i]!.LocalPosition;
+            rest[i] = Parent[i] < 0 ? local : rest[Parent[i]] + local;
+        }
 
         var links = new List<Link>(64);
         void Rigid(int a, int b) => links.Add(new Link { A = a, B = b, Min = Vector3.Distance(rest[a], rest[b]), Max = Vector3.Distance(rest[a], rest[b]) });
@@ -611,9 +590,11 @@ public sealed class RiderRagdoll : Component
         _bones[RHand]!.LocalRotation = Quaternion.Identity;
     }
 
+    /// <summary>The axis a knee bends about (positive angles fold the shin back under the thigh).</summary>
     private static Vector3 KneeHint(Vector3[] p, int hip, int knee, Vector3 right, Vector3 forward) =>
         Vector3.Cross(forward, MathX.NormalizeSafe(p[knee] - p[hip])) + right * 0.35f;
 
+    /// <summary>The axis an elbow bends about (positive angles fold the forearm forward and up).</summary>
     private static Vector3 ElbowHint(Vector3[] p, int shoulder, int elbow, Vector3 right, Vector3 forward) =>
         Vector3.Cross(MathX.NormalizeSafe(p[elbow] - p[shoulder]), forward) - right * 0.35f;
 
