@@ -1,82 +1,135 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using MotoStunt.Game.Bike;
 
 namespace MotoStunt.Bench;
 
 /// <summary>
-/// The frame time of the ride at 1280×720 and graphics quality 2 with the ride camera's bloom and motion blur
-/// on and with both switched off in the settings: the released desktop build rides career level 1 with the
-/// autopilot for 30 s of game time in a real window (run it under a display, for instance
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/MotoStunt.Bench -- effects</c>,
-/// after <c>dotnet build -c Release src/MotoStunt.Desktop</c>) and the run reports give the figures.
+/// What bloom and motion blur (with the smoothing pass after them) cost at 1280×720 and graphics quality 2:
+/// the game's own <c>--benchmark</c> (career level 1 on the autopilot, a fixed 1/60 s clock, uncapped, 900
+/// measured frames) with both effects switched on in the settings and with both off, run in pairs whose order
+/// alternates (off-on, on-off, …) so a machine that gets busier or quieter during the bench weighs on both
+/// sides alike. Each run gives its frame time (median, p99), processor time per frame (all threads: a
+/// software GL rasterises on every core), its scene-drawing phase and its draw calls; the summary gives the
+/// medians of both sides and the median of the per-pair differences, which is the effects' cost. Run it under
+/// a display, for instance <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project
+/// bench/MotoStunt.Bench -- effects [pairs]</c>, after <c>dotnet build -c Release src/MotoStunt.Desktop</c>.
 /// </summary>
 public static class EffectsBench
 {
+    private readonly record struct Figures(double FrameMs, double P99Ms, double CpuMs, double SceneMs, double DrawCalls);
+
     public static void Run(string[] args)
     {
-        _ = args;
-        string? dll = FindDesktop();
-        if (dll == null)
+        int pairs = 4;
+        foreach (var a in args)
         {
-            Console.WriteLine("effects: build the desktop first (dotnet build -c Release src/MotoStunt.Desktop)");
+            if (int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0)
+            {
+                pairs = Math.Min(n, 50);
+            }
+        }
+        var exe = StartupBench.FindExecutable();
+        if (exe == null)
+        {
+            Console.WriteLine("effects: build the game first (dotnet build -c Release src/MotoStunt.Desktop); no executable found.");
             return;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("effects: needs a display (run under xvfb-run)");
+            Console.WriteLine("effects: no display; run under xvfb-run.");
             return;
         }
-        foreach (bool on in new[] { false, true, false, true })
+        string dir = Path.Combine(Path.GetTempPath(), "motostunt-bench-effects-" + Environment.ProcessId);
+        var on = new List<Figures>();
+        var off = new List<Figures>();
+        var frameDiff = new List<double>();
+        var cpuDiff = new List<double>();
+        try
         {
-            var (median, p95, calls) = Ride(dll, on);
-            Console.WriteLine($"1280x720 quality 2, bloom and motion blur {(on ? "on " : "off")}: frame median {median:0.00} ms, p95 {p95:0.00} ms, draw calls {calls}");
+            for (int i = 0; i < pairs; i++)
+            {
+                bool onFirst = i % 2 == 1;
+                Figures? first = Ride(exe, dir, onFirst, i);
+                Figures? second = Ride(exe, dir, !onFirst, i);
+                var withFx = onFirst ? first : second;
+                var without = onFirst ? second : first;
+                if (withFx is not { } w || without is not { } o)
+                {
+                    Console.WriteLine($"pair {i + 1}: a run gave no report (the window could not open?)");
+                    continue;
+                }
+                on.Add(w);
+                off.Add(o);
+                frameDiff.Add(w.FrameMs - o.FrameMs);
+                cpuDiff.Add(w.CpuMs - o.CpuMs);
+                Console.WriteLine($"pair {i + 1} ({(onFirst ? "on, off" : "off, on")}): off {Line(o)} | on {Line(w)}");
+                if (w.DrawCalls <= o.DrawCalls)
+                {
+                    Console.WriteLine("  the effects did not switch on (no extra draw calls): check the quality and the settings keys");
+                }
+            }
         }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        if (on.Count == 0)
+        {
+            return;
+        }
+        double offFrame = Median(off.Select(f => f.FrameMs)), onFrame = Median(on.Select(f => f.FrameMs));
+        double offCpu = Median(off.Select(f => f.CpuMs)), onCpu = Median(on.Select(f => f.CpuMs));
+        Console.WriteLine($"1280x720 quality 2, {on.Count} interleaved pairs: frame median off {offFrame:0.00} ms, on {onFrame:0.00} ms; processor off {offCpu:0.00} ms/frame, on {onCpu:0.00} ms/frame");
+        Console.WriteLine($"effects' cost (median of the pair differences): frame {Median(frameDiff):+0.00;-0.00} ms ({Median(frameDiff) / offFrame:+0%;-0%}), processor {Median(cpuDiff):+0.00;-0.00} ms/frame; spread of the frame differences {frameDiff.Min():+0.00;-0.00} … {frameDiff.Max():+0.00;-0.00} ms");
     }
 
-    private static (double Median, double P95, int DrawCalls) Ride(string dll, bool effects)
+    private static string Line(Figures f) =>
+        $"{f.FrameMs:0.00} ms (p99 {f.P99Ms:0.00}), cpu {f.CpuMs:0.00} ms, scene {f.SceneMs:0.00} ms, {f.DrawCalls:0} calls";
+
+    private static Figures? Ride(string exe, string root, bool effects, int pair)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ms-effectsbench-" + (effects ? "on" : "off"));
-        if (Directory.Exists(dir))
+        string data = Path.Combine(root, $"{(effects ? "on" : "off")}{pair}");
+        if (Directory.Exists(data))
         {
-            Directory.Delete(dir, recursive: true);
+            Directory.Delete(data, recursive: true);
         }
-        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(data);
         int flag = effects ? 1 : 0;
-        File.WriteAllText(Path.Combine(dir, "settings.json"), $"{{ \"{ScreenEffectSettings.BloomKey}\": {flag}, \"{ScreenEffectSettings.MotionBlurKey}\": {flag} }}");
-        string report = Path.Combine(dir, "report.json");
-        var psi = new ProcessStartInfo("dotnet")
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{ScreenEffectSettings.BloomKey}\": {flag}, \"{ScreenEffectSettings.MotionBlurKey}\": {flag} }}");
+        string report = Path.Combine(data, "report.json");
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--benchmark", "--quality", "2", "--size", "1280x720", "--data-dir", data, "--report", report })
         {
-            ArgumentList = { dll, "--data-dir", dir, "--size", "1280x720", "--quality", "2", "--mode", "CAREER", "--level", "1", "--autopilot", "--seconds", "30", "--report", report },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
+            psi.ArgumentList.Add(a);
+        }
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+        }
         if (!File.Exists(report))
-        {
-            return (double.NaN, double.NaN, 0);
-        }
-        using var doc = JsonDocument.Parse(File.ReadAllText(report));
-        var r = doc.RootElement;
-        int calls = r.TryGetProperty("drawCallsLastFrame", out var c) ? c.GetInt32() : 0;
-        return (r.GetProperty("frameMsMedian").GetDouble(), r.GetProperty("frameMsP95").GetDouble(), calls);
-    }
-
-    private static string? FindDesktop()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "MotoStunt.sln")))
-        {
-            d = d.Parent;
-        }
-        if (d == null)
         {
             return null;
         }
-        string dll = Path.Combine(d.FullName, "src", "MotoStunt.Desktop", "bin", "Release", "net10.0", "MotoStunt.dll");
-        return File.Exists(dll) ? dll : null;
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        double scene = r.TryGetProperty("phasesMs", out var ph) && ph.TryGetProperty("sceneRender", out var s) ? s.GetDouble() : double.NaN;
+        return new Figures(r.GetProperty("frameMsMedian").GetDouble(), r.GetProperty("frameMsP99").GetDouble(),
+            r.GetProperty("cpuMsPerFrame").GetDouble(), scene, r.GetProperty("drawCalls").GetDouble());
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
     }
 }

@@ -11,7 +11,8 @@ namespace MotoStunt.Desktop.Rendering;
 /// bright parts, blurred at quarter size and added back) and camera motion blur (each pixel smeared towards
 /// where it was in the previous frame's view, the picture taken as lying at one distance). Which are drawn is
 /// the camera's <see cref="MobileBloom"/> and <see cref="FastMotionBlur"/> components' choice (quality 2 and
-/// the settings' switches). Targets are made once per size; nothing is allocated per frame.
+/// the settings' switches). Their result reaches the window through <see cref="PostSmoothing"/>, so edges stay
+/// smooth. Targets are made once per size; nothing is allocated per frame.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -121,6 +122,7 @@ internal sealed class PostEffects : IDisposable
     private R.RenderTexture2D _a;
     private R.RenderTexture2D _b;
     private R.RenderTexture2D _black;
+    private readonly PostSmoothing _smoothing = new();
 
     private Camera? _lastCamera;
     private Vector3 _prevPos;
@@ -248,12 +250,26 @@ internal sealed class PostEffects : IDisposable
         RL.SetShaderValue(s, _toPrevY, toPrevY, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _toPrevZ, toPrevZ, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, _toPrevT, toPrevT, R.ShaderUniformDataType.Vec3);
+        // The result goes through the edge smoothing when it can (the offscreen picture has no multisampling).
+        bool smooth = Smoothing && _smoothing.Ready;
+        if (smooth)
+        {
+            _smoothing.Begin(sw, sh);
+        }
         RL.BeginShaderMode(s);
         RL.SetShaderValueTexture(s, _bloomTex, glow);
-        RL.DrawTexturePro(scene, new R.Rectangle(0, 0, sw, -sh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+        RL.DrawTexturePro(scene, new R.Rectangle(0, 0, sw, -sh), smooth ? new R.Rectangle(0, 0, sw, sh) : new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
         RL.EndShaderMode();
         Passes++;
+        if (smooth)
+        {
+            _smoothing.Present(sw, sh, width, height);
+            Passes++;
+        }
     }
+
+    /// <summary>Whether the effects' result is smoothed on its way to the window.</summary>
+    public bool Smoothing { get; set; } = true;
 
     private void Blit(R.Shader shader, R.Texture2D source, int sw, int sh, int dw, int dh)
     {
@@ -279,6 +295,7 @@ internal sealed class PostEffects : IDisposable
                 RL.UnloadRenderTexture(rt);
             }
         }
+        _smoothing.Dispose();
         RL.UnloadShader(_bright);
         RL.UnloadShader(_blur);
         RL.UnloadShader(_composite);

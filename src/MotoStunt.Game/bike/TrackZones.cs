@@ -277,12 +277,16 @@ public sealed class CameraAngleChanger : Component
         Invoke(_resetCam!, 2.5f);
     }
 
-    /// <summary>Starts the bike's own stunt animation.</summary>
+    /// <summary>Starts the bike's own stunt animation (from its start, each time).</summary>
     public void enableStunt()
     {
         if (playerAni != null)
         {
             playerAni.Enabled = true;
+            if (playerAni.Controller != null)
+            {
+                playerAni.Play(playerAni.Controller.DefaultState);
+            }
         }
     }
 
@@ -296,6 +300,7 @@ public sealed class CameraAngleChanger : Component
         if (playerAni != null)
         {
             playerAni.Enabled = false;
+            (playerAni.Controller as BikeStuntAnimator)?.Rest();
         }
     }
 

@@ -9,7 +9,7 @@ namespace MotoStunt.Game.Content.Bikes;
 /// <summary>
 /// Builds one bike template's object tree. Layout (bike faces +Z, origin on the ground under the middle):
 /// <code>
-/// Bike_X (tag "Player": RigidBody, BoxCollider, BikeControl, BikeCameraConfig)
+/// Bike_X (tag "Player": RigidBody, BoxCollider, BikeControl, BikeCameraConfig, Animator of its stunt)
 ///   Sounds/…            the six audio sources
 ///   bikeSteer           level pivot of the front wheel collider (the front "…WheelCollider" appears here)
 ///   CamView1, CamView2  camera mount points
@@ -156,6 +156,10 @@ public static class BikeFactory
         var rider = RiderFactory.Build(body, root, d, mat);
         s.bikerMan = rider.Transform;
         rider.GetComponent<BikeAnimation>()!.stuntsparks = [BikeLooks.Sparks(body, "StuntSparks", new Vector3(0f, 0.25f, -0.9f))];
+        // The bike's own stunt, played by a stunt zone: off until then.
+        var stunt = root.AddComponent<Animator>();
+        stunt.Controller = new BikeStuntAnimator(body.Transform, new Vector3(0f, 0f, RearZ), rider.GetComponent<Animator>());
+        stunt.Enabled = false;
         return root;
     }
 

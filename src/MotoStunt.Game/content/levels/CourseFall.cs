@@ -7,7 +7,7 @@ namespace MotoStunt.Game.Content.Levels;
 /// <summary>
 /// Shows a fall off the course, on the level root. Once the bike has dropped <see cref="DropBelowRoad"/>
 /// metres below the road at its nearest point it has left the course: the camera stops following and holds
-/// above the road edge it went over, looking at the bike; the rider is thrown clear and tumbles until the
+/// above the road edge it went over, looking at the bike; the rider is thrown clear as a ragdoll until the
 /// rider's recovery timer runs out; where the bike meets the water (or the ground) a splash (or dust) bursts
 /// with its sound. The fail zone below then does what the mode does (put the bike back, offer a revive or
 /// lose the level); once the bike is back on the road, the camera follows again and the rider is seated.
@@ -39,6 +39,8 @@ public sealed class CourseFall : Component
     private Transform? _figure;
     private Vector3 _figureVelocity;
     private Vector3 _figureSpin;
+    private RiderRagdoll? _ragdoll;
+    private Func<Vector3, float>? _ground;
     private float _station = -1f;
 
     protected override void OnFrame()
@@ -131,7 +133,18 @@ public sealed class CourseFall : Component
         // Thrown up and out over the bars, so rider and bike part in the air.
         _figureVelocity = v * 0.6f + outwards * 3.5f + new Vector3(0f, 5f, 0f);
         _figureSpin = new Vector3(Context.Random.Range(-240f, 240f), Context.Random.Range(-90f, 90f), Context.Random.Range(-200f, 200f));
+        // The limbs flail as a ragdoll that lands on the water or the ground below.
+        _ragdoll = _figure.Owner.GetComponent<RiderRagdoll>() ?? _figure.Owner.AddComponent<RiderRagdoll>();
+        _ragdoll.groundHeight = _ground ??= GroundUnder;
+        if (_ragdoll.Throw(_figureVelocity, _figureSpin * (MathX.Deg2Rad * 0.5f)))
+        {
+            _figure = null;
+        }
     }
+
+    /// <summary>What a thrown rider lands on: the ground, or the water a little below its surface.</summary>
+    private float GroundUnder(Vector3 p) =>
+        line == null ? waterY : MathF.Max(waterY - 0.3f, LevelGeometry.TerrainHeight(line, new Vector2(p.X, p.Z), waterY, terrainSeed));
 
     private void Tumble(float dt)
     {
@@ -174,6 +187,7 @@ public sealed class CourseFall : Component
         {
             _rider.timer = 0f;
         }
+        _ragdoll?.Release();
         _figure = null;
     }
 }

@@ -32,7 +32,7 @@ public static class TrackObjectBuilder
     public static Skidmarks AddSkidmarks(Scene scene)
     {
         var o = scene.CreateObject("Skidmarks");
-        var mat = new Material(Color.FromHex("#15161a").WithAlpha(0.75f), "skidmarks") { Transparent = true, UseVertexColors = true, Shininess = 0f, DoubleSided = true };
+        var mat = new Material(Color.FromHex("#0c0c0e"), "skidmarks") { Transparent = true, UseVertexColors = true, Shininess = 0f, DoubleSided = true };
         o.AddComponent<MeshRenderer>().Set(new Mesh("Skidmarks") { IsDynamic = true }, mat);
         return o.AddComponent<Skidmarks>();
     }

@@ -88,6 +88,8 @@ public static class BikeTestTrackScene
     {
         var ctx = scene.Context;
         BuildWorld(scene);
+        // Slides and hard stops on the test course leave their marks too.
+        Levels.TrackObjectBuilder.AddSkidmarks(scene);
         SceneObject? bike = null;
         if (bikeTemplate != null)
         {
