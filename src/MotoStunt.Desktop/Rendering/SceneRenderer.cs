@@ -114,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         _cache.Frame++;
+
         if (_cache.Frame % 300 == 0)
         {
             _cache.Sweep();
@@ -481,6 +482,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             var model = ToRaylib(it.World);
+            var cells = it.Mesh.IsDynamic ? null : _cache.CellsOf(it.Mesh, g);
+            if (cells != null)
+            {
+                // A whole course in one mesh: only its cells near the focus.
+                var all = cells.Cells;
+                for (int c = 0; c < all.Length; c++)
+                {
+                    var b = all[c].Bounds.Transform(it.World);
+                    if (MeshCells.Reaches(b, focus, range))
+                    {
+                        RL.DrawMesh(g.CellChunks[c], _depthMat, model);
+                        CountCall();
+                    }
+                }
+                continue;
+            }
             for (int c = 0; c < g.ChunkCount; c++)
             {
                 RL.DrawMesh(g.Chunks[c], _depthMat, model);
