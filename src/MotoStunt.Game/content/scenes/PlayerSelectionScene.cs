@@ -100,7 +100,7 @@ public static class PlayerSelectionScene
         {
             switch (c)
             {
-                case BikeControl or BikeCameraConfig or BikeAnimation or Animator or SteerFollower:
+                case BikeControl or BikeCameraConfig or SteerFollower:
                     c.Enabled = false;
                     break;
                 case PoliceLights lights:
