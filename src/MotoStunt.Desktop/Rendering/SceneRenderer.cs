@@ -75,6 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadersReady { get; }
 
+    /// <summary>The benchmark's timing of each pass apart (idle unless it is told to sync).</summary>
+    public PassClock PassClock { get; } = new();
+
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
@@ -114,6 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         _cache.Frame++;
+        PassClock.StartFrame();
 
         if (_cache.Frame % 300 == 0)
         {
@@ -149,6 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 rendering.GetSun(out var sunDir, out _, out _);
                 _lightVP = RenderShadows(t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
+                PassClock.Mark(RenderPass.Shadow);
                 _shadowTexel = 1f / plan.ShadowSize;
                 _shadowReady = true;
             }
@@ -166,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Bloom and motion blur draw the picture to the window themselves.
                 _pass = RenderPass.Post;
                 _post.Present(_scaled.Texture, rw, rh, width, height, cam);
+                PassClock.Mark(RenderPass.Post);
                 for (int i = 0; i < _post.Passes; i++)
                 {
                     CountCall();
@@ -174,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 Composite(_scaled.Texture, rw, rh, width, height, plan);
+                PassClock.Mark(RenderPass.Composite);
             }
         }
         else
@@ -368,9 +375,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _boundMaterial = null;
         DrawOpaque();
+        PassClock.Mark(RenderPass.Opaque);
         DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
+        PassClock.Mark(RenderPass.Sky);
         DrawTransparent();
+        PassClock.Mark(RenderPass.Transparent);
         DrawParticles(camPos, right, up);
+        PassClock.Mark(RenderPass.Particles);
         Rlgl.EnableBackfaceCulling();
 
         if (shadows)
