@@ -331,7 +331,9 @@ internal static class Shaders
             vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * uv.x + camUp * uv.y);
             float t = dir.y;
-            vec3 col = t > 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.55)) : mix(skyHorizon, skyBottom, pow(-t, 0.35));
+            // One power for either half: a software GL would work out both sides of a choice between two.
+            bool above = t > 0.0;
+            vec3 col = mix(skyHorizon, above ? skyTop : skyBottom, pow(abs(t), above ? 0.55 : 0.35));
             float s = max(dot(dir, toSun), 0.0);
             // Powers by repeated squaring: software GL pays dearly for pow().
             float s2 = s * s;
