@@ -115,9 +115,9 @@ public static class RideBench
         Console.WriteLine($"  lift-off in a bend at 100: front wheel at {F(Fresh(dir, bike, lab => lab.LiftOffFrontRatio()) * 100f, "F0")} % of ground speed (worst)");
         Console.WriteLine($"  heading rate 1–3 s after a 0.1 s steer tap: at 30 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(30f)), "F2")}°/s, at 60 {F(Fresh(dir, bike, lab => lab.HeadingRateAfterTap(60f)), "F2")}°/s");
         var drop = Fresh(dir, bike, lab => lab.Drop(1f));
-        Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g, rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
+        Console.WriteLine($"  1 m drop: pitch step {F(drop.PitchStep50ms)}° / 50 ms, peak {F(drop.PeakDecelG, "F1")} g over 50 ms ({F(drop.StepPeakDecelG, "F1")} g in one step), rebound {drop.Rebounded}, bottomed at rest {drop.BottomedAtRest}, settled {drop.Settled}");
         var (kick, lowest) = Fresh(dir, bike, lab => (lab.Kicker(), lab.LowestCamera));
-        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g; follow camera at least {F(lowest, "F2")} m above the ground over the kicker");
+        Console.WriteLine($"  kicker landing: pitch step {F(kick.PitchStep50ms)}° / 50 ms, peak {F(kick.PeakDecelG, "F1")} g over 50 ms ({F(kick.StepPeakDecelG, "F1")} g in one step); follow camera at least {F(lowest, "F2")} m above the ground over the kicker");
         float feet = Fresh(dir, bike, lab => lab.FeetFromPegsReversing());
         float hands = Fresh(dir, bike, lab => lab.HandsFromGripsAtFullLock());
         Console.WriteLine($"  feet from pegs while reversing: {F(feet * 100f)} cm; hands from grips at full lock: {F(hands * 100f)} cm");
@@ -139,6 +139,7 @@ public static class RideBench
             var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
             float lowest = float.PositiveInfinity;
             int frames = 0;
+            var landings = new LandingWatch();
             while (!gc.IsResultShown && frames < 60 * 240)
             {
                 ctx.RunFrame(1.0 / 60.0);
@@ -148,8 +149,58 @@ public static class RideBench
                 {
                     lowest = MathF.Min(lowest, RideLab.CameraClearance(ctx, cam));
                 }
+                var ride = ctx.FindObjectOfType<BikeControl>();
+                if (ride?.myRigidbody != null && countdown.IsFinished && !gc.IsLevelOver)
+                {
+                    landings.Frame(ride, ctx.Physics.Gravity);
+                }
             }
-            Console.WriteLine($"  bike {bike}, {mode} {level}: {(gc.IsResultShown ? "finished" : "not finished")} in {frames / 60f:F0} s; follow camera at least {F(lowest, "F2")} m above the ground");
+            Console.WriteLine($"  bike {bike}, {mode} {level}: {(gc.IsResultShown ? "finished" : "not finished")} in {frames / 60f:F0} s; follow camera at least {F(lowest, "F2")} m above the ground; {landings.Count} landings, the hardest {F(landings.Peak, "F1")} g over 50 ms");
         }
+    }
+}
+
+/// <summary>
+/// The landings of a ride: after at least 0.2 s with both wheels off the ground, the chassis' deceleration over
+/// 50 ms (three frames, gravity taken out) for the next half second; the hardest of them.
+/// </summary>
+internal sealed class LandingWatch
+{
+    private readonly Queue<System.Numerics.Vector3> _velocities = new();
+    private float _airborne;
+    private float _since = float.PositiveInfinity;
+
+    public int Count { get; private set; }
+
+    public float Peak { get; private set; }
+
+    public void Frame(BikeControl bike, System.Numerics.Vector3 gravity)
+    {
+        const float frame = 1f / 60f;
+        var v = bike.myRigidbody!.Velocity;
+        bool down = bike.wheels[0].collider!.IsGrounded || bike.wheels[1].collider!.IsGrounded;
+        if (!down)
+        {
+            _airborne += frame;
+        }
+        else
+        {
+            if (_airborne >= 0.2f)
+            {
+                Count++;
+                _since = 0f;
+            }
+            _airborne = 0f;
+        }
+        if (_velocities.Count == 3)
+        {
+            var dv = (v - _velocities.Dequeue()) / (3f * frame) - gravity;
+            if (_since <= 0.5f && down)
+            {
+                Peak = MathF.Max(Peak, dv.Length() / 9.81f);
+            }
+        }
+        _velocities.Enqueue(v);
+        _since += frame;
     }
 }

@@ -43,7 +43,48 @@ public sealed partial class PhysicsWorld
             {
                 SolveWheelFriction(b, dt);
             }
+            if ((b.Constraints & BodyConstraints.FreezeRotationZ) != 0 && !b.IsKinematic)
+            {
+                HoldLevel(b, dt);
+            }
         }
+    }
+
+    /// <summary>
+    /// A body on wheels with its roll frozen is held level (or upside down) in its angles. Freezing the spin about
+    /// its own long axis is not quite enough: pitched, a yaw about its own up axis still rolls it in its angles (at
+    /// 80° of pitch nearly as much as it yaws). So once the wheels have had their say, the pose is put back at no
+    /// roll, less the roll the spin it will have this step (with the wheels' pushes, the lock and the drag) is about
+    /// to add, so it ends the step level. Placements made since the last step are already in the pose, and are kept.
+    /// </summary>
+    private static void HoldLevel(RigidBody b, float dt)
+    {
+        var st = b.State;
+        ref var d = ref st.Body!.Data;
+        var q = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+        var e = MathX.ToEuler(q);
+        float level = e.Z > 90f && e.Z < 270f ? 180f : 0f;
+        var w = PhysicsConvert.ToV(d.AngularVelocity) + st.AngularNow + ApplyInverseInertia(st, q, st.TorqueNow);
+        w = RemoveLockedSpin(b.Constraints, q, w) * MathF.Max(0f, 1f - b.AngularDrag * dt);
+        w += 0.5f * dt * (st.AngularAccelPerStep + ApplyInverseInertia(st, q, st.TorquePerStep));
+        float spin = w.Length();
+        float drift = 0f;
+        // Near a vertical nose the angles' roll and yaw become one: there the pose is only put back level.
+        if (spin > 1e-4f && float.IsFinite(spin) && MathF.Abs(MathX.WrapAngle180(e.X)) < 88f)
+        {
+            var ahead = Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * MathX.Euler(e.X, e.Y, level);
+            drift = MathX.Clamp(MathX.DeltaAngle(level, MathX.ToEuler(ahead).Z), -8f, 8f);
+        }
+        if (MathF.Abs(MathX.DeltaAngle(level, e.Z)) < 1e-3f && drift == 0f)
+        {
+            return;
+        }
+        var rot = MathX.Euler(e.X, e.Y, level - drift);
+        var origin = PhysicsConvert.ToV(d.Position) - Vector3.Transform(st.ComBody, q);
+        d.Orientation = PhysicsConvert.ToJ(rot);
+        d.Position = PhysicsConvert.ToJ(origin + Vector3.Transform(st.ComBody, rot));
+        // Drawing glides from the level pose, not from the one turned against this step's roll.
+        st.CurRotation = MathX.Euler(e.X, e.Y, level);
     }
 
     /// <summary>Ray, suspension force and the wheel's ground frame; false (and a free spin) when in the air.</summary>
@@ -87,7 +128,7 @@ public sealed partial class PhysicsWorld
         {
             w.Compression = 0f;
             w.Hit = default;
-            FreeSpin(w, dt);
+            SpinInTheAir(h, w, forward, up, dt);
             return false;
         }
         if (hit.Distance > reach)
@@ -95,7 +136,7 @@ public sealed partial class PhysicsWorld
             // Out of reach now, but met within this step: only the end of the travel acts, as a predicted contact.
             w.Compression = 0f;
             w.Hit = default;
-            FreeSpin(w, dt);
+            SpinInTheAir(h, w, forward, up, dt);
             var ground = hit.Collider?.AttachedRigidBody;
             w.Speculative = true;
             w.Prepared = true;
@@ -413,6 +454,52 @@ public sealed partial class PhysicsWorld
             return MathF.Abs(omega) <= MathF.Abs(floor) ? omega : MathX.MoveTowards(omega, floor, amount);
         }
         return MathX.MoveTowards(omega, 0f, amount);
+    }
+
+    /// <summary>
+    /// A wheel off the ground spins freely. When its brake slows it, the body takes the share
+    /// <see cref="WheelCollider.AirBrakeReaction"/> of the spin the wheel loses: braking in the air drops the nose,
+    /// as on a real bike. The motor's spin-up is not passed on: unloaded, it runs the wheel up to its limit at once,
+    /// which would loop the bike over.
+    /// </summary>
+    private static void SpinInTheAir(RigidBody h, WheelCollider w, Vector3 forward, Vector3 up, float dt)
+    {
+        float before = w.Omega;
+        FreeSpin(w, dt);
+        if (h.IsKinematic || w.AirBrakeReaction <= 0f)
+        {
+            return;
+        }
+        var axle = Vector3.Cross(up, forward);
+        float change = w.Omega - before;
+        bool slowed = MathF.Abs(w.Omega) < MathF.Abs(before) && w.Omega * before >= 0f;
+        if (axle.LengthSquared() <= 1e-8f || !slowed || change == 0f)
+        {
+            return;
+        }
+        axle = Vector3.Normalize(axle);
+        float inertia = MathF.Max(0.5f * w.Mass * w.Radius * w.Radius, 1e-4f);
+        var impulse = axle * (-inertia * change * w.AirBrakeReaction);
+        float limit = w.AirBrakeSpinLimit;
+        if (limit > 0f)
+        {
+            // No more than up to the limit of the body's own spin about the axle in the kick's direction.
+            var st = h.State;
+            ref var d = ref st.Body!.Data;
+            var rot = Quaternion.Normalize(PhysicsConvert.ToQ(d.Orientation));
+            var kickDir = MathF.Sign(-change) * axle;
+            float kick = Vector3.Dot(ApplyInverseInertia(st, rot, impulse), kickDir);
+            var spinNow = PhysicsConvert.ToV(d.AngularVelocity) + st.AngularNow + ApplyInverseInertia(st, rot, st.TorqueNow);
+            float room = limit - Vector3.Dot(spinNow, kickDir);
+            if (kick > 1e-6f)
+            {
+                impulse *= MathX.Clamp01(room / kick);
+            }
+        }
+        if (impulse != Vector3.Zero)
+        {
+            h.State.AddAngular(impulse, ForceMode.Impulse);
+        }
     }
 
     private static void FreeSpin(WheelCollider w, float dt)

@@ -18,6 +18,8 @@ public sealed class WheelCollider : Component
     private float _suspensionDistance = 0.3f;
     private float _tractionSlip;
     private float _antiLockSlip;
+    private float _airBrakeReaction;
+    private float _airBrakeSpinLimit;
 
     internal RigidBody? Holder;
     internal PhysicsWorld? World;
@@ -96,6 +98,27 @@ public sealed class WheelCollider : Component
     {
         get => _antiLockSlip;
         set => _antiLockSlip = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _antiLockSlip;
+    }
+
+    /// <summary>
+    /// How much of the spin a braked wheel loses in the air its body takes, from 0 (the default: none) to 1 (all,
+    /// as a real wheel's brake would pass on): braking a spinning wheel in the air turns the nose down.
+    /// </summary>
+    public float AirBrakeReaction
+    {
+        get => _airBrakeReaction;
+        set => _airBrakeReaction = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _airBrakeReaction;
+    }
+
+    /// <summary>
+    /// The most spin (radians a second) about the wheel's axle that <see cref="AirBrakeReaction"/> may give the body
+    /// in the brake's direction; 0, the default, is no limit. It keeps a hard stab of the brake from somersaulting
+    /// the bike the way the rider's body would soak it up.
+    /// </summary>
+    public float AirBrakeSpinLimit
+    {
+        get => _airBrakeSpinLimit;
+        set => _airBrakeSpinLimit = float.IsFinite(value) ? MathF.Max(value, 0f) : _airBrakeSpinLimit;
     }
 
     /// <summary>

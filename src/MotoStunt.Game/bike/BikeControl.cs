@@ -144,6 +144,8 @@ public sealed class BikeControl : Component
             col.TractionSlip = i == 1 ? bikeSetting.tractionSlip : 0f;
             col.AntiLockSlip = i == 0 ? bikeSetting.frontAntiLockSlip : bikeSetting.rearAntiLockSlip;
             col.BumpStop = bikeSetting.bumpStop;
+            col.AirBrakeReaction = i == 0 ? bikeSetting.frontAirBrakeReaction : bikeSetting.rearAirBrakeReaction;
+            col.AirBrakeSpinLimit = bikeSetting.airBrakeSpinLimit;
 
             _meshColliders[i] = wheels[i].wheel!.Owner.GetComponent<Collider>();
         }
@@ -718,8 +720,11 @@ public sealed class BikeControl : Component
         float rootZ = Transform.EulerAngles.Z;
         flipRotate = rootZ > 90f && rootZ < 270f ? 180f : 0f;
 
-        // 7, 8. Wheelie and boost push.
+        // 7, 8. Wheelie and boost push. The wheelie: the boost held with the throttle from a slow roll (the boost
+        // itself only starts in second gear) lifts the front; past the wheelie's top speed it comes down.
         Wheelie = MathX.Clamp(Wheelie, 0f, s.maxWheelie);
+        bool rearDown = wheels[1].collider!.IsGrounded;
+        bool lifting = shift && accel > 0f && speed < s.wheelieTopSpeed && rearDown;
         if (shifting)
         {
             BikeCamera.isNoseUsed = true;
@@ -727,22 +732,51 @@ public sealed class BikeControl : Component
             {
                 rb.AddForce(Transform.Forward * 6f, ForceMode.Acceleration);
             }
+            if (!lifting && (speed >= s.wheelieTopSpeed || !rearDown))
+            {
+                Wheelie = MathX.MoveTowards(Wheelie, 0f, 2f * s.speedWheelie * dt * 1.3f);
+            }
         }
         else
         {
             BikeCamera.isNoseUsed = false;
-            Wheelie = MathX.MoveTowards(Wheelie, 0f, 2f * s.speedWheelie * dt * 1.3f);
+            if (!lifting)
+            {
+                Wheelie = MathX.MoveTowards(Wheelie, 0f, 2f * s.speedWheelie * dt * 1.3f);
+            }
+        }
+        if (lifting)
+        {
+            Wheelie = MathX.MoveTowards(Wheelie, s.maxWheelie, s.speedWheelie * dt);
         }
 
         // 9–11. Lean the visual body; bring the root's roll back to 0 (or 180).
         float localZ = Transform.LocalEulerAngles.Z;
-        deltaRotation1 = MathX.Euler(Wheelie, 0f, MotorRotation + flipRotate - localZ);
+        // The bike is built facing +Z, where a positive angle about X dips the nose: the wheelie lifts it.
+        deltaRotation1 = MathX.Euler(-Wheelie, 0f, MotorRotation + flipRotate - localZ);
         deltaRotation2 = MathX.Euler(0f, 0f, flipRotate - localZ);
         rb.MoveRotation(rb.Rotation * deltaRotation2);
         if (s.MainBody != null)
         {
             s.MainBody.LocalRotation = deltaRotation1;
+            PivotOnTheRearTyre(s.MainBody);
         }
+    }
+
+    private Vector3? _mainBodyRest;
+
+    /// <summary>In a wheelie the visual body turns about the rear tyre's contact, so that wheel stays on the road.</summary>
+    private void PivotOnTheRearTyre(Transform body)
+    {
+        _mainBodyRest ??= body.LocalPosition;
+        var rest = _mainBodyRest.Value;
+        if (Wheelie <= 0f)
+        {
+            body.LocalPosition = rest;
+            return;
+        }
+        var contact = wheels[1].startPos - new Vector3(0f, bikeWheels.setting.Radius, 0f);
+        body.LocalPosition = rest + contact - Vector3.Transform(contact, MathX.Euler(-Wheelie, 0f, 0f));
     }
 
     /// <summary>Next higher gear (manual: from reverse to neutral, from neutral to 1); blocks further changes for 1 s.</summary>

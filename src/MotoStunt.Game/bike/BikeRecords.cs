@@ -91,6 +91,21 @@ public sealed class BikeSetting
     public Transform? bikeSteer;
     public float maxWheelie = 40f;
     public float speedWheelie = 30f;
+
+    /// <summary>
+    /// Share of the spin each wheel's brake takes off it in the air that the bike's body takes (the wheel collider's
+    /// air brake reaction): letting go of the throttle, which brakes, turns the nose down over a jump.
+    /// </summary>
+    public float frontAirBrakeReaction = 1f;
+
+    /// <inheritdoc cref="frontAirBrakeReaction"/>
+    public float rearAirBrakeReaction = 1f;
+
+    /// <summary>The most pitch spin (radians a second) the air brake reaction gives: a nudge, not a somersault.</summary>
+    public float airBrakeSpinLimit = 1.2f;
+
+    /// <summary>The boost key and throttle lift the front below this speed; above it the wheelie comes down.</summary>
+    public float wheelieTopSpeed = 45f;
     public float slipBrake = 3f;
     public float springs = 35000f;
     public float dampers = 4000f;

@@ -20,6 +20,17 @@ public sealed class Target : Component
 
     public BikeControl? currentbike;
 
+    /// <summary>
+    /// Set on the last finish point of a guided ride: arriving acknowledges the tutorial's last step and the
+    /// tutorial reports the objective after its pause; this finish point then only stops the bike and holds the
+    /// fade until that report, so the objective is reported once.
+    /// </summary>
+    public GameTutorial? tutorial;
+
+    // Seconds from arrival until the body is held, then until the fade begins.
+    private const float SettleSeconds = 0.6f;
+    private const float HoldSeconds = 0.5f;
+
     private Action? _delayComplete;
     private bool _reached;
 
@@ -49,6 +60,7 @@ public sealed class Target : Component
             SoundManager.Instance?.anyClip(endingClip);
         }
         SoundManager.Instance?.muteGameplayBg(true);
+        tutorial?.AcknowledgeLast();
         StartRoutine(Finish());
     }
 
@@ -63,15 +75,20 @@ public sealed class Target : Component
 
     private IEnumerator Finish()
     {
-        yield return Wait.Seconds(0.6f);
+        yield return Wait.Seconds(SettleSeconds);
         if (playerbody != null)
         {
             playerbody.IsKinematic = true;
         }
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(HoldSeconds);
         _delayComplete ??= delayComplete;
         var fader = ScreenFader.Instance;
-        if (fader != null)
+        if (tutorial != null)
+        {
+            // The screen stays black until the tutorial's report has started the outro.
+            fader?.FadeInOut(3f, GameTutorial.NextMessageDelay - SettleSeconds - HoldSeconds, null, null);
+        }
+        else if (fader != null)
         {
             fader.FadeInOut(3f, 1f, _delayComplete, null);
         }

@@ -1,4 +1,3 @@
-using System.Collections;
 using MotoStunt.Engine;
 using MotoStunt.Game.Core;
 
@@ -8,6 +7,11 @@ namespace MotoStunt.Game.Menus;
 /// Step-by-step tutorial messages. Scene events call <see cref="ShowInstruction"/> with the number of the step
 /// the player has just done; only the step shown may be acknowledged, and only once its message is up. The next
 /// message follows three seconds later; after the last one the tutorial counts as the level's objective.
+/// <para>
+/// Two ways out besides the steps: <see cref="AcknowledgeLast"/> when the player reaches the end of the course
+/// before the steps did (the objective is still reported once, by the tutorial, after the usual pause), and
+/// <see cref="Stop"/> when the level is lost (nothing more is shown or reported).
+/// </para>
 /// </summary>
 public sealed class GameTutorial : Component
 {
@@ -25,6 +29,14 @@ public sealed class GameTutorial : Component
 
     /// <summary>The 1-based step that may be acknowledged next.</summary>
     public int x;
+
+    // The step whose pause is running (0: none) and the game time it ends at (kept here, not scheduled, so a
+    // step allocates nothing).
+    private int _pausedStep;
+    private double _pauseEnds;
+
+    /// <summary>The tutorial has ended: its last step was acknowledged (the objective is reported, or about to be), or it was stopped.</summary>
+    public bool IsOver => x > Instruction.Count;
 
     protected override void OnStart()
     {
@@ -52,16 +64,67 @@ public sealed class GameTutorial : Component
             Instruction[count - 1].SetActive(false);
         }
         nextMsg = false;
-        StartRoutine(ShowNextMsg(count));
+        _pausedStep = count;
+        _pauseEnds = Context.Clock.Time + NextMessageDelay;
     }
 
-    private IEnumerator ShowNextMsg(int n)
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(NextMessageDelay);
+        if (_pausedStep > 0 && Context.Clock.Time >= _pauseEnds)
+        {
+            ShowNextMsg();
+        }
+    }
+
+    /// <summary>
+    /// The player has reached the end of the course: the steps not yet acknowledged are passed over, and the last
+    /// one is acknowledged now (its objective report follows after the usual pause). Nothing once it is over.
+    /// </summary>
+    public void AcknowledgeLast()
+    {
+        if (IsOver || Instruction.Count == 0)
+        {
+            return;
+        }
+        // As an acknowledgement of the last step, except that the speed of the game is left alone: the finish may
+        // come in the slow motion before it, which ends by itself.
+        CancelPause();
+        HideAll();
+        x = Instruction.Count + 1;
+        nextMsg = false;
+        _pausedStep = Instruction.Count;
+        _pauseEnds = Context.Clock.Time + NextMessageDelay;
+    }
+
+    /// <summary>Closes the tutorial without reporting anything (the level was lost): no message shows again.</summary>
+    public void Stop()
+    {
+        CancelPause();
+        HideAll();
+        nextMsg = false;
+        x = Instruction.Count + 1;
+    }
+
+    private void CancelPause() => _pausedStep = 0;
+
+    private void HideAll()
+    {
+        MsgPanel?.SetActive(false);
+        foreach (var o in Instruction)
+        {
+            o.SetActive(false);
+        }
+    }
+
+    /// <summary>The end of the pause after step <see cref="_pausedStep"/>: the next message, or the objective after the last step.</summary>
+    private void ShowNextMsg()
+    {
+        int n = _pausedStep;
+        _pausedStep = 0;
         if (n >= Instruction.Count)
         {
             GameManager.Instance.TaskComplete();
-            yield break;
+            return;
         }
         MsgPanel?.SetActive(true);
         Instruction[n].SetActive(true);

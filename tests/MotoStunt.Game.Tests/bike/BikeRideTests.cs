@@ -140,11 +140,15 @@ public sealed class BikeRideTests : BikeTestBase
         Assert.True(Bike.speed > 50f);
     }
 
-    [Fact]
-    public void RandomInputs_TenMinutesOnTheCourse_NoNaNNoErrorNoDriftOutOfTheRollLock()
+    /// <summary>Seeds 2 and 14 ride steep wheelies off the kicker, where a yaw about the pitched bike's own up axis used to show as up to 5.5° of roll.</summary>
+    [Theory]
+    [InlineData(2024)]
+    [InlineData(2)]
+    [InlineData(14)]
+    public void RandomInputs_TenMinutesOnTheCourse_NoNaNNoErrorNoDriftOutOfTheRollLock(int seed)
     {
         LoadTrack(1);
-        var rng = new Random(2024);
+        var rng = new Random(seed);
         float nextChange = 0f;
         float t = 0f;
         const float frame = 1f / 30f;

@@ -1,3 +1,4 @@
+using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content.Bikes;
 
@@ -80,10 +81,15 @@ public sealed class RideFeelTests : BikeTestBase
 
     [Theory]
     [MemberData(nameof(BikeRideTests.AllBikes), MemberType = typeof(BikeRideTests))]
-    public void KickerJump_LandingOnTheFarRamp_TurnsThePitchGently(int bike)
+    public void KickerJump_LandingOnTheFarRamp_TurnsThePitchGently_AndStopsTheFallWithinFourG(int bike)
     {
         var landing = new RideLab(Context, bike).Kicker(60f);
         Assert.InRange(landing.PitchStep50ms, 0.1f, 5f);
+        // The landing's slope meets the bike's path: the suspension takes up what is left within 4 g, and no
+        // single step sees a rigid stop.
+        Assert.InRange(landing.PeakDecelG, 0.5f, 4f);
+        Assert.InRange(landing.StepPeakDecelG, 0.5f, 6f);
+        Assert.False(landing.BottomedAtRest);
     }
 
     [Fact]
@@ -93,5 +99,46 @@ public sealed class RideFeelTests : BikeTestBase
         Assert.True(drop.Rebounded, "the suspension gives some rebound");
         Assert.True(drop.Settled, "and settles");
         Assert.False(drop.BottomedAtRest, "at rest neither wheel sits on its stop");
+    }
+
+    [Theory]
+    [MemberData(nameof(BikeRideTests.AllBikes), MemberType = typeof(BikeRideTests))]
+    public void BoostAndThrottleFromStandstill_LiftTheFront_OnTheRearTyre_AndComeDownWhenLetGo(int bike)
+    {
+        var lab = new RideLab(Context, bike);
+        lab.LoadPlane();
+        var body = lab.Bike.bikeSetting.MainBody!;
+        var rearWheel = lab.Bike.wheels[1].wheel!;
+        float radius = lab.Bike.wheels[1].collider!.Radius;
+        lab.Run(0.5f);
+        lab.Keys.Press(Key.W);
+        lab.Keys.Press(Key.RightShift);
+        float highest = 0f, worstBodyPitch = 0f, worstRearGap = 0f;
+        lab.Run(1.5f, () =>
+        {
+            highest = MathF.Max(highest, MathF.Asin(Math.Clamp(body.Forward.Y, -1f, 1f)) * MathX.Rad2Deg);
+            worstBodyPitch = MathF.Max(worstBodyPitch, MathF.Abs(MathX.WrapAngle180(lab.Bike.Transform.EulerAngles.X)));
+            worstRearGap = MathF.Max(worstRearGap, MathF.Abs(rearWheel.Position.Y - radius));
+        });
+        Assert.True(highest > 25f, $"the front rose only {highest:F1}°");
+        Assert.True(worstBodyPitch < 15f, $"the bike itself pitched {worstBodyPitch:F1}°");
+        Assert.True(worstRearGap < 0.03f, $"the rear tyre left the road by {worstRearGap:F2} m");
+        lab.Keys.Release(Key.RightShift);
+        lab.Run(2f);
+        Assert.Equal(0f, lab.Bike.Wheelie);
+        Assert.True(MathF.Abs(body.Forward.Y) < 0.03f, "the front is down again");
+    }
+
+    [Fact]
+    public void BoostAtSpeed_DoesNotLiftTheFront()
+    {
+        var lab = new RideLab(Context, 1);
+        lab.LoadPlane();
+        lab.Keys.Press(Key.W);
+        lab.RunUntil(() => lab.Bike.speed > 60f, 15f);
+        lab.Keys.Press(Key.RightShift);
+        float highest = 0f;
+        lab.Run(1.5f, () => highest = MathF.Max(highest, lab.Bike.Wheelie));
+        Assert.Equal(0f, highest);
     }
 }

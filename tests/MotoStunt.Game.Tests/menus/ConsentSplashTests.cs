@@ -97,6 +97,58 @@ public sealed class ConsentSplashTests : FrontDoorTestBase
     }
 
     [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void Tutorial_AcknowledgeLast_FromAnyStep_ReportsOnceAfterThePause(int shownStep, bool duringPause)
+    {
+        Load(TutorialTestScene.Name);
+        var tutorial = Context.FindObjectOfType<GameTutorial>()!;
+        GameManager.Instance.Objectives = 2;
+        for (int s = 1; s < shownStep; s++)
+        {
+            Click("ShowInstruction" + s);
+            Run(3.1);
+        }
+        if (duringPause)
+        {
+            Click("ShowInstruction" + shownStep);
+            Run(1);
+        }
+
+        tutorial.AcknowledgeLast();
+        tutorial.AcknowledgeLast();
+        Assert.True(tutorial.IsOver);
+        Assert.False(IsShown("MsgPanel"));
+        Run(2.8);
+        Assert.Equal(2, GameManager.Instance.Objectives);
+        Run(0.3);
+        Assert.Equal(1, GameManager.Instance.Objectives);
+        // The pause that was running when the end came reports nothing more, nor does a late step.
+        tutorial.ShowInstruction(3);
+        Run(4);
+        Assert.Equal(1, GameManager.Instance.Objectives);
+        Assert.False(IsShown("Instruction3"));
+    }
+
+    [Fact]
+    public void Tutorial_Stop_DuringThePause_ShowsAndReportsNothingMore()
+    {
+        Load(TutorialTestScene.Name);
+        var tutorial = Context.FindObjectOfType<GameTutorial>()!;
+        GameManager.Instance.Objectives = 1;
+        Click("ShowInstruction1");
+        Run(1);
+        tutorial.Stop();
+        tutorial.ShowInstruction(2);
+        tutorial.AcknowledgeLast();
+        Run(4);
+        Assert.False(IsShown("MsgPanel"));
+        Assert.False(IsShown("Instruction2"));
+        Assert.Equal(1, GameManager.Instance.Objectives);
+    }
+
+    [Theory]
     [InlineData(Axis.Y, 90f, 1.0, 10f, 90f, 20f)]
     [InlineData(Axis.Y, 90f, 4.5, 10f, 45f, 20f)]
     [InlineData(Axis.Z, -90f, 1.0, 10f, 0f, -90f)]

@@ -38,8 +38,11 @@ public sealed record LabLaunch(float To50, float To100, float To150, float At30s
 /// <summary>A steady turn at a held speed: the worst body slip, and the lean and sideways acceleration once settled.</summary>
 public sealed record LabTurn(float Speed, float Steer, float MaxBodySlip, float Lean, float LateralG);
 
-/// <summary>A landing: the largest pitch change within 50 ms, the peak deceleration, bottoming and rebound.</summary>
-public sealed record LabLanding(float PitchStep50ms, float PeakDecelG, bool BottomedAtRest, bool Rebounded, bool Settled);
+/// <summary>
+/// A landing: the largest pitch change within 50 ms; the peak deceleration of the chassis (the push of the ground
+/// on it, gravity taken out) averaged over 50 ms, and within a single physics step; bottoming and rebound.
+/// </summary>
+public sealed record LabLanding(float PitchStep50ms, float PeakDecelG, float StepPeakDecelG, bool BottomedAtRest, bool Rebounded, bool Settled);
 
 /// <summary>
 /// The ride lab: drives one bike through the keyboard and the ride-control entry points in game time (60 frames
@@ -435,17 +438,34 @@ public sealed class RideLab
         RunUntil(() => !Bike.wheels[0].collider!.IsGrounded && !Bike.wheels[1].collider!.IsGrounded, 2f);
         RunUntil(() => Bike.wheels[0].collider!.IsGrounded || Bike.wheels[1].collider!.IsGrounded, 6f);
         var pitches = new Queue<float>();
+        var velocities = new Queue<Vector3>();
         float worstPitch = 0f;
         float peak = 0f;
+        float stepPeak = 0f;
         var last = Body.Velocity;
+        long lastStep = _ctx.Clock.PhysicsStepCount;
         bool rebounded = false;
         bool wasDown = false;
+        velocities.Enqueue(last);
         Run(seconds, () =>
         {
             var v = Body.Velocity;
-            var dv = (v - last) / Frame - Physics.Gravity;
-            peak = MathF.Max(peak, dv.Length() / G);
+            // Per physics step: a frame without a step has not moved the body at all.
+            long steps = _ctx.Clock.PhysicsStepCount - lastStep;
+            if (steps > 0)
+            {
+                var dv = (v - last) / (steps * _ctx.Clock.FixedDeltaTime) - Physics.Gravity;
+                stepPeak = MathF.Max(stepPeak, dv.Length() / G);
+            }
             last = v;
+            lastStep = _ctx.Clock.PhysicsStepCount;
+            // Over 50 ms (three frames): what the rider's body feels, not a single step's spike.
+            if (velocities.Count == 3)
+            {
+                var avg = (v - velocities.Dequeue()) / (3f * Frame) - Physics.Gravity;
+                peak = MathF.Max(peak, avg.Length() / G);
+            }
+            velocities.Enqueue(v);
             if (v.Y < -0.2f)
             {
                 wasDown = true;
@@ -473,7 +493,7 @@ public sealed class RideLab
             var c = Bike.wheels[i].collider!;
             bottomed |= c.SuspensionCompression >= c.SuspensionDistance - 0.005f;
         }
-        return new LabLanding(worstPitch, peak, bottomed, rebounded, settled);
+        return new LabLanding(worstPitch, peak, stepPeak, bottomed, rebounded, settled);
     }
 
     private PhysicsWorld Physics => _ctx.Physics;

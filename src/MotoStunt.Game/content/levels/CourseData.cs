@@ -74,6 +74,13 @@ public sealed class CourseData
     /// <summary>Brake and stunt zones and the obstacles that move, burst or vary.</summary>
     public TrackObjectsData Track { get; set; } = new();
 
+    /// <summary>
+    /// A guided ride (career only): messages shown one after another, each acknowledged by riding through its
+    /// place on the road or by doing what it asks; the last one by the finish, after which it reports the level's
+    /// last objective. Empty: the course rides without messages.
+    /// </summary>
+    public List<TutorialStepData> Tutorial { get; set; } = new();
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -135,6 +142,10 @@ public sealed class CourseData
             }
         }
         (Track ?? throw new CourseFormatException($"{sourceName}: \"track\" is empty")).Validate(sourceName);
+        if (Tutorial == null || Tutorial.Any(t => t == null || t.Text == null || t.Do == null || t.Icon == null))
+        {
+            throw new CourseFormatException($"{sourceName}: every tutorial step is {{ \"text\": words, ... }} (none may be null)");
+        }
     }
 }
 
@@ -144,6 +155,31 @@ public sealed class ObjectiveData
     public float At { get; set; }
 
     public string Instruction { get; set; } = "";
+}
+
+/// <summary>One message of a guided ride and what acknowledges it.</summary>
+public sealed class TutorialStepData
+{
+    /// <summary>What <see cref="Do"/> may name.</summary>
+    public static readonly string[] Actions = { "", "throttle", "steer", "brake", "boost" };
+
+    /// <summary>The names that may stand in braces in <see cref="Text"/>.</summary>
+    public static readonly string[] Placeholders = { "throttle", "brake", "steer", "boost", "handbrake" };
+
+    /// <summary>Longest message (two lines of the message panel).</summary>
+    public const int MaxTextLength = 90;
+
+    /// <summary>The words to show: <c>{throttle}</c>, <c>{brake}</c>, <c>{steer}</c>, <c>{boost}</c> and <c>{handbrake}</c> become the keys or buttons of the device in use.</summary>
+    public string Text { get; set; } = "";
+
+    /// <summary>Doing this acknowledges the step: "throttle", "steer", "brake", "boost", or "" (only the road does).</summary>
+    public string Do { get; set; } = "";
+
+    /// <summary>Riding through this place on the road (metres) acknowledges the step; the last step has none (the finish acknowledges it).</summary>
+    public float At { get; set; }
+
+    /// <summary>The picture beside the message (one of the game's icons).</summary>
+    public string Icon { get; set; } = "info";
 }
 
 /// <summary>A row of coins along the road.</summary>

@@ -317,6 +317,7 @@ public static class CourseValidator
         {
             Bad("lastPointAt", $"{c.LastPointAt:0.#} m must lie between the start and the finish at {finish:0.#} m");
         }
+        TutorialSteps(c, finish, Bad);
         var props = c.Props;
         if (props.Trees < 0 || props.Trees > 400 || props.Rocks < 0 || props.Rocks > 400)
         {
@@ -326,6 +327,78 @@ public static class CourseValidator
         {
             Bad("props.lampEvery", $"{props.LampEvery} m is out of range: 0 (none) or 10 to 500");
         }
+    }
+
+    private static void TutorialSteps(CourseData c, float finish, Action<string, string> bad)
+    {
+        float before = c.SpawnAt;
+        for (int i = 0; i < c.Tutorial.Count; i++)
+        {
+            var step = c.Tutorial[i];
+            string f = $"tutorial[{i}]";
+            bool last = i == c.Tutorial.Count - 1;
+            if (step.Text.Trim().Length == 0 || step.Text.Length > TutorialStepData.MaxTextLength)
+            {
+                bad(f + ".text", $"needs a message of 1 to {TutorialStepData.MaxTextLength} characters");
+            }
+            else if (UnknownPlaceholder(step.Text) is "")
+            {
+                bad(f + ".text", "a \"{\" is never closed by \"}\"");
+            }
+            else if (UnknownPlaceholder(step.Text) is { } name)
+            {
+                bad(f + ".text", $"\"{{{name}}}\" is not one of {{{string.Join("}, {", TutorialStepData.Placeholders)}}}");
+            }
+            if (Array.IndexOf(TutorialStepData.Actions, step.Do) < 0)
+            {
+                bad(f + ".do", $"\"{step.Do}\" is not one of {string.Join(", ", TutorialStepData.Actions.Skip(1))} (or left out)");
+            }
+            if (!UI.GameIcons.Names.Contains(step.Icon))
+            {
+                bad(f + ".icon", $"\"{step.Icon}\" is not one of the game's icons ({string.Join(", ", UI.GameIcons.Names)})");
+            }
+            if (last)
+            {
+                if (step.At != 0f)
+                {
+                    bad(f + ".at", "the last step is acknowledged by the finish; leave \"at\" out");
+                }
+                if (step.Do.Length > 0)
+                {
+                    bad(f + ".do", "the last step is acknowledged by the finish; leave \"do\" out");
+                }
+            }
+            else if (step.At <= before || step.At >= finish)
+            {
+                // Every step but the last has its place on the road, so the steps can always be ridden through.
+                bad(f + ".at", $"{step.At:0.#} m must lie after {(i == 0 ? "the start" : $"tutorial[{i - 1}]")} at {before:0.#} m and before the finish at {finish:0.#} m");
+            }
+            else
+            {
+                before = step.At;
+            }
+        }
+    }
+
+    /// <summary>The first name in braces that is not a placeholder ("" when a brace is left open), or null when all are known.</summary>
+    private static string? UnknownPlaceholder(string text)
+    {
+        int i = 0;
+        while ((i = text.IndexOf('{', i)) >= 0)
+        {
+            int end = text.IndexOf('}', i + 1);
+            if (end < 0)
+            {
+                return "";
+            }
+            string name = text.Substring(i + 1, end - i - 1);
+            if (Array.IndexOf(TutorialStepData.Placeholders, name) < 0)
+            {
+                return name;
+            }
+            i = end + 1;
+        }
+        return null;
     }
 
     private static void OnRoad(string field, float at, float length, Action<string, string> bad)

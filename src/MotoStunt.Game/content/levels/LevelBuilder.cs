@@ -25,6 +25,9 @@ public sealed class BuiltLevel
 
     /// <summary>The fly-over path's camera track (null when the level has none).</summary>
     public AnimationClip? FlyOverClip { get; init; }
+
+    /// <summary>The road's volumes of a guided ride, one per tutorial step but the last (which the finish acknowledges).</summary>
+    public IReadOnlyList<TriggerEvent> TutorialTriggers { get; init; } = [];
 }
 
 /// <summary>
@@ -112,13 +115,14 @@ public static class LevelBuilder
         {
             for (int k = 0; k < row.Count; k++)
             {
-                BuildCoin(pickups, line.Place(row.At + k * row.Spacing, row.Offset, row.Height), line.YawAt(row.At), row.Amount, coinIndex++);
+                float at = row.At + k * row.Spacing;
+                BuildCoin(pickups, line.Place(at, row.Offset, OverLandings(course, at, row.Offset, row.Height)), line.YawAt(row.At), row.Amount, coinIndex++);
             }
         }
         for (int i = 0; i < course.Stars.Count; i++)
         {
             var st = course.Stars[i];
-            BuildStar(pickups, line.Place(st.At, st.Offset, st.Height), line.YawAt(st.At), i);
+            BuildStar(pickups, line.Place(st.At, st.Offset, OverLandings(course, st.At, st.Offset, st.Height)), line.YawAt(st.At), i);
         }
 
         var data = new Level_Data
@@ -142,6 +146,7 @@ public static class LevelBuilder
         {
             BuildLastPoint(root, line, course.LastPointAt);
         }
+        var tutorialTriggers = BuildTutorialTriggers(root, line, course.Tutorial);
         BuildFailZone(root, line, waterY);
         TrackObjectBuilder.Build(root, line, course);
         TrackObjectBuilder.AddFall(root, line, waterY, course.Props.Seed);
@@ -158,7 +163,7 @@ public static class LevelBuilder
         }
         root.SetActive(false);
         env.SetActive(false);
-        return new BuiltLevel { Data = data, Line = line, Course = course, Environment = env, Palette = pal, FlyOverClip = flyOver };
+        return new BuiltLevel { Data = data, Line = line, Course = course, Environment = env, Palette = pal, FlyOverClip = flyOver, TutorialTriggers = tutorialTriggers };
     }
 
     internal static Material Mat(string name, Color color, float shininess, bool unlit = false)
@@ -186,8 +191,28 @@ public static class LevelBuilder
         }
     }
 
+    /// <summary>A pickup's height over the road, lifted onto a ramp's landing where it would be buried in it.</summary>
+    private static float OverLandings(CourseData course, float at, float offset, float height)
+    {
+        foreach (var r in course.Ramps)
+        {
+            float landing = LevelGeometry.LandingHeightAt(r, at - (r.At + r.Length));
+            if (landing > 0f && MathF.Abs(offset) < r.Width * 0.5f && height < landing + 0.5f)
+            {
+                return landing + height;
+            }
+        }
+        return height;
+    }
+
     private static void AddRampCollider(SceneObject root, CourseLine line, RampData r, int index)
     {
+        // The landing behind the lip.
+        var landing = LevelGeometry.Landing(line, r, Color.White);
+        var land = root.CreateChild("RampLanding_" + index);
+        land.Tag = "street";
+        land.AddComponent<MeshCollider>().SetTriangles(landing.Vertices, landing.Indices);
+
         // A thin slab laid along the slope: its top face is the ramp surface.
         float angle = MathF.Atan2(r.Height, r.Length);
         float slope = MathF.Sqrt(r.Height * r.Height + r.Length * r.Length);
@@ -341,6 +366,29 @@ public static class LevelBuilder
         lp.voiceOvers.Add(GameplaySounds.Shared.VoiceOver2);
         var src = o.AddComponent<AudioSource>();
         src.Volume = 0.8f;
+    }
+
+    /// <summary>An invisible volume across the road at each tutorial step's place (the steps are wired in career only).</summary>
+    private static List<TriggerEvent> BuildTutorialTriggers(SceneObject root, CourseLine line, List<TutorialStepData> steps)
+    {
+        var triggers = new List<TriggerEvent>();
+        if (steps.Count == 0)
+        {
+            return triggers;
+        }
+        var parent = root.CreateChild("Tutorial");
+        for (int i = 0; i < steps.Count - 1; i++)
+        {
+            float at = steps[i].At;
+            var o = parent.CreateChild("TutorialStep_" + (i + 1));
+            o.Transform.SetPositionAndRotation(line.PointAt(at), line.YawAt(at));
+            var box = o.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Center = new Vector3(0, 3f, 0);
+            box.Size = new Vector3(line.Width + 4f, 6f, 2f);
+            triggers.Add(o.AddComponent<TriggerEvent>());
+        }
+        return triggers;
     }
 
     /// <summary>The fail zone: just under the water, so a fall is seen down to its splash before the mode acts.</summary>

@@ -75,12 +75,84 @@ internal static class LevelGeometry
         Quad(b, c - r * half, c + r * half, c + r * half + down, c - r * half + down, t, pal.RoadSide);
     }
 
-    /// <summary>Ramps as wedges with warning stripes, merged.</summary>
+    /// <summary>Length of the flat top of a ramp's landing, from its lip.</summary>
+    public const float LandingTable = 4f;
+
+    /// <summary>Radius of a landing's crest: it bends down about as a bike's path does off a ramp at speed.</summary>
+    public const float LandingCrestRadius = 40f;
+
+    /// <summary>Radius of a landing's hollow back to the road.</summary>
+    public const float LandingFootRadius = 40f;
+
+    /// <summary>The landing's steepest slope, radians: where crest and hollow, meeting, come down the ramp's height.</summary>
+    private static float LandingSlope(RampData r) =>
+        MathF.Acos(Math.Clamp(1f - r.Height / (LandingCrestRadius + LandingFootRadius), -1f, 1f));
+
+    /// <summary>
+    /// Length of the landing behind a ramp's lip: a short table at the lip's height, a crest and a hollow down to
+    /// the road, so a bike off the ramp comes down onto a slope close to its own path instead of onto flat road.
+    /// </summary>
+    public static float LandingLength(RampData r) =>
+        LandingTable + (LandingCrestRadius + LandingFootRadius) * MathF.Sin(LandingSlope(r));
+
+    /// <summary>Height of a ramp's landing <paramref name="past"/> metres beyond its lip (0 off the landing).</summary>
+    public static float LandingHeightAt(RampData r, float past)
+    {
+        float length = LandingLength(r);
+        if (past < 0f || past > length)
+        {
+            return 0f;
+        }
+        if (past <= LandingTable)
+        {
+            return r.Height;
+        }
+        float crestEnd = LandingTable + LandingCrestRadius * MathF.Sin(LandingSlope(r));
+        if (past <= crestEnd)
+        {
+            float x = past - LandingTable;
+            return r.Height - (LandingCrestRadius - MathF.Sqrt(LandingCrestRadius * LandingCrestRadius - x * x));
+        }
+        float u = length - past;
+        return MathF.Max(0f, LandingFootRadius - MathF.Sqrt(MathF.Max(0f, LandingFootRadius * LandingFootRadius - u * u)));
+    }
+
+    /// <summary>A ramp's landing along the road: its top, and its sides down to the road.</summary>
+    public static Mesh Landing(CourseLine line, RampData r, Color color)
+    {
+        var b = new MeshBuilder();
+        float lip = r.At + r.Length;
+        float length = LandingLength(r);
+        int n = Math.Max(2, (int)MathF.Ceiling(length / 0.5f));
+        float half = r.Width * 0.5f;
+        var side = color.MultiplyRgb(0.8f);
+        for (int i = 0; i < n; i++)
+        {
+            float d0 = length * i / n, d1 = length * (i + 1) / n;
+            Vector3 c0 = line.PointAt(lip + d0), c1 = line.PointAt(lip + d1);
+            Vector3 r0 = line.RightAt(lip + d0) * half, r1 = line.RightAt(lip + d1) * half;
+            var t0 = c0 + Vector3.UnitY * LandingHeightAt(r, d0);
+            var t1 = c1 + Vector3.UnitY * LandingHeightAt(r, d1);
+            var n0 = Vector3.Normalize(Vector3.Cross(r0, t1 - t0));
+            if (n0.Y < 0f)
+            {
+                n0 = -n0;
+            }
+            var stripe = (i / 4) % 2 == 0 ? color : color.MultiplyRgb(0.9f);
+            b.AddQuad(t0 - r0, t0 + r0, t1 + r1, t1 - r1, n0, stripe, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
+            b.AddQuad(t0 + r0, c0 + r0, c1 + r1, t1 + r1, Vector3.Normalize(r0), side, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
+            b.AddQuad(t0 - r0, t1 - r1, c1 - r1, c0 - r0, -Vector3.Normalize(r0), side, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY);
+        }
+        return b.ToMesh("RampLanding");
+    }
+
+    /// <summary>Ramps as wedges with warning stripes and their landings, merged.</summary>
     public static Mesh Ramps(CourseLine line, IReadOnlyList<RampData> ramps, Palette pal)
     {
         var parts = new List<MeshPart>();
         foreach (var r in ramps)
         {
+            parts.Add(new MeshPart(Landing(line, r, pal.Ramp), Matrix4x4.Identity, Color.White));
             var wedge = MeshBuilder.Wedge(new Vector3(r.Width, r.Height, r.Length), pal.Ramp);
             parts.Add(new MeshPart(wedge, RampMatrix(line, r)));
             // Dark chevrons painted on the slope.

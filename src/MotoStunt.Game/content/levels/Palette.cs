@@ -1,3 +1,4 @@
+using System.Numerics;
 using MotoStunt.Engine;
 
 namespace MotoStunt.Game.Content.Levels;
@@ -44,6 +45,19 @@ public sealed class Palette
     public Color Ramp { get; init; } = Color.FromHex("#f2a51a");
 
     public Color RampStripe { get; init; } = Color.FromHex("#1f2430");
+
+    /// <summary>
+    /// The look is a time of day of its own (an evening, a night): its sky, sun, fog colour and ambient light
+    /// stay whichever environment the player chose, and the environment shows through its scenery and its fog
+    /// distances. A day look (the default) takes the chosen environment's sky.
+    /// </summary>
+    public bool OwnSky { get; init; }
+
+    /// <summary>Where the light of an <see cref="OwnSky"/> look comes from (a low sun, the moon), pointing down at the world.</summary>
+    public Vector3 SunDirection { get; init; } = new(-0.45f, -0.75f, 0.5f);
+
+    /// <summary>The strength of that light.</summary>
+    public float SunIntensity { get; init; } = 1.15f;
 
     /// <summary>The names a course file may give in <c>"palette"</c>, in the order the docs list them.</summary>
     public static readonly string[] Names = { "meadow", "coast", "autumn", "desert", "dunes", "canyon", "dusk", "alpine", "snow", "city", "night" };
@@ -101,6 +115,9 @@ public sealed class Palette
 
     public static readonly Palette Dusk = new()
     {
+        OwnSky = true,
+        SunDirection = new Vector3(0.75f, -0.3f, 0.6f),
+        SunIntensity = 0.95f,
         SkyTop = Color.FromHex("#27306b"),
         SkyHorizon = Color.FromHex("#f08a5d"),
         SkyBottom = Color.FromHex("#f7b27a"),
@@ -253,6 +270,9 @@ public sealed class Palette
 
     public static readonly Palette Night = new()
     {
+        OwnSky = true,
+        SunDirection = new Vector3(-0.3f, -0.7f, 0.45f),
+        SunIntensity = 0.6f,
         SkyTop = Color.FromHex("#0b1030"),
         SkyHorizon = Color.FromHex("#5a3f8a"),
         SkyBottom = Color.FromHex("#2a2350"),

@@ -31,8 +31,30 @@ public static class BikeTestTrackScene
     public static readonly float LipZ = RampZ + RampTransition * MathF.Sin(20f * MathX.Deg2Rad)
         + (RampHeight - RampTransition * (1f - MathF.Cos(20f * MathX.Deg2Rad))) / MathF.Tan(20f * MathX.Deg2Rad);
     public const float GapLength = 7f;
-    public const float LandingHeight = 1.8f;
-    public const float LandingLength = 20f;
+
+    /// <summary>
+    /// Height of the landing's knuckle, its top edge across the gap: a little below where a bike off the kicker at
+    /// about 60 passes its highest point, so it comes down onto the slope just after the knuckle.
+    /// </summary>
+    public const float LandingHeight = 3.4f;
+
+    /// <summary>Slope of the landing just past its knuckle, degrees.</summary>
+    public const float KnuckleSlope = 6f;
+
+    /// <summary>
+    /// Radius of the landing's crest (metres): the face bends down from the knuckle slope no faster than a bike
+    /// riding it at about 60 can follow, so it is not thrown off the face into a second, harder landing.
+    /// </summary>
+    public const float CrestRadius = 60f;
+
+    /// <summary>Radius of the curve from the landing's face back to the road: under 1 g of pull-out on top of gravity at 60.</summary>
+    public const float FootRadius = 45f;
+
+    /// <summary>The landing's height profile: (z, height) from the gap's far side to the road.</summary>
+    public static IReadOnlyList<Vector2> LandingProfile { get; } = BuildLandingProfile();
+
+    /// <summary>Length of the landing along the straight, from the gap to its foot.</summary>
+    public static float LandingLength => LandingProfile[^1].X - (LipZ + GapLength);
     public const float StraightEndZ = 230f;
     public const float CurveRadius = 40f;
     public const float RoadWidth = 12f;
@@ -116,9 +138,13 @@ public static class BikeTestTrackScene
 
         // Kicker (20°), gap, landing ramp.
         Solid(world, "Kicker", Profile(0f, 6f, KickerProfile(), new Color(0.85f, 0.3f, 0.2f)), Vector3.Zero, Quaternion.Identity, BikeSurfaces.Street, road);
-        float landStart = LipZ + GapLength;
-        Solid(world, "Landing", MeshBuilder.Wedge(new Vector3(8f, LandingHeight, LandingLength), new Color(0.3f, 0.45f, 0.8f)),
-            new Vector3(0f, LandingHeight * 0.5f, landStart + LandingLength * 0.5f), MathX.Euler(0f, 180f, 0f), BikeSurfaces.Street, road);
+        var landing = new Vector2[LandingProfile.Count + 1];
+        landing[0] = new Vector2(LipZ + GapLength - 0.01f, 0f);
+        for (int i = 0; i < LandingProfile.Count; i++)
+        {
+            landing[i + 1] = LandingProfile[i];
+        }
+        Solid(world, "Landing", Profile(0f, 8f, landing, new Color(0.3f, 0.45f, 0.8f)), Vector3.Zero, Quaternion.Identity, BikeSurfaces.Street, road);
 
         // Banked curve, then the dirt leg back south over the hill.
         Solid(world, "BankedCurve", BankedCurve(), Vector3.Zero, Quaternion.Identity, BikeSurfaces.Street, road);
@@ -178,6 +204,48 @@ public static class BikeTestTrackScene
         }
         pts.Add(new Vector2(LipZ, RampHeight));
         pts.Add(new Vector2(LipZ + 0.01f, 0f));
+        return pts.ToArray();
+    }
+
+    /// <summary>
+    /// The landing: from the knuckle at <see cref="LandingHeight"/> a crest that bends down the way a bike's path
+    /// curves, then a hollow back to the road, the two meeting where their slopes match. A bike that clears the
+    /// gap meets a slope close to its own path, so its suspension only takes up the little it comes down across it.
+    /// </summary>
+    private static Vector2[] BuildLandingProfile()
+    {
+        // The steepest slope: where the crest's drop and the foot's drop add up to the knuckle's height.
+        float a0 = KnuckleSlope * MathX.Deg2Rad;
+        float lo = a0, hi = 80f * MathX.Deg2Rad;
+        for (int i = 0; i < 40; i++)
+        {
+            float mid = 0.5f * (lo + hi);
+            float drop = CrestRadius * (MathF.Cos(a0) - MathF.Cos(mid)) + FootRadius * (1f - MathF.Cos(mid));
+            if (drop > LandingHeight)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid;
+            }
+        }
+        float steepest = 0.5f * (lo + hi);
+        var pts = new List<Vector2>();
+        float z0 = LipZ + GapLength;
+        const int crestSteps = 24, footSteps = 20;
+        for (int i = 0; i <= crestSteps; i++)
+        {
+            float a = a0 + (steepest - a0) * i / crestSteps;
+            pts.Add(new Vector2(z0 + CrestRadius * (MathF.Sin(a) - MathF.Sin(a0)), LandingHeight - CrestRadius * (MathF.Cos(a0) - MathF.Cos(a))));
+        }
+        float footZ = pts[^1].X + FootRadius * MathF.Sin(steepest);
+        for (int i = footSteps - 1; i >= 0; i--)
+        {
+            float a = steepest * i / footSteps;
+            pts.Add(new Vector2(footZ - FootRadius * MathF.Sin(a), FootRadius * (1f - MathF.Cos(a))));
+        }
+        pts[^1] = new Vector2(footZ, 0f);
         return pts.ToArray();
     }
 

@@ -11,6 +11,11 @@ namespace MotoStunt.Game.Content.Scenes;
 /// level being played: a sky, a sun light, fog, and a ring of scenery past the course that only that look shows
 /// (clouds over the meadow, boats and a lighthouse on the sea, mesas in the desert, a lit skyline at dusk in the
 /// city, snowy peaks in the mountains).
+/// <para>
+/// A course in a time of day of its own (its palette's <see cref="Palette.OwnSky"/>: "Sunset Loop" at dusk,
+/// "Neon Nights" at night) keeps its sky, sun, fog colour and ambient light under every environment; the
+/// environment still brings its scenery and its fog distances, and its clouds take the colours of that sky.
+/// </para>
 /// </summary>
 public static class EnvironmentLooks
 {
@@ -47,34 +52,37 @@ public static class EnvironmentLooks
         var root = scene.CreateObject("SkyboxSwitcher");
         var switcher = root.AddComponent<SkyboxSwitcher>();
         var (centre, radius, waterY) = Extent(level);
+        var own = level?.Palette is { OwnSky: true } p ? p : null;
         var entries = new GameplaySkybox[Looks.Length];
         var props = new SceneObject[Looks.Length];
         for (int i = 0; i < Looks.Length; i++)
         {
             var look = Looks[i];
             var sunObj = root.CreateChild("Sun_" + look.Env);
-            sunObj.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(look.SunDirection), Vector3.UnitY);
+            sunObj.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(own?.SunDirection ?? look.SunDirection), Vector3.UnitY);
             var sun = sunObj.AddComponent<Light>();
             sun.Type = LightType.Directional;
-            sun.Color = Color.FromHex(look.Sun);
-            sun.Intensity = look.SunIntensity;
+            sun.Color = own?.Sun ?? Color.FromHex(look.Sun);
+            sun.Intensity = own?.SunIntensity ?? look.SunIntensity;
             sunObj.SetActive(false);
             props[i] = root.CreateChild("Props_" + look.Env);
             if (level != null)
             {
-                BuildProps(props[i], look.Env, centre, radius, waterY);
+                BuildProps(props[i], look.Env, centre, radius, waterY, CloudTint(own));
             }
             props[i].SetActive(false);
             entries[i] = new GameplaySkybox
             {
                 environment = look.Env,
-                Sky = new SkyMaterial(Color.FromHex(look.Top), Color.FromHex(look.Horizon), Color.FromHex(look.Bottom)),
+                Sky = own != null
+                    ? new SkyMaterial(own.SkyTop, own.SkyHorizon, own.SkyBottom)
+                    : new SkyMaterial(Color.FromHex(look.Top), Color.FromHex(look.Horizon), Color.FromHex(look.Bottom)),
                 Light = sunObj,
                 enableFog = true,
-                fogColor = Color.FromHex(look.Fog),
+                fogColor = own?.Fog ?? Color.FromHex(look.Fog),
                 fogStart = look.FogStart,
                 fogEnd = look.FogEnd,
-                ambient = Color.FromHex(look.Ambient),
+                ambient = own?.Ambient ?? Color.FromHex(look.Ambient),
             };
         }
         for (int i = 0; i < entries.Length; i++)
@@ -104,7 +112,12 @@ public static class EnvironmentLooks
         return (new Vector3(c.X, 0f, c.Z), r, level.Line.MinHeight - 26f);
     }
 
-    private static void BuildProps(SceneObject parent, EnvironmentEnum env, Vector3 centre, float radius, float waterY)
+    /// <summary>White clouds by day; under a sky of its own a cloud takes the colour between its horizon and its top, lit from below by the horizon.</summary>
+    private static Color CloudTint(Palette? own) => own == null
+        ? Color.White
+        : Color.Lerp(Color.Lerp(own.SkyTop, own.SkyHorizon, 0.7f), Color.White, own.SunIntensity * 0.35f);
+
+    private static void BuildProps(SceneObject parent, EnvironmentEnum env, Vector3 centre, float radius, float waterY, Color cloudTint)
     {
         var rng = new Random(1000 + (int)env);
         var b = new MeshBuilder();
@@ -120,7 +133,7 @@ public static class EnvironmentLooks
         {
             case EnvironmentEnum.SUNNY:
                 // Fair-weather clouds: clusters of flattened puffs high over the meadow.
-                mat = new Material(Color.White, "env_clouds") { Unlit = true, IgnoreFog = true };
+                mat = new Material(cloudTint, "env_clouds") { Unlit = true, IgnoreFog = true };
                 var puff = MeshBuilder.Sphere(1f, 12, Color.White);
                 for (int i = 0; i < 26; i++)
                 {

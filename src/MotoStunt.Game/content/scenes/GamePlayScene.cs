@@ -177,6 +177,11 @@ public static class GamePlayScene
             ui.IntroTitleText.Content = current.Course.Title;
             ui.IntroSubtitleText.Content = ModeTitle(gm.currentGameMode) + "  ·  Level " + gm.CurrentLevel;
             current.Data.startCutSceneObj?.AddComponent<ShowWhileActive>().Target = ui.IntroTitle;
+            // A guided course teaches the ride in career; the other modes ride it without messages.
+            if (gm.currentGameMode == GameMode.CAREER && current.Course.Tutorial.Count > 0)
+            {
+                TutorialPanel.Build(scene, ui.RideControls, current, gc, cd);
+            }
         }
 
         // ---- riders: keyboard and gamepad (the on-screen buttons call the rig themselves), or the autopilot ----

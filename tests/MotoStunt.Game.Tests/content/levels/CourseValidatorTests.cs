@@ -19,8 +19,46 @@ public sealed class CourseValidatorTests
         }
         """;
 
+    // The same course as a guided ride: a step done with the throttle, one passed on the road, the finish.
+    private static readonly string Guided = Sound.Replace("\"props\": { \"style\": \"forest\" }", """
+        "tutorial": [
+            { "text": "Hold {throttle} to go", "do": "throttle", "at": 40, "icon": "arrow_up" },
+            { "text": "Jump the ramp", "at": 120 },
+            { "text": "Ride to the gate", "icon": "flag" }
+          ],
+          "props": { "style": "forest" }
+        """);
+
     [Fact]
     public void Check_SoundCourse_HasNoProblems() => Assert.Empty(CourseValidator.Check(Sound, "t.json"));
+
+    [Theory]
+    [InlineData("", "", "")]
+    [InlineData("\"do\": \"throttle\"", "\"do\": \"wheelie\"", "tutorial[0].do: \"wheelie\" is not one of throttle, steer, brake, boost")]
+    [InlineData("\"icon\": \"arrow_up\"", "\"icon\": \"rocket\"", "tutorial[0].icon: \"rocket\" is not one of the game's icons")]
+    [InlineData("\"icon\": \"arrow_up\"", "\"icon\": \"arrow_up\", \"when\": 3", "tutorial[0].when: unknown field")]
+    [InlineData("{throttle}", "{trottle}", "tutorial[0].text: \"{trottle}\" is not one of {throttle}, {brake}")]
+    [InlineData("Hold {throttle} to go", "Hold {throttle to go", "tutorial[0].text: a \"{\" is never closed")]
+    [InlineData("\"Jump the ramp\"", "\"\"", "tutorial[1].text: needs a message of 1 to 90 characters")]
+    [InlineData("\"at\": 40,", "\"at\": 5,", "tutorial[0].at: 5 m must lie after the start at 10 m")]
+    [InlineData("\"at\": 120 }", "\"at\": 30 }", "tutorial[1].at: 30 m must lie after tutorial[0] at 40 m")]
+    [InlineData("\"at\": 120 }", "\"at\": 190 }", "tutorial[1].at: 190 m must lie after tutorial[0] at 40 m and before the finish at 180 m")]
+    [InlineData("{ \"text\": \"Jump the ramp\", \"at\": 120 }", "{ \"text\": \"Jump the ramp\" }", "tutorial[1].at: 0 m must lie after tutorial[0]")]
+    [InlineData("\"Ride to the gate\",", "\"Ride to the gate\", \"at\": 150,", "tutorial[2].at: the last step is acknowledged by the finish")]
+    [InlineData("\"Ride to the gate\",", "\"Ride to the gate\", \"do\": \"boost\",", "tutorial[2].do: the last step is acknowledged by the finish")]
+    [InlineData("\"Jump the ramp\"", "null", "every tutorial step is")]
+    public void Check_GuidedRide_SoundOrOneMistakeInItsSteps(string find, string replace, string expected)
+    {
+        Assert.Contains(find, Guided);
+        var problems = CourseValidator.Check(find.Length == 0 ? Guided : Guided.Replace(find, replace), "t.json");
+        if (expected.Length == 0)
+        {
+            Assert.Empty(problems);
+            return;
+        }
+        var line = Assert.Single(problems);
+        Assert.Contains("t.json: " + expected, line);
+    }
 
     [Fact]
     public void CheckShipped_EveryShippedCourseIsSound() => Assert.Empty(CourseValidator.CheckShipped());
