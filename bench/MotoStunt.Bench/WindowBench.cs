@@ -54,7 +54,10 @@ public static class WindowBench
                 var r = doc.RootElement;
                 var ph = r.GetProperty("phasesMs");
                 string phases = string.Join(" ", ph.EnumerateObject().Select(x => $"{x.Name} {x.Value.GetDouble():0.00}"));
-                Console.WriteLine($"quality {q}: frame {r.GetProperty("frameMsMedian").GetDouble():0.00} ms median, p99 {r.GetProperty("frameMsP99").GetDouble():0.00}, {r.GetProperty("fpsMedian").GetDouble():0} fps; cpu {r.GetProperty("cpuMsPerFrame").GetDouble():0.0} ms/frame; probe {r.GetProperty("probeFrameMsMedian").GetDouble():0.00} ms (x{r.GetProperty("ratioToProbe").GetDouble():0.00}); {r.GetProperty("drawCalls").GetDouble():0} calls, {r.GetProperty("triangles").GetDouble():0} triangles; {phases}; {r.GetProperty("allocatedBytesPerFrame").GetDouble():0.0} B/frame; peak {r.GetProperty("peakRssMb").GetDouble():0} MB; first frame {r.GetProperty("startupMs").GetDouble():0} ms");
+                string passes = r.TryGetProperty("passesMs", out var pm) && pm.ValueKind == JsonValueKind.Object
+                    ? "; passes " + string.Join(" ", pm.EnumerateObject().Select(x => $"{x.Name} {x.Value.GetDouble():0.00}"))
+                    : "";
+                Console.WriteLine($"quality {q}: frame {r.GetProperty("frameMsMedian").GetDouble():0.00} ms median, p99 {r.GetProperty("frameMsP99").GetDouble():0.00}, {r.GetProperty("fpsMedian").GetDouble():0} fps; cpu {r.GetProperty("cpuMsPerFrame").GetDouble():0.0} ms/frame; probe {r.GetProperty("probeFrameMsMedian").GetDouble():0.00} ms (x{r.GetProperty("ratioToProbe").GetDouble():0.00}); {r.GetProperty("drawCalls").GetDouble():0} calls, {r.GetProperty("triangles").GetDouble():0} triangles; {phases}; {r.GetProperty("allocatedBytesPerFrame").GetDouble():0.0} B/frame; peak {r.GetProperty("peakRssMb").GetDouble():0} MB; first frame {r.GetProperty("startupMs").GetDouble():0} ms{passes}");
             }
         }
         finally

@@ -15,6 +15,9 @@ internal enum BenchmarkStage
     /// <summary>Drawn frames that are measured.</summary>
     Measure,
 
+    /// <summary>Drawn frames that wait for the GPU after each pass, timing the passes apart (not in the frame figures).</summary>
+    Passes,
+
     /// <summary>Frames of the limit probe.</summary>
     Probe,
 
@@ -24,13 +27,14 @@ internal enum BenchmarkStage
 /// <summary>
 /// The figures of a <c>--benchmark</c> run: the game runs on a fixed 1/60 s clock (the same ride at any
 /// speed), uncapped; it skips undrawn to <see cref="SkipSeconds"/> of game time, draws
-/// <see cref="WarmUpFrames"/> uncounted frames, measures <see cref="MeasuredFrames"/>, then times
-/// <see cref="ProbeFrames"/> frames of the limit probe. Per-frame figures sit in fixed arrays.
+/// <see cref="WarmUpFrames"/> uncounted frames, measures <see cref="MeasuredFrames"/>, times the passes
+/// apart over <see cref="PassFrames"/> more, then times <see cref="ProbeFrames"/> frames of the limit probe. Per-frame figures sit in fixed arrays.
 /// </summary>
 internal sealed class BenchmarkRun
 {
     public const int WarmUpFrames = 120;
     public const int MeasuredFrames = 900;
+    public const int PassFrames = 120;
     public const int ProbeFrames = 180;
 
     private readonly float[] _frameMs = new float[MeasuredFrames];
@@ -38,6 +42,7 @@ internal sealed class BenchmarkRun
     private int _warm;
     private int _measured;
     private int _probed;
+    private int _passes;
     private long _drawCalls;
     private long _triangles;
     private long _allocStart;
@@ -94,6 +99,12 @@ internal sealed class BenchmarkRun
                 {
                     _allocEnd = GC.GetAllocatedBytesForCurrentThread();
                     _cpuEnd = ProcessCpu();
+                    Stage = BenchmarkStage.Passes;
+                }
+                break;
+            case BenchmarkStage.Passes:
+                if (++_passes >= PassFrames)
+                {
                     Stage = BenchmarkStage.Probe;
                 }
                 break;
@@ -107,6 +118,10 @@ internal sealed class BenchmarkRun
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
             _cpuEnd = ProcessCpu();
+            Stage = BenchmarkStage.Probe;
+        }
+        else if (Stage == BenchmarkStage.Passes)
+        {
             Stage = BenchmarkStage.Probe;
         }
     }

@@ -374,6 +374,7 @@ internal sealed class DesktopHost : IDisposable
                     _bench.AddFrame(dt * 1000.0, _renderer.DrawCalls, _renderer.Triangles, _profile);
                 }
                 last = start;
+                _renderer.PassClock.Syncing = _bench?.Stage == BenchmarkStage.Passes;
                 _fps.FrameStarted(start);
                 if (_stats.Frames == 0 || _bench != null)
                 {
@@ -635,7 +636,9 @@ internal sealed class DesktopHost : IDisposable
         _painter!.Layout();
         _profile.Begin(ProfilePhase.UiPaint);
         _painter.Paint(w, h);
+        _renderer.PassClock.Mark(Rendering.RenderPass.Ui);
         _overlay.DrawScreen(w, h, _renderer, _profile);
+        _renderer.PassClock.Mark(Rendering.RenderPass.Overlay);
         _profile.Begin(ProfilePhase.Present);
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         if (!_screenshotTaken && _cfg.ScreenshotPath != null && _stats.GameSeconds >= _cfg.ScreenshotAt)
@@ -657,6 +660,7 @@ internal sealed class DesktopHost : IDisposable
             }
         }
         RL.EndDrawing();
+        _renderer.PassClock.MarkPresent();
     }
 
     private bool SaveScreen(string path)
@@ -751,6 +755,8 @@ internal sealed class DesktopHost : IDisposable
             ["gameSeconds"] = Math.Round(_stats.GameSeconds, 3),
             ["warmUpFrames"] = BenchmarkRun.WarmUpFrames,
             ["skipSeconds"] = bench.SkipSeconds,
+            ["passFrames"] = _renderer!.PassClock.Frames,
+            ["passesMs"] = _renderer.PassClock.MeansMs(),
         };
         bench.StartupMs = _startup.StartupMs ?? 0;
         string json = bench.ToJson(_profile, extra);

@@ -81,6 +81,12 @@ public sealed class FrameFiguresTests
         {
             run.AddFrame(i % 50 == 49 ? 40 : 10, 80, 30000, profile);
         }
+        Assert.Equal(BenchmarkStage.Passes, run.Stage);
+        for (int i = 0; i < BenchmarkRun.PassFrames; i++)
+        {
+            // Frames that wait for the GPU after each pass are slow and must not count either.
+            run.AddFrame(900, 80, 30000, profile);
+        }
         Assert.Equal(BenchmarkStage.Probe, run.Stage);
         for (int i = 0; i < BenchmarkRun.ProbeFrames; i++)
         {

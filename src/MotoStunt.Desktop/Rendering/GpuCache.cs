@@ -27,6 +27,11 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Dynamic;
         public long LastUsed;
         public int Triangles;
+
+        /// <summary>The cells of a large static mesh, for the shadow map (one GPU mesh each in <see cref="CellChunks"/>), or null.</summary>
+        public MeshCells? Cells;
+        public R.Mesh[] CellChunks = Array.Empty<R.Mesh>();
+        public int CellVersion = int.MinValue;
     }
 
     internal sealed class GpuTexture
@@ -41,6 +46,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Texture2D> _evictTextures = new();
     private readonly Log _log;
+    private readonly MeshCellCache _cells = new();
 
     public GpuCache(Log log)
     {
@@ -67,6 +73,46 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         return g.ChunkCount == 0 ? null : g;
+    }
+
+    /// <summary>
+    /// The cells of <paramref name="mesh"/> (uploaded as <paramref name="g"/>) with one GPU mesh each in
+    /// <see cref="GpuMesh.CellChunks"/>, cut and uploaded on first use; null for a mesh drawn whole.
+    /// </summary>
+    public MeshCells? CellsOf(Mesh mesh, GpuMesh g)
+    {
+        if (g.CellVersion == mesh.Version)
+        {
+            return g.Cells;
+        }
+        ReleaseCells(g);
+        g.CellVersion = mesh.Version;
+        var cells = _cells.For(mesh);
+        if (cells == null)
+        {
+            return null;
+        }
+        var all = cells.Cells;
+        g.CellChunks = new R.Mesh[all.Length];
+        for (int i = 0; i < all.Length; i++)
+        {
+            g.CellChunks[i] = Build(mesh, all[i].VertexMap, all[i].VertexMap.Length, all[i].Indices, null, all[i].Indices.Length);
+            RL.UploadMesh(ref g.CellChunks[i], false);
+            FreeCpuCopy(ref g.CellChunks[i]);
+        }
+        g.Cells = cells;
+        return cells;
+    }
+
+    private static void ReleaseCells(GpuMesh g)
+    {
+        for (int i = 0; i < g.CellChunks.Length; i++)
+        {
+            RL.UnloadMesh(g.CellChunks[i]);
+        }
+        g.CellChunks = Array.Empty<R.Mesh>();
+        g.Cells = null;
+        g.CellVersion = int.MinValue;
     }
 
     public R.Texture2D Get(Texture2D texture)
@@ -287,6 +333,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Release(GpuMesh g)
     {
+        ReleaseCells(g);
         for (int i = 0; i < g.ChunkCount; i++)
         {
             RL.UnloadMesh(g.Chunks[i]);
@@ -310,6 +357,10 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             Release(_meshes[_evictMeshes[i]]);
             _meshes.Remove(_evictMeshes[i]);
+        }
+        if (_evictMeshes.Count > 0)
+        {
+            _cells.Forget(_meshes.ContainsKey);
         }
         _evictTextures.Clear();
         foreach (var kv in _textures)

@@ -20,15 +20,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly EngineContext _ctx;
     private readonly GpuCache _cache;
-    private R.Shader _lit;
-    private R.Shader _litInstanced;
+    private readonly LitProgram?[] _programs = new LitProgram?[(int)LitFeatures.Count];
+    private LitFeatures _viewFeatures;
+    private long _viewStamp;
+    private FrameUniforms _frame;
     private R.Shader _depth;
     private R.Shader _sky;
     private R.Shader _fxaa;
     private int _fxaaTexel;
     private int _fxaaSharpen;
     private R.Material _litMat;
-    private R.Material _instMat;
     private R.Material _depthMat;
     private R.Texture2D _particleTex;
     private R.RenderTexture2D _scaled;
@@ -45,36 +46,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _pointPos = new Vector4[4];
     private readonly Vector3[] _pointColor = new Vector3[4];
 
-    private LitLocations _litLoc;
-    private LitLocations _instLoc;
     private SkyLocations _skyLoc;
     private Material? _boundMaterial;
-    private bool _boundInstanced;
 
     public SceneRenderer(EngineContext ctx)
     {
         _ctx = ctx;
         _queue = _mainQueue;
         _cache = new GpuCache(ctx.Log);
-        _lit = RL.LoadShaderFromMemory(Shaders.LitVertex(false), Shaders.LitFragment);
-        _litInstanced = RL.LoadShaderFromMemory(Shaders.LitVertex(true), Shaders.LitFragment);
-        _litInstanced.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(_litInstanced, "instanceTransform");
         _depth = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _fxaa = RL.LoadShaderFromMemory(Shaders.ScreenVertex, Shaders.FxaaFragment);
         _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
         _fxaaSharpen = RL.GetShaderLocation(_fxaa, "sharpen");
-        _litLoc = new LitLocations(_lit);
-        _instLoc = new LitLocations(_litInstanced);
         _skyLoc = new SkyLocations(_sky);
         _litMat = RL.LoadMaterialDefault();
-        _litMat.Shader = _lit;
-        _instMat = RL.LoadMaterialDefault();
-        _instMat.Shader = _litInstanced;
         _depthMat = RL.LoadMaterialDefault();
         _depthMat.Shader = _depth;
         _particleTex = MakeParticleTexture();
-        ShadersReady = RL.IsShaderValid(_lit) && RL.IsShaderValid(_litInstanced) && RL.IsShaderValid(_sky);
+        // The plainest lit program stands in for any variant that fails to compile; without it nothing lit is drawn.
+        var basic = Program(LitFeatures.VertexColors);
+        ShadersReady = basic != null && RL.IsShaderValid(_sky);
         if (!ShadersReady)
         {
             ctx.Log.Warning("The lit shader did not compile; the world is drawn with Raylib's plain shader.");
@@ -82,6 +74,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public bool ShadersReady { get; }
+
+    /// <summary>The benchmark's timing of each pass apart (idle unless it is told to sync).</summary>
+    public PassClock PassClock { get; } = new();
 
     public int DrawCalls { get; private set; }
 
@@ -122,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         _cache.Frame++;
+        PassClock.StartFrame();
+
         if (_cache.Frame % 300 == 0)
         {
             _cache.Sweep();
@@ -156,6 +153,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 rendering.GetSun(out var sunDir, out _, out _);
                 _lightVP = RenderShadows(t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
+                PassClock.Mark(RenderPass.Shadow);
                 _shadowTexel = 1f / plan.ShadowSize;
                 _shadowReady = true;
             }
@@ -173,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // Bloom and motion blur draw the picture to the window themselves.
                 _pass = RenderPass.Post;
                 _post.Present(_scaled.Texture, rw, rh, width, height, cam);
+                PassClock.Mark(RenderPass.Post);
                 for (int i = 0; i < _post.Passes; i++)
                 {
                     CountCall();
@@ -181,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 Composite(_scaled.Texture, rw, rh, width, height, plan);
+                PassClock.Mark(RenderPass.Composite);
             }
         }
         else
@@ -230,6 +230,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (smooth)
         {
             RL.EndShaderMode();
+        }
+        else
+        {
+            // Sent now, so the wait for the picture is the scene's time, not the first UI draw's.
+            Rlgl.DrawRenderBatchActive();
         }
         CountCall();
     }
@@ -352,31 +357,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ViewPos = M(camPos),
             FogColor = Rgb(fog.Color),
             FogParams = new Vector3(fog.Start, fog.End, fog.On ? 1f : 0f),
-            Specular = quality.Specular ? 1f : 0f,
-            ShadowOn = shadows ? 1f : 0f,
             ShadowTexel = _shadowTexel,
-            ShadowWide = _plan.WideShadowFilter ? 1f : 0f,
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
         frame.PointCount = points;
-        ApplyFrame(_lit, _litLoc, ref frame);
-        ApplyFrame(_litInstanced, _instLoc, ref frame);
+        _frame = frame;
+        _viewFeatures = LitVariants.ForView(shadows, _plan.WideShadowFilter, quality.Specular, points, fog.On);
+        // Programs take this view's uniforms when first bound in it.
+        _viewStamp++;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(_shadow.Depth.Id);
-            int slot = ShadowSlot;
-            RL.SetShaderValue(_lit, _litLoc.ShadowMap, slot, R.ShaderUniformDataType.Int);
-            RL.SetShaderValue(_litInstanced, _instLoc.ShadowMap, slot, R.ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
         }
 
         _boundMaterial = null;
         DrawOpaque();
+        PassClock.Mark(RenderPass.Opaque);
         DrawSky(cam, rw, rh, fwd, right, up, aspect, sunDir, sunColor, settings);
+        PassClock.Mark(RenderPass.Sky);
         DrawTransparent();
+        PassClock.Mark(RenderPass.Transparent);
         DrawParticles(camPos, right, up);
+        PassClock.Mark(RenderPass.Particles);
         Rlgl.EnableBackfaceCulling();
 
         if (shadows)
@@ -455,7 +460,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned away from the sun go into the map: closed shapes cast as before and shade
+        // themselves without acne, while the ground, all front faces seen from the sun, costs no pixels here.
+        Rlgl.SetCullFace(0);
+        bool culling = true;
+        Rlgl.EnableBackfaceCulling();
         var opaque = _mainQueue.Opaque;
         for (int i = 0; i < opaque.Length; i++)
         {
@@ -469,13 +478,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
+            if (it.Material.DoubleSided == culling)
+            {
+                // A double-sided sheet has no back to show the sun: both its faces cast.
+                culling = !culling;
+                Rlgl.DrawRenderBatchActive();
+                if (culling)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+            }
             var model = ToRaylib(it.World);
+            var cells = it.Mesh.IsDynamic ? null : _cache.CellsOf(it.Mesh, g);
+            if (cells != null)
+            {
+                // A whole course in one mesh: only its cells near the focus.
+                var all = cells.Cells;
+                for (int c = 0; c < all.Length; c++)
+                {
+                    var b = all[c].Bounds.Transform(it.World);
+                    if (MeshCells.Reaches(b, focus, range))
+                    {
+                        RL.DrawMesh(g.CellChunks[c], _depthMat, model);
+                        CountCall();
+                    }
+                }
+                continue;
+            }
             for (int c = 0; c < g.ChunkCount; c++)
             {
                 RL.DrawMesh(g.Chunks[c], _depthMat, model);
                 CountCall();
             }
         }
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         RL.EndMode3D();
         RL.EndTextureMode();
@@ -567,16 +607,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 ViewPos;
         public Vector3 FogColor;
         public Vector3 FogParams;
-        public float Specular;
-        public float ShadowOn;
         public float ShadowTexel;
-        public float ShadowWide;
         public int PointCount;
         public Matrix4x4 LightVP;
     }
 
-    private void ApplyFrame(R.Shader s, in LitLocations l, ref FrameUniforms f)
+    private void ApplyFrame(R.Shader s, in LitLocations l, in FrameUniforms f)
     {
+        int slot = ShadowSlot;
+        RL.SetShaderValue(s, l.ShadowMap, slot, R.ShaderUniformDataType.Int);
         RL.SetShaderValue(s, l.SunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, l.SunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, l.AmbientSky, f.AmbientSky, R.ShaderUniformDataType.Vec3);
@@ -584,10 +623,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(s, l.ViewPos, f.ViewPos, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, l.FogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
         RL.SetShaderValue(s, l.FogParams, f.FogParams, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.SpecularOn, f.Specular, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, l.ShadowOn, f.ShadowOn, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, l.ShadowTexel, f.ShadowTexel, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, l.ShadowWide, f.ShadowWide, R.ShaderUniformDataType.Float);
         RL.SetShaderValue(s, l.PointCount, f.PointCount, R.ShaderUniformDataType.Int);
         fixed (Vector4* p = _pointPos)
         {
@@ -600,27 +636,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValueMatrix(s, l.LightVP, f.LightVP);
     }
 
+    /// <summary>The lit program of <paramref name="f"/>, compiled on first use; null when it does not compile.</summary>
+    private LitProgram? Program(LitFeatures f)
+    {
+        var p = _programs[(int)f];
+        if (p != null)
+        {
+            return p.Failed ? null : p;
+        }
+        var shader = RL.LoadShaderFromMemory(Shaders.LitVertex(f), Shaders.LitFragment(f));
+        p = new LitProgram { Shader = shader, Failed = !RL.IsShaderValid(shader) };
+        _programs[(int)f] = p;
+        if (p.Failed)
+        {
+            _ctx.Log.Warning($"The lit shader with {f} did not compile; those materials are drawn plainer.");
+            return null;
+        }
+        if ((f & LitFeatures.Instanced) != 0)
+        {
+            p.Shader.Locs[(int)R.ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+        }
+        p.Loc = new LitLocations(p.Shader);
+        return p;
+    }
+
     private ref R.Material Bind(Material m, bool instanced)
     {
-        ref var rm = ref instanced ? ref _instMat : ref _litMat;
-        var shader = instanced ? _litInstanced : _lit;
-        var loc = instanced ? _instLoc : _litLoc;
+        var f = LitVariants.ForMaterial(_viewFeatures, m, instanced);
+        var p = Program(f) ?? Program(f & (LitFeatures.Instanced | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors)) ?? Program(LitFeatures.VertexColors)!;
+        ref var rm = ref _litMat;
+        rm.Shader = p.Shader;
         rm.Maps[0].Color = ToRl(m.Color);
         rm.Maps[0].Texture = m.Texture != null ? _cache.Get(m.Texture) : default;
         if (rm.Maps[0].Texture.Id == 0)
         {
             rm.Maps[0].Texture = new R.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
         }
-        if (!ReferenceEquals(_boundMaterial, m) || _boundInstanced != instanced)
+        if (p.Stamp != _viewStamp)
+        {
+            p.Stamp = _viewStamp;
+            p.Material = null;
+            ApplyFrame(p.Shader, p.Loc, _frame);
+        }
+        if (!ReferenceEquals(p.Material, m))
+        {
+            p.Material = m;
+            var loc = p.Loc;
+            RL.SetShaderValue(p.Shader, loc.Emissive, Rgb(m.Emissive), R.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(p.Shader, loc.Shininess, MathX.Clamp01(m.Shininess), R.ShaderUniformDataType.Float);
+            RL.SetShaderValue(p.Shader, loc.TexScale, m.TextureScale, R.ShaderUniformDataType.Vec2);
+        }
+        if (!ReferenceEquals(_boundMaterial, m))
         {
             _boundMaterial = m;
-            _boundInstanced = instanced;
-            RL.SetShaderValue(shader, loc.Emissive, Rgb(m.Emissive), R.ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(shader, loc.Shininess, MathX.Clamp01(m.Shininess), R.ShaderUniformDataType.Float);
-            RL.SetShaderValue(shader, loc.Unlit, m.Unlit ? 1f : 0f, R.ShaderUniformDataType.Float);
-            RL.SetShaderValue(shader, loc.UseVertexColor, m.UseVertexColors ? 1f : 0f, R.ShaderUniformDataType.Float);
-            RL.SetShaderValue(shader, loc.TexScale, m.TextureScale, R.ShaderUniformDataType.Vec2);
-            RL.SetShaderValue(shader, loc.MatFog, m.IgnoreFog ? 0f : 1f, R.ShaderUniformDataType.Float);
             if (m.DoubleSided)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -631,6 +699,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         return ref rm;
+    }
+
+    /// <summary>One compiled variant of the lit program, and what it was last given.</summary>
+    private sealed class LitProgram
+    {
+        public R.Shader Shader;
+        public LitLocations Loc;
+        public bool Failed;
+
+        /// <summary>The view whose uniforms it holds.</summary>
+        public long Stamp = -1;
+
+        /// <summary>The material whose uniforms it holds.</summary>
+        public Material? Material;
     }
 
     private void DrawOpaque()
@@ -793,6 +875,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+
         _cache.Dispose();
         _post.Dispose();
         if (_scaled.Id != 0)
@@ -805,8 +888,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(_shadow.Depth.Id);
         }
         RL.UnloadTexture(_particleTex);
-        RL.UnloadShader(_lit);
-        RL.UnloadShader(_litInstanced);
+        foreach (var p in _programs)
+        {
+            if (p != null && !p.Failed)
+            {
+                RL.UnloadShader(p.Shader);
+            }
+        }
         RL.UnloadShader(_depth);
         RL.UnloadShader(_sky);
         RL.UnloadShader(_fxaa);
@@ -823,27 +911,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ViewPos = RL.GetShaderLocation(s, "viewPos");
             Emissive = RL.GetShaderLocation(s, "emissive");
             Shininess = RL.GetShaderLocation(s, "shininess");
-            SpecularOn = RL.GetShaderLocation(s, "specularOn");
-            Unlit = RL.GetShaderLocation(s, "unlit");
-            UseVertexColor = RL.GetShaderLocation(s, "useVertexColor");
             TexScale = RL.GetShaderLocation(s, "texScale");
             FogColor = RL.GetShaderLocation(s, "fogColor");
             FogParams = RL.GetShaderLocation(s, "fogParams");
             PointCount = RL.GetShaderLocation(s, "pointCount");
             PointPos = RL.GetShaderLocation(s, "pointPos");
             PointColor = RL.GetShaderLocation(s, "pointColor");
-            ShadowOn = RL.GetShaderLocation(s, "shadowOn");
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
             ShadowMap = RL.GetShaderLocation(s, "shadowMap");
             LightVP = RL.GetShaderLocation(s, "lightVP");
-            MatFog = RL.GetShaderLocation(s, "matFog");
-            ShadowWide = RL.GetShaderLocation(s, "shadowWide");
         }
-
-        public int ShadowWide { get; }
-
-        public int MatFog { get; }
-
         public int SunDir { get; }
         public int SunColor { get; }
         public int AmbientSky { get; }
@@ -851,16 +928,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ViewPos { get; }
         public int Emissive { get; }
         public int Shininess { get; }
-        public int SpecularOn { get; }
-        public int Unlit { get; }
-        public int UseVertexColor { get; }
         public int TexScale { get; }
         public int FogColor { get; }
         public int FogParams { get; }
         public int PointCount { get; }
         public int PointPos { get; }
         public int PointColor { get; }
-        public int ShadowOn { get; }
         public int ShadowTexel { get; }
         public int ShadowMap { get; }
         public int LightVP { get; }

@@ -1,4 +1,83 @@
+using MotoStunt.Engine;
+
 namespace MotoStunt.Desktop.Rendering;
+
+/// <summary>What a lit program is compiled with; a view's features and a material's together pick one.</summary>
+[Flags]
+internal enum LitFeatures
+{
+    None = 0,
+    Shadows = 1,
+    WideShadows = 2,
+    Specular = 4,
+    PointLights = 8,
+    Unlit = 16,
+    Textured = 32,
+    VertexColors = 64,
+    Fog = 128,
+    Instanced = 256,
+
+    /// <summary>One more than the largest combination: the size of a table indexed by features.</summary>
+    Count = 512,
+}
+
+/// <summary>Which lit program draws what: the view's features, narrowed and widened by each material. Pure.</summary>
+internal static class LitVariants
+{
+    /// <summary>The features of a view: its shadow map and filter, specular highlights, point lights, fog.</summary>
+    public static LitFeatures ForView(bool shadows, bool wideShadows, bool specular, int pointLights, bool fog)
+    {
+        var f = LitFeatures.None;
+        if (shadows)
+        {
+            f |= wideShadows ? LitFeatures.Shadows | LitFeatures.WideShadows : LitFeatures.Shadows;
+        }
+        if (specular)
+        {
+            f |= LitFeatures.Specular;
+        }
+        if (pointLights > 0)
+        {
+            f |= LitFeatures.PointLights;
+        }
+        if (fog)
+        {
+            f |= LitFeatures.Fog;
+        }
+        return f;
+    }
+
+    /// <summary>
+    /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
+    /// keeps only the fog, one that ignores fog loses the fog; a texture,
+    /// vertex colours and instancing add theirs.
+    /// </summary>
+    public static LitFeatures ForMaterial(LitFeatures view, Material m, bool instanced)
+    {
+        var f = view;
+        if (m.Unlit)
+        {
+            f = (f & LitFeatures.Fog) | LitFeatures.Unlit;
+        }
+        if (m.IgnoreFog)
+        {
+            f &= ~LitFeatures.Fog;
+        }
+        if (m.Texture != null)
+        {
+            f |= LitFeatures.Textured;
+        }
+        if (m.UseVertexColors)
+        {
+            f |= LitFeatures.VertexColors;
+        }
+        if (instanced)
+        {
+            f |= LitFeatures.Instanced;
+        }
+        return f;
+    }
+}
 
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
 internal static class Shaders
@@ -42,117 +121,162 @@ internal static class Shaders
         }
         """;
 
-    public static string LitVertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
+    /// <summary>The lit program's vertex stage (its outputs the fragment stage does not read are dropped when linked).</summary>
+    public static string LitVertex(LitFeatures f) => "#version 330\n" + LitFeatureDefines(f) + LitVertexBody;
 
-    /// <summary>Sun and hemisphere ambient, per pixel; Blinn specular; up to four point lights; optional shadow map; linear fog.</summary>
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit program's fragment stage for the features <paramref name="f"/> asks for (see <see cref="LitFeatures"/>):
+    /// sun and hemisphere ambient per pixel, optional shadow map (four taps, or nine with the wide filter),
+    /// point lights, Blinn specular with a rim, a texture, vertex colours, linear fog. Each feature is compiled in
+    /// or out rather than switched by a uniform: a software GL runs both sides of a branch, so a feature switched
+    /// off still costs every pixel.
+    /// </summary>
+    public static string LitFragment(LitFeatures f) => "#version 330\n" + LitFeatureDefines(f) + LitFragmentBody;
+
+    /// <summary>The <c>#define</c> lines of <paramref name="f"/>.</summary>
+    public static string LitFeatureDefines(LitFeatures f)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (flag, name) in FeatureNames)
+        {
+            if ((f & flag) != 0)
+            {
+                sb.Append("#define ").Append(name).Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static readonly (LitFeatures Flag, string Name)[] FeatureNames =
+    {
+        (LitFeatures.Shadows, "SHADOWS"),
+        (LitFeatures.WideShadows, "WIDE_SHADOWS"),
+        (LitFeatures.Specular, "SPECULAR"),
+        (LitFeatures.PointLights, "POINT_LIGHTS"),
+        (LitFeatures.Unlit, "UNLIT"),
+        (LitFeatures.Textured, "TEXTURED"),
+        (LitFeatures.VertexColors, "VERTEX_COLORS"),
+        (LitFeatures.Fog, "FOG"),
+        (LitFeatures.Instanced, "INSTANCED"),
+    };
+
+    private const string LitFragmentBody = """
         in vec3 fragPos;
-        in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragLightPos;
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texScale;
+        #endif
+        #ifdef VERTEX_COLORS
+        in vec4 fragColor;
+        #endif
+        #ifndef UNLIT
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        #endif
+        #if defined(SPECULAR) || defined(FOG)
         uniform vec3 viewPos;
-        uniform vec3 emissive;
+        #endif
+        #ifdef SPECULAR
         uniform float shininess;
-        uniform float specularOn;
-        uniform float unlit;
-        uniform float useVertexColor;
-        uniform vec2 texScale;
+        #endif
+        #ifdef FOG
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform float matFog;
+        #endif
+        #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float shadowOn;
+        #endif
+        #ifdef SHADOWS
+        in vec4 fragLightPos;
+        uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        uniform float shadowWide;
+        #endif
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         float shadowAt(vec3 n)
         {
-            if (shadowOn < 0.5) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, sunDir)), 0.0008);
             float lit = 0.0;
-            float taps;
-            if (shadowWide > 0.5)
+        #ifdef WIDE_SHADOWS
+            for (int x = -1; x <= 1; x++)
+            for (int y = -1; y <= 1; y++)
             {
-                for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-                taps = 9.0;
+                float d = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
-            else
+            lit *= 1.0 / 9.0;
+        #else
+            for (int k = 0; k < 4; k++)
             {
-                for (int k = 0; k < 4; k++)
-                {
-                    vec2 o = vec2((k & 1) == 0 ? -0.75 : 0.75, k < 2 ? -0.75 : 0.75);
-                    float d = texture(shadowMap, p.xy + o * shadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-                taps = 4.0;
+                vec2 o = vec2((k & 1) == 0 ? -0.75 : 0.75, k < 2 ? -0.75 : 0.75);
+                float d = texture(shadowMap, p.xy + o * shadowTexel).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
+            lit *= 0.25;
+        #endif
             float edge = smoothstep(0.0, 0.08, min(min(p.x, 1.0 - p.x), min(p.y, 1.0 - p.y)));
-            return mix(1.0, lit / taps, edge);
+            return mix(1.0, lit, edge);
         }
+        #endif
 
         void main()
         {
-            vec4 tex = texture(texture0, fragTexCoord * texScale);
-            vec4 vc = mix(vec4(1.0), fragColor, useVertexColor);
-            vec4 base = tex * colDiffuse * vc;
+            vec4 base = colDiffuse;
+        #ifdef TEXTURED
+            base *= texture(texture0, fragTexCoord * texScale);
+        #endif
+        #ifdef VERTEX_COLORS
+            base *= fragColor;
+        #endif
+        #ifdef UNLIT
+            vec3 col = base.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 col;
-            if (unlit > 0.5)
+            float ndl = max(dot(n, sunDir), 0.0);
+        #ifdef SHADOWS
+            float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
+        #else
+            float sh = 1.0;
+        #endif
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < pointCount; i++)
             {
-                col = base.rgb;
+                vec3 l = pointPos[i].xyz - fragPos;
+                float d = length(l);
+                float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l / max(d, 0.0001)), 0.0) * att * att);
             }
-            else
-            {
-                float ndl = max(dot(n, sunDir), 0.0);
-                float sh = ndl > 0.0 ? shadowAt(n) : 1.0;
-                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = amb + sunColor * ndl * sh;
-                vec3 v = normalize(viewPos - fragPos);
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 l = pointPos[i].xyz - fragPos;
-                    float d = length(l);
-                    float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, l / max(d, 0.0001)), 0.0) * att * att;
-                }
-                col = base.rgb * light;
-                if (specularOn > 0.5 && shininess > 0.0)
-                {
-                    vec3 h = normalize(sunDir + v);
-                    float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
-                    col += sunColor * spec * sh * step(0.0, ndl);
-                    float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.12 * shininess;
-                    col += ambientSky * rim;
-                }
-            }
+        #endif
+            vec3 col = base.rgb * light;
+        #ifdef SPECULAR
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 h = normalize(sunDir + v);
+            float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
+            col += sunColor * (spec * sh * step(0.0, ndl));
+            float r = 1.0 - max(dot(n, v), 0.0);
+            r *= r;
+            col += ambientSky * (r * r * 0.12 * shininess);
+        #endif
+        #endif
             col += emissive;
-            if (fogParams.z * matFog > 0.5)
-            {
-                float dist = length(viewPos - fragPos);
-                float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
-            }
+        #ifdef FOG
+            float dist = length(viewPos - fragPos);
+            float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+        #endif
             finalColor = vec4(col, base.a);
         }
         """;
@@ -207,7 +331,9 @@ internal static class Shaders
             vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * uv.x + camUp * uv.y);
             float t = dir.y;
-            vec3 col = t > 0.0 ? mix(skyHorizon, skyTop, pow(t, 0.55)) : mix(skyHorizon, skyBottom, pow(-t, 0.35));
+            // One power for either half: a software GL would work out both sides of a choice between two.
+            bool above = t > 0.0;
+            vec3 col = mix(skyHorizon, above ? skyTop : skyBottom, pow(abs(t), above ? 0.55 : 0.35));
             float s = max(dot(dir, toSun), 0.0);
             // Powers by repeated squaring: software GL pays dearly for pow().
             float s2 = s * s;

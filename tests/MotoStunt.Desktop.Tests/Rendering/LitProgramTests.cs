@@ -1,0 +1,78 @@
+using MotoStunt.Desktop.Rendering;
+using MotoStunt.Engine;
+
+namespace MotoStunt.Desktop.Tests.Rendering;
+
+/// <summary>Which lit program a view and a material pick, and the defines each is compiled with.</summary>
+public sealed class LitProgramTests
+{
+    private const LitFeatures Shadows = LitFeatures.Shadows;
+    private const LitFeatures Wide = LitFeatures.WideShadows;
+    private const LitFeatures Spec = LitFeatures.Specular;
+    private const LitFeatures Points = LitFeatures.PointLights;
+    private const LitFeatures Fog = LitFeatures.Fog;
+    private const LitFeatures Vc = LitFeatures.VertexColors;
+
+    [Theory]
+    [InlineData(false, false, false, 0, false, (int)LitFeatures.None)]
+    [InlineData(false, true, false, 0, true, (int)Fog)]
+    [InlineData(true, false, true, 0, true, (int)(Shadows | Spec | Fog))]
+    [InlineData(true, true, true, 2, true, (int)(Shadows | Wide | Spec | Points | Fog))]
+    public void View_CompilesInOnlyWhatItUses(bool shadows, bool wide, bool specular, int points, bool fog, int expected)
+    {
+        // The wide filter without a shadow map is nothing: no taps are paid for a map that is not drawn.
+        Assert.Equal((LitFeatures)expected, LitVariants.ForView(shadows, wide, specular, points, fog));
+    }
+
+    public static TheoryData<string, int, bool, int> Materials => new()
+    {
+        { "plain", (int)(Shadows | Spec | Points | Fog), false, (int)(Shadows | Spec | Points | Fog | Vc) },
+        { "unlit", (int)(Shadows | Wide | Spec | Points | Fog), false, (int)(LitFeatures.Unlit | Fog | Vc) },
+        { "unlit, no fog", (int)(Shadows | Spec), false, (int)(LitFeatures.Unlit | Vc) },
+        { "ignores fog", (int)(Shadows | Fog), false, (int)(Shadows | Vc) },
+        { "textured", (int)(Fog), false, (int)(Fog | Vc | LitFeatures.Textured) },
+        { "no vertex colours", (int)(Fog), false, (int)(Fog) },
+        { "plain", (int)(Shadows), true, (int)(Shadows | Vc | LitFeatures.Instanced) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Materials))]
+    public void Material_NarrowsOrWidensTheViewsProgram(string kind, int view, bool instanced, int expected)
+    {
+        var m = new Material(Color.White);
+        switch (kind)
+        {
+            case "unlit":
+                m.Unlit = true;
+                break;
+            case "unlit, no fog":
+                m.Unlit = true;
+                m.IgnoreFog = true;
+                break;
+            case "ignores fog":
+                m.IgnoreFog = true;
+                break;
+            case "textured":
+                m.Texture = new Texture2D(2, 2);
+                break;
+            case "no vertex colours":
+                m.UseVertexColors = false;
+                break;
+        }
+        Assert.Equal((LitFeatures)expected, LitVariants.ForMaterial((LitFeatures)view, m, instanced));
+    }
+
+    [Fact]
+    public void Sources_DefineExactlyTheChosenFeatures_InBothStages()
+    {
+        var f = Shadows | Wide | LitFeatures.Instanced;
+        foreach (var src in new[] { Shaders.LitVertex(f), Shaders.LitFragment(f) })
+        {
+            var lines = src.Split('\n');
+            Assert.Equal("#version 330", lines[0]);
+            var defines = lines.Where(l => l.StartsWith("#define ", StringComparison.Ordinal)).Select(l => l[8..]).ToArray();
+            Assert.Equal(new[] { "SHADOWS", "WIDE_SHADOWS", "INSTANCED" }, defines);
+        }
+        Assert.DoesNotContain("#define ", Shaders.LitFragment(LitFeatures.None));
+    }
+}
