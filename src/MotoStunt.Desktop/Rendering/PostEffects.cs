@@ -11,8 +11,8 @@ namespace MotoStunt.Desktop.Rendering;
 /// bright parts, blurred at quarter size and added back) and camera motion blur (each pixel smeared towards
 /// where it was in the previous frame's view, the picture taken as lying at one distance). Which are drawn is
 /// the camera's <see cref="MobileBloom"/> and <see cref="FastMotionBlur"/> components' choice (quality 2 and
-/// the settings' switches). Their result reaches the window through <see cref="PostSmoothing"/>, so edges stay
-/// smooth. Targets are made once per size; nothing is allocated per frame.
+/// the settings' switches). One full-screen pass writes the window with the smear, the glow and the edge
+/// smoothing the offscreen picture needs (it has no multisampling). Targets are made once per size; nothing is allocated per frame.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -53,13 +53,19 @@ internal sealed class PostEffects : IDisposable
         }
         """;
 
-    private const string CompositeFragment = """
-        #version 330
+    /// <summary>
+    /// The pass that writes the window, compiled per effect set (<c>BLOOM</c>, <c>BLUR</c>, <c>SMOOTH</c>): the
+    /// picture, edge-smoothed where the camera stands still, smeared along the camera's motion, with the glow added.
+    /// </summary>
+    private const string CompositeBody = """
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        out vec4 finalColor;
+        #ifdef BLOOM
         uniform sampler2D bloomTex;
         uniform float bloomAmount;
-        uniform float blurOn;
+        #endif
+        #ifdef BLUR
         uniform float blurStrength;
         uniform float blurDistance;
         uniform vec2 tanHalf;
@@ -68,61 +74,113 @@ internal sealed class PostEffects : IDisposable
         uniform vec3 toPrevY;
         uniform vec3 toPrevZ;
         uniform vec3 toPrevT;
-        out vec4 finalColor;
+        #endif
+        #ifdef SMOOTH
+
+        """ + Shaders.SmoothFunction + """
+
+        #endif
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 c = texture(texture0, uv).rgb;
-            if (blurOn > 0.5)
+            vec3 c;
+        #ifdef BLUR
+            // The pixel as a point blurDistance ahead, carried into the previous frame's view.
+            vec2 ndc = uv * 2.0 - 1.0;
+            vec3 p = vec3(ndc * tanHalf, 1.0) * blurDistance;
+            vec3 q = toPrevX * p.x + toPrevY * p.y + toPrevZ * p.z + toPrevT;
+            vec2 prevUv = uv;
+            if (q.z > 0.05)
             {
-                // The pixel as a point blurDistance ahead, carried into the previous frame's view.
-                vec2 ndc = uv * 2.0 - 1.0;
-                vec3 p = vec3(ndc * tanHalf, 1.0) * blurDistance;
-                vec3 q = toPrevX * p.x + toPrevY * p.y + toPrevZ * p.z + toPrevT;
-                vec2 prevUv = uv;
-                if (q.z > 0.05)
-                {
-                    prevUv = (q.xy / (q.z * prevTanHalf)) * 0.5 + 0.5;
-                }
-                vec2 d = (uv - prevUv) * blurStrength;
-                float len = length(d);
-                if (len > 0.035)
-                {
-                    d *= 0.035 / len;
-                }
-                vec3 acc = c;
+                prevUv = (q.xy / (q.z * prevTanHalf)) * 0.5 + 0.5;
+            }
+            vec2 d = (uv - prevUv) * blurStrength;
+            float len = length(d);
+            if (len > 0.035)
+            {
+                d *= 0.035 / len;
+            }
+        #ifdef SMOOTH
+            // A smear of under a pixel leaves the edges as sharp as a still picture: smooth them instead.
+            if (dot(d / texel, d / texel) < 1.0)
+            {
+                c = smoothAt(texture0, uv);
+            }
+            else
+        #endif
+            {
+                vec3 acc = texture(texture0, uv).rgb;
                 for (int i = 1; i < 6; i++)
                 {
                     acc += texture(texture0, uv - d * (float(i) / 5.0)).rgb;
                 }
                 c = acc / 6.0;
             }
+        #elif defined(SMOOTH)
+            c = smoothAt(texture0, uv);
+        #else
+            c = texture(texture0, uv).rgb;
+        #endif
+        #ifdef BLOOM
             c += texture(bloomTex, uv).rgb * bloomAmount;
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
 
+    private const int BloomVariant = 1, BlurVariant = 2, SmoothVariant = 4;
+
+    /// <summary>One compiled set of the window pass and its uniform locations.</summary>
+    private struct CompositeProgram
+    {
+        public R.Shader Shader;
+        public bool Loaded;
+
+        /// <summary>Compiled as asked: a fragment stage that fails is replaced by Raylib's plain one, which has none of these uniforms.</summary>
+        public bool Valid;
+        public int BloomTex, BloomAmount, BlurStrength, BlurDistance, TanHalf, PrevTanHalf, ToPrevX, ToPrevY, ToPrevZ, ToPrevT, Texel, Sharpen;
+    }
+
+    private readonly CompositeProgram[] _composites = new CompositeProgram[8];
+
+    private ref CompositeProgram Composite(int variant)
+    {
+        ref var p = ref _composites[variant];
+        if (!p.Loaded)
+        {
+            string defines = ((variant & BloomVariant) != 0 ? "#define BLOOM\n" : "")
+                + ((variant & BlurVariant) != 0 ? "#define BLUR\n" : "")
+                + ((variant & SmoothVariant) != 0 ? "#define SMOOTH\n" : "");
+            var s = RL.LoadShaderFromMemory(Shaders.ScreenVertex, "#version 330\n" + defines + CompositeBody);
+            p.Shader = s;
+            p.Loaded = true;
+            p.BloomTex = RL.GetShaderLocation(s, "bloomTex");
+            p.BloomAmount = RL.GetShaderLocation(s, "bloomAmount");
+            p.BlurStrength = RL.GetShaderLocation(s, "blurStrength");
+            p.BlurDistance = RL.GetShaderLocation(s, "blurDistance");
+            p.TanHalf = RL.GetShaderLocation(s, "tanHalf");
+            p.PrevTanHalf = RL.GetShaderLocation(s, "prevTanHalf");
+            p.ToPrevX = RL.GetShaderLocation(s, "toPrevX");
+            p.ToPrevY = RL.GetShaderLocation(s, "toPrevY");
+            p.ToPrevZ = RL.GetShaderLocation(s, "toPrevZ");
+            p.ToPrevT = RL.GetShaderLocation(s, "toPrevT");
+            p.Texel = RL.GetShaderLocation(s, "texel");
+            p.Sharpen = RL.GetShaderLocation(s, "sharpen");
+            p.Valid = RL.IsShaderValid(s)
+                && ((variant & BloomVariant) == 0 || p.BloomAmount >= 0)
+                && ((variant & BlurVariant) == 0 || p.BlurStrength >= 0)
+                && ((variant & SmoothVariant) == 0 || p.Texel >= 0);
+        }
+        return ref p;
+    }
+
     private R.Shader _bright;
     private R.Shader _blur;
-    private R.Shader _composite;
     private readonly int _brightTexel;
     private readonly int _brightFade;
     private readonly int _blurStep;
-    private readonly int _bloomTex;
-    private readonly int _bloomAmount;
-    private readonly int _blurOn;
-    private readonly int _blurStrength;
-    private readonly int _blurDistance;
-    private readonly int _tanHalf;
-    private readonly int _prevTanHalf;
-    private readonly int _toPrevX;
-    private readonly int _toPrevY;
-    private readonly int _toPrevZ;
-    private readonly int _toPrevT;
     private R.RenderTexture2D _a;
     private R.RenderTexture2D _b;
-    private R.RenderTexture2D _black;
-    private readonly PostSmoothing _smoothing = new();
 
     private Camera? _lastCamera;
     private Vector3 _prevPos;
@@ -133,22 +191,10 @@ internal sealed class PostEffects : IDisposable
     {
         _bright = RL.LoadShaderFromMemory(Shaders.ScreenVertex, BrightFragment);
         _blur = RL.LoadShaderFromMemory(Shaders.ScreenVertex, BlurFragment);
-        _composite = RL.LoadShaderFromMemory(Shaders.ScreenVertex, CompositeFragment);
-        Ready = RL.IsShaderValid(_bright) && RL.IsShaderValid(_blur) && RL.IsShaderValid(_composite);
+        Ready = RL.IsShaderValid(_bright) && RL.IsShaderValid(_blur) && Composite(BloomVariant | BlurVariant).Valid;
         _brightTexel = RL.GetShaderLocation(_bright, "texel");
         _brightFade = RL.GetShaderLocation(_bright, "fadeAmount");
         _blurStep = RL.GetShaderLocation(_blur, "step");
-        _bloomTex = RL.GetShaderLocation(_composite, "bloomTex");
-        _bloomAmount = RL.GetShaderLocation(_composite, "bloomAmount");
-        _blurOn = RL.GetShaderLocation(_composite, "blurOn");
-        _blurStrength = RL.GetShaderLocation(_composite, "blurStrength");
-        _blurDistance = RL.GetShaderLocation(_composite, "blurDistance");
-        _tanHalf = RL.GetShaderLocation(_composite, "tanHalf");
-        _prevTanHalf = RL.GetShaderLocation(_composite, "prevTanHalf");
-        _toPrevX = RL.GetShaderLocation(_composite, "toPrevX");
-        _toPrevY = RL.GetShaderLocation(_composite, "toPrevY");
-        _toPrevZ = RL.GetShaderLocation(_composite, "toPrevZ");
-        _toPrevT = RL.GetShaderLocation(_composite, "toPrevT");
     }
 
     /// <summary>The effect programs compiled.</summary>
@@ -180,7 +226,6 @@ internal sealed class PostEffects : IDisposable
         bool bloomOn = bloom != null && bloom.IsDrawn;
         bool blurOn = blur != null && blur.IsDrawn;
         int qw = Math.Max(8, sw / 4), qh = Math.Max(8, sh / 4);
-        R.Texture2D glow;
         if (bloomOn)
         {
             Target(ref _a, qw, qh);
@@ -199,18 +244,6 @@ internal sealed class PostEffects : IDisposable
             RL.SetShaderValue(_blur, _blurStep, new Vector2(0f, spread / qh), R.ShaderUniformDataType.Vec2);
             Blit(_blur, _b.Texture, qw, qh, qw, qh);
             RL.EndTextureMode();
-            glow = _a.Texture;
-        }
-        else
-        {
-            if (_black.Id == 0)
-            {
-                _black = RL.LoadRenderTexture(8, 8);
-                RL.BeginTextureMode(_black);
-                RL.ClearBackground(R.Color.Black);
-                RL.EndTextureMode();
-            }
-            glow = _black.Texture;
         }
 
         // The camera's move since the previous frame, as the current view's axes seen from the previous view.
@@ -236,36 +269,51 @@ internal sealed class PostEffects : IDisposable
         _prevRot = rot;
         _prevFov = cam.FieldOfView;
 
-        var s = _composite;
-        RL.SetShaderValue(s, _bloomAmount, bloomOn ? MathF.Max(0f, bloom!.BloomAmount) : 0f, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _blurOn, blurOn ? 1f : 0f, R.ShaderUniformDataType.Float);
-        // The smear shows the motion of 1/60 s whatever the frame rate, so a slow frame does not smear more.
-        float dt = cam.Context.Clock.UnscaledDeltaTime;
-        float shutter = dt > 1e-4f ? MathX.Clamp((1f / 60f) / dt, 0f, 1f) : 1f;
-        RL.SetShaderValue(s, _blurStrength, blurOn ? MathX.Clamp01(blur!.Strength) * shutter : 0f, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _blurDistance, blurOn ? MathF.Max(0.5f, blur!.Distance) : 10f, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, _tanHalf, new Vector2(tan * aspect, tan), R.ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(s, _prevTanHalf, new Vector2(prevTan * aspect, prevTan), R.ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(s, _toPrevX, toPrevX, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _toPrevY, toPrevY, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _toPrevZ, toPrevZ, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, _toPrevT, toPrevT, R.ShaderUniformDataType.Vec3);
-        // The result goes through the edge smoothing when it can (the offscreen picture has no multisampling).
-        bool smooth = Smoothing && _smoothing.Ready;
-        if (smooth)
+        // One pass writes the window: smoothing, smear and glow together (the offscreen picture has no multisampling).
+        int variant = (bloomOn ? BloomVariant : 0) | (blurOn ? BlurVariant : 0) | (Smoothing ? SmoothVariant : 0);
+        bool fresh = !_composites[variant].Loaded;
+        ref var p = ref Composite(variant);
+        var s = p.Shader;
+        if (!p.Valid)
         {
-            _smoothing.Begin(sw, sh);
+            if (fresh)
+            {
+                cam.Context.Log.Warning($"The effects pass with {(bloomOn ? "bloom " : "")}{(blurOn ? "motion blur " : "")}and smoothing did not compile; it is drawn without smoothing.");
+            }
+            p = ref Composite(variant & ~SmoothVariant);
+            s = p.Shader;
+        }
+        if (bloomOn)
+        {
+            RL.SetShaderValue(s, p.BloomAmount, MathF.Max(0f, bloom!.BloomAmount), R.ShaderUniformDataType.Float);
+        }
+        if (blurOn)
+        {
+            // The smear shows the motion of 1/60 s whatever the frame rate, so a slow frame does not smear more.
+            float dt = cam.Context.Clock.UnscaledDeltaTime;
+            float shutter = dt > 1e-4f ? MathX.Clamp((1f / 60f) / dt, 0f, 1f) : 1f;
+            RL.SetShaderValue(s, p.BlurStrength, MathX.Clamp01(blur!.Strength) * shutter, R.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, p.BlurDistance, MathF.Max(0.5f, blur.Distance), R.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, p.TanHalf, new Vector2(tan * aspect, tan), R.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(s, p.PrevTanHalf, new Vector2(prevTan * aspect, prevTan), R.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(s, p.ToPrevX, toPrevX, R.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.ToPrevY, toPrevY, R.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.ToPrevZ, toPrevZ, R.ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(s, p.ToPrevT, toPrevT, R.ShaderUniformDataType.Vec3);
+        }
+        if (p.Texel >= 0)
+        {
+            RL.SetShaderValue(s, p.Texel, new Vector2(1f / sw, 1f / sh), R.ShaderUniformDataType.Vec2);
+            RL.SetShaderValue(s, p.Sharpen, 0f, R.ShaderUniformDataType.Float);
         }
         RL.BeginShaderMode(s);
-        RL.SetShaderValueTexture(s, _bloomTex, glow);
-        RL.DrawTexturePro(scene, new R.Rectangle(0, 0, sw, -sh), smooth ? new R.Rectangle(0, 0, sw, sh) : new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
+        if (bloomOn)
+        {
+            RL.SetShaderValueTexture(s, p.BloomTex, _a.Texture);
+        }
+        RL.DrawTexturePro(scene, new R.Rectangle(0, 0, sw, -sh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
         RL.EndShaderMode();
         Passes++;
-        if (smooth)
-        {
-            _smoothing.Present(sw, sh, width, height);
-            Passes++;
-        }
     }
 
     /// <summary>Whether the effects' result is smoothed on its way to the window.</summary>
@@ -288,16 +336,21 @@ internal sealed class PostEffects : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in new[] { _a, _b, _black })
+        foreach (var rt in new[] { _a, _b })
         {
             if (rt.Id != 0)
             {
                 RL.UnloadRenderTexture(rt);
             }
         }
-        _smoothing.Dispose();
         RL.UnloadShader(_bright);
         RL.UnloadShader(_blur);
-        RL.UnloadShader(_composite);
+        foreach (var p in _composites)
+        {
+            if (p.Loaded)
+            {
+                RL.UnloadShader(p.Shader);
+            }
+        }
     }
 }

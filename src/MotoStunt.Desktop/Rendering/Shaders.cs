@@ -371,27 +371,22 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Fast approximate edge smoothing, applied while the 3D picture is copied (and scaled up) to the window;
-    /// away from edges the picture is sharpened by <c>sharpen</c> against the mean of the four diagonal
-    /// samples it already read, so a picture drawn at a lower resolution keeps crisp detail.
+    /// Fast approximate edge smoothing as a function, <c>smoothAt(tex, uv)</c>, for any full-screen pass that reads
+    /// the 3D picture: luma edges found from the four diagonal samples and blended along the edge; away from
+    /// edges the picture is sharpened by <c>sharpen</c> against the mean of the four diagonal samples it already
+    /// read, so a picture drawn at a lower resolution keeps crisp detail.
     /// </summary>
-    public const string FxaaFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
+    public const string SmoothFunction = """
         uniform vec2 texel;
         uniform float sharpen;
-        out vec4 finalColor;
-        void main()
+        vec3 smoothAt(sampler2D tex, vec2 uv)
         {
-            vec2 uv = fragTexCoord;
             vec3 luma = vec3(0.299, 0.587, 0.114);
-            vec3 rgbM = texture(texture0, uv).rgb;
-            vec3 cNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 cNE = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 cSW = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 cSE = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            vec3 rgbM = texture(tex, uv).rgb;
+            vec3 cNW = texture(tex, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 cNE = texture(tex, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 cSW = texture(tex, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 cSE = texture(tex, uv + vec2(1.0, 1.0) * texel).rgb;
             float lNW = dot(cNW, luma);
             float lNE = dot(cNE, luma);
             float lSW = dot(cSW, luma);
@@ -402,17 +397,31 @@ internal static class Shaders
             if (lMax - lMin < max(0.0312, lMax * 0.125))
             {
                 vec3 blur = (cNW + cNE + cSW + cSE) * 0.25;
-                finalColor = vec4(clamp(rgbM + (rgbM - blur) * sharpen, 0.0, 1.0), 1.0);
-                return;
+                return clamp(rgbM + (rgbM - blur) * sharpen, 0.0, 1.0);
             }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec3 a = 0.5 * (texture(tex, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(tex, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(tex, uv - dir * 0.5).rgb + texture(tex, uv + dir * 0.5).rgb);
             float lB = dot(b, luma);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            return (lB < lMin || lB > lMax) ? a : b;
+        }
+        """;
+
+    /// <summary>The edge smoothing (<see cref="SmoothFunction"/>) applied while the 3D picture is copied (and scaled up) to the window.</summary>
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        """ + SmoothFunction + """
+
+        void main()
+        {
+            finalColor = vec4(smoothAt(texture0, fragTexCoord), 1.0);
         }
         """;
 }
