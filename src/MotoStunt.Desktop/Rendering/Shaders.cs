@@ -383,10 +383,12 @@ internal static class Shaders
         {
             vec3 luma = vec3(0.299, 0.587, 0.114);
             vec3 rgbM = texture(tex, uv).rgb;
-            vec3 cNW = texture(tex, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 cNE = texture(tex, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 cSW = texture(tex, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 cSE = texture(tex, uv + vec2(1.0, 1.0) * texel).rgb;
+            // The four neighbours read unfiltered: a fetch of one texel costs a software GL a quarter of a filtered read.
+            ivec2 at = ivec2(uv * vec2(textureSize(tex, 0)));
+            vec3 cNW = texelFetchOffset(tex, at, 0, ivec2(-1, -1)).rgb;
+            vec3 cNE = texelFetchOffset(tex, at, 0, ivec2(1, -1)).rgb;
+            vec3 cSW = texelFetchOffset(tex, at, 0, ivec2(-1, 1)).rgb;
+            vec3 cSE = texelFetchOffset(tex, at, 0, ivec2(1, 1)).rgb;
             float lNW = dot(cNW, luma);
             float lNE = dot(cNE, luma);
             float lSW = dot(cSW, luma);
