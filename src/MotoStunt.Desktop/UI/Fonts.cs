@@ -179,7 +179,7 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 RL.GenTextureMipmaps(ref f.Texture);
             }
-            RL.SetTextureFilter(f.Texture, R.TextureFilter.Trilinear);
+            UiPainter.SetFilter(f.Texture);
         }
         return f;
     }

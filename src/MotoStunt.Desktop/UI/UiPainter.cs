@@ -16,6 +16,7 @@ namespace MotoStunt.Desktop.UI;
 internal sealed unsafe class UiPainter : IDisposable
 {
     private const int DiscSize = 256;
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
     private readonly EngineContext _ctx;
     private readonly List<Graphic> _draw = new(256);
@@ -271,7 +272,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 var im = new R.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
                 var tex = RL.LoadTextureFromImage(im);
                 RL.GenTextureMipmaps(ref tex);
-                RL.SetTextureFilter(tex, R.TextureFilter.Trilinear);
+                SetFilter(tex);
                 entry = (sprite.Version, tex);
             }
             _sprites[sprite] = entry;
@@ -667,9 +668,20 @@ internal sealed unsafe class UiPainter : IDisposable
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, R.TextureFilter.Trilinear);
+        SetFilter(tex);
         RL.SetTextureWrap(tex, R.TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>
+    /// The filter of a mipmapped UI texture: bilinear within the nearest mipmap level. Soft edges stay clean
+    /// at any size, at half the cost of blending two levels (trilinear), which a software GL pays per pixel
+    /// of every panel.
+    /// </summary>
+    internal static void SetFilter(R.Texture2D tex)
+    {
+        RL.SetTextureFilter(tex, R.TextureFilter.Bilinear);
+        Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
     }
 
     public void Dispose()
