@@ -333,8 +333,9 @@ internal sealed unsafe class UiPainter : IDisposable
         Quad(x1, y2, x2, y3, 0.5f, 0.5f, 0.5f, 1f, c2, bottom);
         Quad(x0, y1, x1, y2, 0f, 0.5f, 0.5f, 0.5f, c1, c2);
         Quad(x2, y1, x3, y2, 0.5f, 0.5f, 1f, 0.5f, c1, c2);
-        Quad(x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, c1, c2);
+        // The solid middle, most of a panel's pixels, from the plain white texel: a software GL fills it far cheaper.
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Quad(x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, c1, c2);
     }
 
     public void Ellipse(UiRect r, R.Color top, R.Color bottom)
