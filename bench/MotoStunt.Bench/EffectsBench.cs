@@ -6,7 +6,7 @@ using MotoStunt.Game.Bike;
 namespace MotoStunt.Bench;
 
 /// <summary>
-/// What bloom and motion blur (with the smoothing pass after them) cost at 1280×720 and graphics quality 2:
+/// What bloom and motion blur (with the edge smoothing folded into their window pass) cost at 1280×720 and graphics quality 2:
 /// the game's own <c>--benchmark</c> (career level 1 on the autopilot, a fixed 1/60 s clock, uncapped, 900
 /// measured frames) with both effects switched on in the settings and with both off, run in pairs whose order
 /// alternates (off-on, on-off, …) so a machine that gets busier or quieter during the bench weighs on both
