@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
@@ -144,6 +145,52 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             Assert.True(slowFrames > 0, "no stunt zone was ridden through: its frames went untested");
             Assert.True(musicEnds > 0, "no background loop ended: the wait for the next went untested");
             Assert.True(frameDetail.Count == 0, "later frames allocated: " + string.Join("; ", frameDetail));
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void MenuFrame_AfterWarmUp_AllocatesNothing()
+    {
+        // The main menu idles: its cross-promotion shows the next game every few seconds, the music plays on.
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions());
+            ctx.Scenes.LoadNow(MainMenuScene.Name);
+            for (int i = 0; i < 120; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            var promo = ctx.FindObjectOfType<Orvo_CrossPromotion>(includeHidden: true);
+            Assert.True(promo is { EnabePromotion: true }, "the menu shows no cross-promotion: the test would prove nothing");
+            string shownFirst = promo!.promoName;
+            int changes = 0;
+            Action<FramePhase> marks = Count;
+            ctx.PhaseStarted = marks;
+            var frameDetail = new List<string>();
+            for (int i = 0; i < 60 * 12; i++)
+            {
+                Array.Clear(_phaseBytes);
+                string shown = promo.promoName;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                ctx.RunFrame(Frame);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                changes += ReferenceEquals(shown, promo.promoName) ? 0 : 1;
+                if (frameBytes > 0)
+                {
+                    frameDetail.Add($"frame {i}: {frameBytes} bytes ({string.Join(", ", PhaseNames.Select((n, k) => $"{n} {_phaseBytes[k]}"))})");
+                }
+            }
+            ctx.PhaseStarted = null;
+            Assert.True(changes >= 2, $"the promotion moved on {changes} times from {shownFirst}: its frames went untested");
+            Assert.True(frameDetail.Count == 0, "menu frames allocated: " + string.Join("; ", frameDetail));
         }
         finally
         {
