@@ -370,7 +370,7 @@ internal sealed class DesktopHost : IDisposable
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
             SkipUndrawn();
-            if (_bench != null)
+            if (_bench is { SkipSeconds: > 0 })
             {
                 _startup.StageDone("undrawn skip");
             }
