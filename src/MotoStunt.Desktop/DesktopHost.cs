@@ -370,10 +370,6 @@ internal sealed class DesktopHost : IDisposable
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
             SkipUndrawn();
-            if (_bench is { SkipSeconds: > 0 })
-            {
-                _startup.StageDone("undrawn skip");
-            }
             var real = Stopwatch.StartNew();
             long last = Stopwatch.GetTimestamp();
             double limit = _cfg.Seconds ?? double.PositiveInfinity;
