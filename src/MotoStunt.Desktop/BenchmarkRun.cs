@@ -6,7 +6,7 @@ namespace MotoStunt.Desktop;
 /// <summary>The stages of a benchmark run, in order.</summary>
 internal enum BenchmarkStage
 {
-    /// <summary>Game frames without drawing, to the part of the ride that is measured.</summary>
+    /// <summary>Game frames without drawing (but the first, which ends the start-up), to the part of the ride that is measured.</summary>
     Skip,
 
     /// <summary>Drawn frames that are not counted (uploads, caches, the first garbage collections).</summary>

@@ -42,6 +42,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly FrameProfile _profile = new();
     private readonly FrameRateMeter _fps = new();
     private readonly StartupTimes _startup = new();
+    private bool _startupLogged;
     private readonly Action _draw;
     private BenchmarkRun? _bench;
     private SceneRenderer? _renderer;
@@ -201,7 +202,9 @@ internal sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        _startup.StageDone("runtime");
         Setup();
+        _startup.StageDone("game set-up");
         try
         {
             return _cfg.Headless ? RunHeadless() : RunWindowed();
@@ -301,6 +304,7 @@ internal sealed class DesktopHost : IDisposable
             throw new NoDisplayException("MotoStunt: could not open a window (no usable display or OpenGL 3.3 driver).");
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        _startup.StageDone("window");
         try
         {
             RL.SetExitKey(R.KeyboardKey.Null);
@@ -334,8 +338,10 @@ internal sealed class DesktopHost : IDisposable
             var log = _ctx.Log;
             _ctx.App.UrlHandler = url => Browser.Open(url, log);
             _renderer = new SceneRenderer(_ctx) { WindowMultisampled = (flags & R.ConfigFlags.Msaa4xHint) != 0 };
+            _startup.StageDone("renderer");
             _painter = new UiPainter(_ctx);
             _overlay = new DebugOverlay(_ctx, _painter.Fonts);
+            _startup.StageDone("UI painter");
             var probe = new QualityProbe(_ctx);
             _ctx.Rendering.QualityProbe = probe;
             if (_cfg.Quality == null && _bench == null)
@@ -356,8 +362,11 @@ internal sealed class DesktopHost : IDisposable
                     _ctx.Log.Info("Anti-aliasing changes take effect when the game is started again.");
                 }
             };
+            _startup.StageDone("input and sound");
             StartServices();
+            _startup.StageDone("services");
             _ctx.Scenes.LoadNow(StartScene);
+            _startup.StageDone("scene " + StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
 
             SkipUndrawn();
@@ -402,6 +411,11 @@ internal sealed class DesktopHost : IDisposable
                     _startup.FrameDrawn(_ctx.Scenes.ActiveName);
                 }
                 _audio.Pump();
+                if (_bench != null && !_startupLogged && _startup.StartupMs != null)
+                {
+                    _startupLogged = true;
+                    _ctx.Log.Info(_startup.Describe());
+                }
                 _stats.GameSeconds += dt;
                 long end = Stopwatch.GetTimestamp();
                 double workMs = (end - start) * 1000.0 / Stopwatch.Frequency;
@@ -444,10 +458,18 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
         const double step = 1.0 / 60.0;
+        bool first = true;
         while (_bench.Stage == BenchmarkStage.Skip && !_ctx.App.QuitRequested)
         {
             long start = Stopwatch.GetTimestamp();
-            _ctx.RunFrame(step);
+            // The first frame is drawn, as a player sees it: the start-up ends there, not after the skip (a drawn
+            // frame plays the same as an undrawn one).
+            _ctx.RunFrame(step, first ? _draw : null);
+            if (first)
+            {
+                first = false;
+                _startup.FrameDrawn(_ctx.Scenes.ActiveName);
+            }
             _bench.GameTimeIs(_stats.GameSeconds + step);
             _stats.GameSeconds += step;
             _stats.AddFrame((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency);

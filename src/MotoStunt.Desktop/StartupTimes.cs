@@ -13,7 +13,35 @@ internal sealed class StartupTimes
 
     private readonly DateTime _processStart = ProcessStart();
 
+    private readonly List<(string Stage, double Ms)> _stages = new(16);
+
     public double? StartupMs { get; private set; }
+
+    /// <summary>Milliseconds from the process start as each stage of the start-up ended, in order.</summary>
+    public IReadOnlyList<(string Stage, double Ms)> Stages => _stages;
+
+    /// <summary>The start-up stage <paramref name="stage"/> has just ended (kept until the first frame is drawn).</summary>
+    public void StageDone(string stage)
+    {
+        if (StartupMs == null)
+        {
+            _stages.Add((stage, Since()));
+        }
+    }
+
+    /// <summary>The stages as one log line: each one's own milliseconds, "Start-up: runtime 80 ms, window 60 ms, …".</summary>
+    public string Describe()
+    {
+        var sb = new System.Text.StringBuilder("Start-up:");
+        double last = 0;
+        foreach (var (stage, ms) in _stages)
+        {
+            sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" {stage} {ms - last:0} ms,");
+            last = ms;
+        }
+        sb.Append(System.Globalization.CultureInfo.InvariantCulture, $" first frame at {StartupMs ?? last:0} ms.");
+        return sb.ToString();
+    }
 
     public double? MenuMs { get; private set; }
 

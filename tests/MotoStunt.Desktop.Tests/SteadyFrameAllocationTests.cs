@@ -1,6 +1,7 @@
 using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
+using MotoStunt.Game.Ads;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
@@ -23,7 +24,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     /// <summary>Two seconds of the ride's first straight, before the first coins.</summary>
     private const int RideFrames = 120;
 
-    /// <summary>Then eight more seconds (coin rows and the first checkpoint): the view's own work and the frames of those events are counted.</summary>
+    /// <summary>Then eight more seconds (coin rows, the first checkpoint, the first stunt zone, the end of the first music loop): every frame is counted.</summary>
     private const int LaterFrames = 480;
     private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
 
@@ -96,15 +97,20 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             Assert.True(bytes == 0, $"{RideFrames} riding frames allocated {bytes} bytes ({detail}).");
 
             // Coins, checkpoints, sparks and new contacts come and go later on: the view's work stays free of garbage,
-            // and so does every frame whose physics step picks up a coin or passes a checkpoint (the trigger, the
-            // counter's text, the sound, the marker and its timed hiding).
+            // and so does every frame, those whose physics step picks up a coin or passes a checkpoint (the trigger,
+            // the counter's text, the sound, the marker and its timed hiding) and those of the stunt zone (its slow
+            // motion, the stunt set in the rider's animator and its timed end) and of the background loop's end.
             countView = true;
             var gc = ctx.FindObjectOfType<Orvo_GameController>(includeHidden: true)!;
             int particleFrames = 0;
             int coinFrames = 0;
             int checkpointFrames = 0;
+            int slowFrames = 0;
+            int musicEnds = 0;
+            var music = gc.bgSource!;
             long eventBytes = 0;
             var eventDetail = new List<string>();
+            var frameDetail = new List<string>();
             for (int i = 0; i < LaterFrames; i++)
             {
                 int coins = gc.CollectedCoins;
@@ -118,6 +124,12 @@ public sealed class SteadyFrameAllocationTests : IDisposable
                 bool checkpoint = !ReferenceEquals(Orvo_GameController.lastSpawnPoint, spawn);
                 coinFrames += coin ? 1 : 0;
                 checkpointFrames += checkpoint ? 1 : 0;
+                slowFrames += ctx.Clock.TimeScale < 1f ? 1 : 0;
+                musicEnds += music.IsPlaying ? 0 : 1;
+                if (frameBytes > 0 && !coin && !checkpoint)
+                {
+                    frameDetail.Add($"frame {i}: {frameBytes} bytes ({string.Join(", ", PhaseNames.Select((n, k) => $"{n} {_phaseBytes[k]}"))})");
+                }
                 if ((coin || checkpoint) && frameBytes > 0)
                 {
                     eventBytes += frameBytes;
@@ -130,6 +142,55 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             Assert.True(checkpointFrames >= 1, "no checkpoint was passed: the checkpoints went untested");
             Assert.True(eventBytes == 0, "frames with a pickup or a checkpoint allocated: " + string.Join("; ", eventDetail));
             Assert.Equal(0, viewBytes);
+            Assert.True(slowFrames > 0, "no stunt zone was ridden through: its frames went untested");
+            Assert.True(musicEnds > 0, "no background loop ended: the wait for the next went untested");
+            Assert.True(frameDetail.Count == 0, "later frames allocated: " + string.Join("; ", frameDetail));
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void MenuFrame_AfterWarmUp_AllocatesNothing()
+    {
+        // The main menu idles: its cross-promotion shows the next game every few seconds, the music plays on.
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions());
+            ctx.Scenes.LoadNow(MainMenuScene.Name);
+            for (int i = 0; i < 120; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            var promo = ctx.FindObjectOfType<Orvo_CrossPromotion>(includeHidden: true);
+            Assert.True(promo is { EnabePromotion: true }, "the menu shows no cross-promotion: the test would prove nothing");
+            string shownFirst = promo!.promoName;
+            int changes = 0;
+            Action<FramePhase> marks = Count;
+            ctx.PhaseStarted = marks;
+            var frameDetail = new List<string>();
+            for (int i = 0; i < 60 * 12; i++)
+            {
+                Array.Clear(_phaseBytes);
+                string shown = promo.promoName;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                ctx.RunFrame(Frame);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                changes += ReferenceEquals(shown, promo.promoName) ? 0 : 1;
+                if (frameBytes > 0)
+                {
+                    frameDetail.Add($"frame {i}: {frameBytes} bytes ({string.Join(", ", PhaseNames.Select((n, k) => $"{n} {_phaseBytes[k]}"))})");
+                }
+            }
+            ctx.PhaseStarted = null;
+            Assert.True(changes >= 2, $"the promotion moved on {changes} times from {shownFirst}: its frames went untested");
+            Assert.True(frameDetail.Count == 0, "menu frames allocated: " + string.Join("; ", frameDetail));
         }
         finally
         {

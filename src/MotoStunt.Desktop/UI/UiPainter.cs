@@ -654,18 +654,9 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private static R.Texture2D MakeDisc()
     {
+        // Filled in place as one block of pixels (a call per pixel cost tens of milliseconds at the window's start).
         var img = RL.GenImageColor(DiscSize, DiscSize, new R.Color(255, 255, 255, 0));
-        float rad = DiscSize * 0.5f;
-        for (int y = 0; y < DiscSize; y++)
-        {
-            for (int x = 0; x < DiscSize; x++)
-            {
-                float dx = x + 0.5f - rad, dy = y + 0.5f - rad;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathX.Clamp01(rad - 1.5f - d + 0.5f);
-                RL.ImageDrawPixel(ref img, x, y, new R.Color((byte)255, (byte)255, (byte)255, (byte)(a * 255)));
-            }
-        }
+        FillDisc(new Span<byte>(img.Data, DiscSize * DiscSize * 4), DiscSize);
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
         RL.GenTextureMipmaps(ref tex);
@@ -683,6 +674,26 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         RL.SetTextureFilter(tex, R.TextureFilter.Bilinear);
         Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
+    }
+
+    /// <summary>A white disc filling a square of <paramref name="size"/> pixels (RGBA, rows in order), its edge smoothed over a pixel.</summary>
+    internal static void FillDisc(Span<byte> rgba, int size)
+    {
+        float rad = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            float dy = y + 0.5f - rad;
+            var row = rgba.Slice(y * size * 4, size * 4);
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - rad;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathX.Clamp01(rad - 1.5f - d + 0.5f);
+                int i = x * 4;
+                row[i] = row[i + 1] = row[i + 2] = 255;
+                row[i + 3] = (byte)(a * 255);
+            }
+        }
     }
 
     public void Dispose()

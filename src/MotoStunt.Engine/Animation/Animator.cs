@@ -45,10 +45,12 @@ public enum IkGoal
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, bool> _triggers = new();
+    // Room for a controller's parameters from the start: the first stunt to set one, mid-ride, allocates nothing.
+    private const int KeptParameters = 8;
+    private readonly Dictionary<string, float> _floats = new(KeptParameters);
+    private readonly Dictionary<string, int> _ints = new(KeptParameters);
+    private readonly Dictionary<string, bool> _bools = new(KeptParameters);
+    private readonly Dictionary<string, bool> _triggers = new(KeptParameters);
     private readonly Dictionary<string, Transform?> _bound = new();
     internal readonly IkGoalState[] Goals = { new(), new(), new(), new() };
     private IAnimatorController? _controller;

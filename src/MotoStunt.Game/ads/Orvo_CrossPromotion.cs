@@ -112,6 +112,7 @@ public sealed class Orvo_CrossPromotion : Component
                 BundleID = bundle,
                 AppID = app,
                 Icon = PromoIcons.Load(PromoIcons.Folder + Developr + "/" + bundle),
+                StoreLink = StoreLinkOf(bundle),
             });
         }
         Initialized = true;
@@ -161,6 +162,8 @@ public sealed class Orvo_CrossPromotion : Component
         }
     }
 
+    private static string StoreLinkOf(string bundle) => StoreDetailsPage + "?id=" + Uri.EscapeDataString(bundle);
+
     private static string Child(XmlElement game, string name) => game[name]?.InnerText ?? "";
 
     /// <summary>Shows the game at <see cref="index"/>, points the link at its store page and moves on (wrapping).</summary>
@@ -195,7 +198,7 @@ public sealed class Orvo_CrossPromotion : Component
             }
             promoName = g.Name;
         }
-        promoLink = StoreDetailsPage + "?id=" + Uri.EscapeDataString(g.BundleID);
+        promoLink = g.StoreLink ??= StoreLinkOf(g.BundleID);
         index = index == PromoGames.Count - 1 ? 0 : index + 1;
     }
 

@@ -18,6 +18,11 @@ public sealed class IKPointsClass
 /// </summary>
 public sealed class BikeAnimation : Component
 {
+    // Made once: a stunt zone ridden through mid-ride schedules it without allocating.
+    private readonly Action _reverseToDefault;
+
+    public BikeAnimation() => _reverseToDefault = reverseToDefault;
+
     public Animator? animator;
     public bool ikActive;
     public float RestTime = 5f;
@@ -300,7 +305,7 @@ public sealed class BikeAnimation : Component
             noIK = true;
             if (aniNbr == 2)
             {
-                Invoke(reverseToDefault, 1f);
+                Invoke(_reverseToDefault, 1f);
             }
         }
         playSparks();

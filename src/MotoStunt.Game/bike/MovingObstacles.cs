@@ -207,6 +207,10 @@ public sealed class BreakObjects : Component
     private RigidBody? _frozen;
     private Vector3 _velocity;
     private Vector3 _spin;
+    private readonly Action _unfreeze;
+
+    // The burst wakes only as the rider reaches it: its timed call is made with the course, not mid-ride.
+    public BreakObjects() => _unfreeze = Unfreeze;
 
     protected override void OnStart()
     {
@@ -218,7 +222,7 @@ public sealed class BreakObjects : Component
             _velocity = body.Velocity;
             _spin = body.AngularVelocity;
             body.IsKinematic = true;
-            Invoke(Unfreeze, timeAfterBreak);
+            Invoke(_unfreeze, timeAfterBreak);
         }
         var centre = (pos ?? Transform).Position;
         foreach (var rb in allBreakableObjRB)

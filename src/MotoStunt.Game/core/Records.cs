@@ -200,4 +200,7 @@ public sealed class Games
     public string BundleID = "";
 
     public string AppID = "";
+
+    /// <summary>The link to the game's store page, made once (showing the game every few seconds allocates nothing).</summary>
+    public string? StoreLink;
 }

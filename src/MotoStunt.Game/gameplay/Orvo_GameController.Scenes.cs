@@ -12,7 +12,9 @@ public sealed partial class Orvo_GameController
     /// <summary>The confirmation shown after saving the settings.</summary>
     public const string SettingsSavedMessage = "Settings Saved Successfully!";
 
-    private Func<bool>? _bgPlaying;
+    // The wait for the end of a background loop, made once: a loop ending mid-ride allocates nothing.
+    private WaitUntil? _bgEnded;
+    private AudioSource? _bgWatched;
 
     /// <summary>Told when the ride is paused and resumed (the ride's recording); null when nothing records.</summary>
     public Replays.IRideInputSink? inputSink;
@@ -130,11 +132,12 @@ public sealed partial class Orvo_GameController
             }
             bgSource.Clip = SFX_Elements.BGMusicLoops[Context.Random.Range(0, SFX_Elements.BGMusicLoops.Count)];
             bgSource.Play();
-            var source = bgSource;
-            _bgPlaying = () => source.IsPlaying;
-            yield return Wait.While(_bgPlaying);
+            _bgWatched = bgSource;
+            yield return _bgEnded ??= new WaitUntil(BgLoopEnded);
         }
     }
+
+    private bool BgLoopEnded() => _bgWatched is not { IsPlaying: true };
 
     /// <summary>Applies the master-volume slider.</summary>
     public void SetVolume()

@@ -124,6 +124,25 @@ public sealed class SteadyPlayAllocationTests
         }
     }
 
+    [Fact]
+    public void AnimatorParameters_FirstSetInPlay_AllocateNothing()
+    {
+        // A stunt sets its parameter for the first time mid-ride: the animator has room for it already.
+        using var t = new TestEngine();
+        Animator? animator = null;
+        t.Load(s => animator = s.CreateObject("Rider").AddComponent<Animator>());
+        t.Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator!.SetInteger("StuntAnim", 2);
+        animator.SetFloat("Speed", 4f);
+        animator.SetBool("Grounded", true);
+        animator.SetTrigger("Finish");
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, animator.GetInteger("StuntAnim"));
+        Assert.True(animator.GetTrigger("Finish"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
