@@ -455,7 +455,13 @@ internal sealed unsafe class UiPainter : IDisposable
 
         /// <summary>The bytes of a one-line text, reused as its content changes (a ticking timer allocates nothing here).</summary>
         public byte[] Single = new byte[64];
+
+        /// <summary>Line buffers of a wrapped or multi-line text (made on its first such layout), kept and grown, so a new content of no greater length allocates nothing.</summary>
+        public List<byte[]>? LineBuffers;
     }
+
+    /// <summary>The candidate line measured while wrapping, shared by every text (painting runs on one thread).</summary>
+    private byte[] _wrapScratch = new byte[256];
 
     private static readonly Vector2[] OutlineDirs =
     {
@@ -614,38 +620,82 @@ internal sealed unsafe class UiPainter : IDisposable
             lay.LineWidths.Add(Fonts.Measure(lay.Single, size, bold).X);
             return;
         }
-        var paragraphs = content.Split('\n');
-        foreach (var para in paragraphs)
+        int paraStart = 0;
+        while (true)
         {
-            if (!wrap)
+            int nl = content.IndexOf('\n', paraStart);
+            var para = content.AsSpan(paraStart, (nl < 0 ? content.Length : nl) - paraStart);
+            if (wrap)
+            {
+                WrapParagraph(lay, para, width, size, bold);
+            }
+            else
             {
                 AddLine(lay, para, size, bold);
-                continue;
             }
-            var words = para.Split(' ');
-            string current = "";
-            foreach (var w in words)
+            if (nl < 0)
             {
-                string candidate = current.Length == 0 ? w : current + " " + w;
-                if (current.Length > 0 && Fonts.Measure(Fonts.Utf8(candidate), size, bold).X > width)
-                {
-                    AddLine(lay, current, size, bold);
-                    current = w;
-                }
-                else
-                {
-                    current = candidate;
-                }
+                return;
             }
-            AddLine(lay, current, size, bold);
+            paraStart = nl + 1;
         }
     }
 
-    private void AddLine(TextLayout lay, string line, float size, bool bold)
+    /// <summary>Breaks <paramref name="para"/> at spaces into lines no wider than <paramref name="width"/> (a word wider than it keeps a line of its own).</summary>
+    private void WrapParagraph(TextLayout lay, ReadOnlySpan<char> para, float width, float size, bool bold)
     {
-        var b = Fonts.Utf8(line);
+        int lineStart = 0;
+        int lineEnd = -1;
+        int i = 0;
+        while (true)
+        {
+            int space = para[i..].IndexOf(' ');
+            int wordEnd = space < 0 ? para.Length : i + space;
+            if (lineEnd >= 0)
+            {
+                var candidate = Encode(ref _wrapScratch, para[lineStart..wordEnd]);
+                if (Fonts.Measure(candidate, size, bold).X > width)
+                {
+                    AddLine(lay, para[lineStart..lineEnd], size, bold);
+                    lineStart = i;
+                }
+            }
+            lineEnd = wordEnd;
+            if (space < 0)
+            {
+                break;
+            }
+            i = wordEnd + 1;
+        }
+        AddLine(lay, para[lineStart..lineEnd], size, bold);
+    }
+
+    private void AddLine(TextLayout lay, ReadOnlySpan<char> line, float size, bool bold)
+    {
+        int index = lay.Lines.Count;
+        var buffers = lay.LineBuffers ??= new List<byte[]>(4);
+        if (index == buffers.Count)
+        {
+            buffers.Add(new byte[System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1]);
+        }
+        var buffer = buffers[index];
+        var b = Encode(ref buffer, line);
+        buffers[index] = buffer;
         lay.Lines.Add(b);
         lay.LineWidths.Add(Fonts.Measure(b, size, bold).X);
+    }
+
+    /// <summary>Writes <paramref name="text"/> as null-terminated UTF-8 into <paramref name="buffer"/>, growing it when too small; returns it.</summary>
+    private static byte[] Encode(ref byte[] buffer, ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (buffer.Length < need)
+        {
+            buffer = new byte[Math.Max(need, buffer.Length * 2)];
+        }
+        int n = System.Text.Encoding.UTF8.GetBytes(text, buffer);
+        buffer[n] = 0;
+        return buffer;
     }
 
     // ----- helpers -----
