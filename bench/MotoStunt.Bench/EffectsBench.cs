@@ -30,15 +30,9 @@ public static class EffectsBench
                 pairs = Math.Min(n, 50);
             }
         }
-        var exe = StartupBench.FindExecutable();
+        var exe = StartupBench.FindWindowedExecutable("effects");
         if (exe == null)
         {
-            Console.WriteLine("effects: build the game first (dotnet build -c Release src/MotoStunt.Desktop); no executable found.");
-            return;
-        }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("effects: no display; run under xvfb-run.");
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "motostunt-bench-effects-" + Environment.ProcessId);
@@ -85,10 +79,10 @@ public static class EffectsBench
         {
             return;
         }
-        double offFrame = Median(off.Select(f => f.FrameMs)), onFrame = Median(on.Select(f => f.FrameMs));
-        double offCpu = Median(off.Select(f => f.CpuMs)), onCpu = Median(on.Select(f => f.CpuMs));
+        double offFrame = StartupBench.Median(off.Select(f => f.FrameMs)), onFrame = StartupBench.Median(on.Select(f => f.FrameMs));
+        double offCpu = StartupBench.Median(off.Select(f => f.CpuMs)), onCpu = StartupBench.Median(on.Select(f => f.CpuMs));
         Console.WriteLine($"1280x720 quality 2, {on.Count} interleaved pairs: frame median off {offFrame:0.00} ms, on {onFrame:0.00} ms; processor off {offCpu:0.00} ms/frame, on {onCpu:0.00} ms/frame");
-        Console.WriteLine($"effects' cost (median of the pair differences): frame {Median(frameDiff):+0.00;-0.00} ms ({Median(frameDiff) / offFrame:+0%;-0%}), processor {Median(cpuDiff):+0.00;-0.00} ms/frame; spread of the frame differences {frameDiff.Min():+0.00;-0.00} … {frameDiff.Max():+0.00;-0.00} ms");
+        Console.WriteLine($"effects' cost (median of the pair differences): frame {StartupBench.Median(frameDiff):+0.00;-0.00} ms ({StartupBench.Median(frameDiff) / offFrame:+0%;-0%}), processor {StartupBench.Median(cpuDiff):+0.00;-0.00} ms/frame; spread of the frame differences {frameDiff.Min():+0.00;-0.00} … {frameDiff.Max():+0.00;-0.00} ms");
     }
 
     private static string Line(Figures f) =>
@@ -105,17 +99,7 @@ public static class EffectsBench
         int flag = effects ? 1 : 0;
         File.WriteAllText(Path.Combine(data, "settings.json"), $"{{ \"{ScreenEffectSettings.BloomKey}\": {flag}, \"{ScreenEffectSettings.MotionBlurKey}\": {flag} }}");
         string report = Path.Combine(data, "report.json");
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--benchmark", "--quality", "2", "--size", "1280x720", "--data-dir", data, "--report", report })
-        {
-            psi.ArgumentList.Add(a);
-        }
-        using (var p = Process.Start(psi)!)
-        {
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-        }
+        StartupBench.RunBenchmark(exe, 2, data, report);
         if (!File.Exists(report))
         {
             return null;
@@ -125,11 +109,5 @@ public static class EffectsBench
         double scene = r.TryGetProperty("phasesMs", out var ph) && ph.TryGetProperty("sceneRender", out var s) ? s.GetDouble() : double.NaN;
         return new Figures(r.GetProperty("frameMsMedian").GetDouble(), r.GetProperty("frameMsP99").GetDouble(),
             r.GetProperty("cpuMsPerFrame").GetDouble(), scene, r.GetProperty("drawCalls").GetDouble());
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var v = values.OrderBy(x => x).ToArray();
-        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) * 0.5;
     }
 }

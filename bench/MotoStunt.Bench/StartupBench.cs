@@ -125,10 +125,45 @@ public static class StartupBench
         }
     }
 
-    internal static double Median(List<double> v)
+    /// <summary>The median of <paramref name="values"/>; NaN when there are none.</summary>
+    internal static double Median(IEnumerable<double> values)
     {
-        var s = v.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+        var s = values.OrderBy(x => x).ToList();
+        return s.Count == 0 ? double.NaN : s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>
+    /// The built game for a benchmark that opens its window, or null (with a line saying why, under the
+    /// benchmark's <paramref name="name"/>) when it is not built or there is no display.
+    /// </summary>
+    internal static string? FindWindowedExecutable(string name)
+    {
+        var exe = FindExecutable();
+        if (exe == null)
+        {
+            Console.WriteLine($"{name}: build the game first (dotnet build -c Release src/MotoStunt.Desktop); no executable found.");
+            return null;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine($"{name}: no display; run under xvfb-run.");
+            return null;
+        }
+        return exe;
+    }
+
+    /// <summary>Runs the game's <c>--benchmark</c> at <paramref name="quality"/> and 1280×720 on <paramref name="dataDir"/> to its end; the report is written to <paramref name="report"/>.</summary>
+    internal static void RunBenchmark(string exe, int quality, string dataDir, string report)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--benchmark", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--data-dir", dataDir, "--report", report })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
     }
 
     internal static string? FindExecutable()

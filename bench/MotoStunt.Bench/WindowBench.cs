@@ -17,15 +17,9 @@ public static class WindowBench
     public static void Run(string[] args)
     {
         _ = args;
-        var exe = StartupBench.FindExecutable();
+        var exe = StartupBench.FindWindowedExecutable("window");
         if (exe == null)
         {
-            Console.WriteLine("window: build the game first (dotnet build -c Release src/MotoStunt.Desktop); no executable found.");
-            return;
-        }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("window: no display; run under xvfb-run for the windowed figures.");
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "motostunt-bench-window-" + Environment.ProcessId);
@@ -34,17 +28,7 @@ public static class WindowBench
             for (int q = 0; q <= 2; q++)
             {
                 string report = Path.Combine(dir, $"q{q}.json");
-                var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "--benchmark", "--quality", q.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--data-dir", Path.Combine(dir, $"data{q}"), "--report", report })
-                {
-                    psi.ArgumentList.Add(a);
-                }
-                using (var p = Process.Start(psi)!)
-                {
-                    p.StandardOutput.ReadToEnd();
-                    p.StandardError.ReadToEnd();
-                    p.WaitForExit();
-                }
+                StartupBench.RunBenchmark(exe, q, Path.Combine(dir, $"data{q}"), report);
                 if (!File.Exists(report))
                 {
                     Console.WriteLine($"quality {q}: no report (the window could not open?)");
