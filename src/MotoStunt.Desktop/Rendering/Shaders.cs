@@ -48,13 +48,23 @@ internal static class LitVariants
     }
 
     /// <summary>
+    /// Below this shininess a material is drawn without highlights: they would add a few hundredths of the
+    /// sun's colour at most, and their reflection and power cost every pixel of the ground and rock they cover.
+    /// </summary>
+    public const float MinSpecularShininess = 0.08f;
+
+    /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
-    /// keeps only the fog, one that ignores fog loses the fog; a texture,
-    /// vertex colours and instancing add theirs.
+    /// keeps only the fog, one that ignores fog loses the fog, a barely shiny one (below
+    /// <see cref="MinSpecularShininess"/>) loses the highlights; a texture, vertex colours and instancing add theirs.
     /// </summary>
     public static LitFeatures ForMaterial(LitFeatures view, Material m, bool instanced)
     {
         var f = view;
+        if (m.Shininess < MinSpecularShininess)
+        {
+            f &= ~LitFeatures.Specular;
+        }
         if (m.Unlit)
         {
             f = (f & LitFeatures.Fog) | LitFeatures.Unlit;
