@@ -240,6 +240,8 @@ internal sealed class DesktopHost : IDisposable
         }
         StartServices();
         _ctx.PhaseStarted = _profile.OnEnginePhase;
+        // No one sees this run: particles and the rider's IK are left out, the ride is the same.
+        _ctx.SkipsPresentation = true;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
