@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         var scale = Vector3.Abs(t.LossyScale);
         c.SyncedScale = scale;
         c.SyncedVersion = t.Version;
+        c.SyncedPlacementVersion = t.PlacementVersion;
         c.SyncedPosition = t.Position;
         c.Shapes.Clear();
         c.BaseOffsets.Clear();

@@ -70,7 +70,14 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (c.KeepsOrientation && t.PlacementVersion == c.SyncedPlacementVersion)
+            {
+                // Only turned since it was placed: the shape keeps its pose, nothing to look at.
+                c.SyncedVersion = t.Version;
+                continue;
+            }
             c.SyncedVersion = t.Version;
+            c.SyncedPlacementVersion = t.PlacementVersion;
             if (Vector3.Abs(t.LossyScale) != c.SyncedScale || FindHolder(c.Owner) != null)
             {
                 c.Changed = true;
