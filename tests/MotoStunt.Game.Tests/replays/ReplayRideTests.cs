@@ -81,11 +81,12 @@ public sealed class ReplayRideTests : GameTestBase
     }
 
     /// <summary>Plays <paramref name="replay"/> in a game of its own, as <c>--replay</c> does.</summary>
-    private static Ride PlayInAFreshGame(RideReplay replay, GameMode mode, int level, int bike)
+    private static Ride PlayInAFreshGame(RideReplay replay, GameMode mode, int level, int bike, bool skipsPresentation = false)
     {
         GameSingletons.ResetAll();
         using var engine = new TestEngine();
         var ctx = engine.Context;
+        ctx.SkipsPresentation = skipsPresentation;
         GameHost.Attach(ctx);
         GameBootstrap.Register(ctx, new LaunchOptions { Mode = mode.ToString(), Level = level, Bike = bike });
         var playback = ReplayPlayback.Start(ctx, replay);
@@ -150,6 +151,24 @@ public sealed class ReplayRideTests : GameTestBase
             Assert.True(ridden.Track[i] == played.Track[i], $"the rides part at frame {i}: {ridden.Track[i]} vs {played.Track[i]}");
         }
         Assert.Equal(ridden.LevelTime, fromDisk.LevelTime);
+    }
+
+    [Theory]
+    [InlineData(GameMode.CAREER, 1, 0)]
+    [InlineData(GameMode.GT_MODE, 1, 0)]
+    public void RideRecordedWhileSeen_PlayedWhereNothingIsSeen_IsTheSameRideBitForBit(GameMode mode, int level, int bike)
+    {
+        // A headless run leaves out the particles and the rider's IK: they must move nothing of the ride.
+        var (ridden, replay) = Record(mode, level, bike);
+        Assert.False(Context.SkipsPresentation);
+        var played = PlayInAFreshGame(replay, mode, level, bike, skipsPresentation: true);
+
+        Assert.Equal(ridden with { Track = NoTrack }, played with { Track = NoTrack });
+        Assert.Equal(ridden.Track.Count, played.Track.Count);
+        for (int i = 0; i < ridden.Track.Count; i++)
+        {
+            Assert.True(ridden.Track[i] == played.Track[i], $"the rides part at frame {i}: {ridden.Track[i]} vs {played.Track[i]}");
+        }
     }
 
     [Fact]
