@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld
         if (holder == null)
         {
             var sb = _world.CreateRigidBody();
+            _worldTouched = true;
             sb.MotionType = MotionType.Static;
             sb.Tag = c;
             sb.Friction = c.Friction;
@@ -148,6 +149,7 @@ public sealed partial class PhysicsWorld
                 c.BaseOffsets.Add(Vector3.Zero);
             }
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _worldTouched = true;
             _shapeOwner[s] = c;
         }
         jb.Friction = MathF.Max(jb.Friction, c.Friction);
@@ -166,6 +168,7 @@ public sealed partial class PhysicsWorld
             if (!_disposed)
             {
                 _world.Remove(c.StaticBody);
+                _worldTouched = true;
             }
             c.StaticBody = null;
         }
@@ -179,6 +182,7 @@ public sealed partial class PhysicsWorld
                     if (c.Shapes[i].RigidBody == jb)
                     {
                         jb.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                        _worldTouched = true;
                     }
                 }
             }
