@@ -20,7 +20,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly EngineContext _ctx;
     private readonly List<Graphic> _draw = new(256);
-    private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
+    private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Text>);
     private readonly R.Texture2D _disc;
     private bool _scissor;
@@ -30,9 +30,8 @@ internal sealed unsafe class UiPainter : IDisposable
         _ctx = ctx;
         Fonts = new Fonts(ctx.Log);
         _disc = MakeDisc();
-        // The first clip of a filling bar (a boost gauge draining mid-ride) then costs the frame nothing.
-        RL.BeginScissorMode(0, 0, 1, 1);
-        RL.EndScissorMode();
+        // A drawing path first taken mid-ride (a bar's clip, a blend mode) must not bind its native call then.
+        NativeCalls.BindAllSoon();
     }
 
     public Fonts Fonts { get; }
@@ -592,11 +591,11 @@ internal sealed unsafe class UiPainter : IDisposable
     private void ForgetDestroyedTexts()
     {
         _forget.Clear();
-        foreach (var t in _layouts.Keys)
+        foreach (var kv in _layouts)
         {
-            if (t.IsDestroyed)
+            if (kv.Key.IsDestroyed)
             {
-                _forget.Add(t);
+                _forget.Add(kv.Key);
             }
         }
         for (int i = 0; i < _forget.Count; i++)
