@@ -22,14 +22,20 @@ public sealed class Target : Component
 
     /// <summary>
     /// Set on the last finish point of a guided ride: arriving acknowledges the tutorial's last step and the
-    /// tutorial reports the objective after its pause; this finish point then only stops the bike and holds the
-    /// fade until that report, so the objective is reported once.
+    /// tutorial reports the objective, at the moment this finish point would have (<see cref="ReportSeconds"/>);
+    /// this finish point then only stops the bike and fades, so the objective is reported once.
     /// </summary>
     public GameTutorial? tutorial;
 
     // Seconds from arrival until the body is held, then until the fade begins.
     private const float SettleSeconds = 0.6f;
     private const float HoldSeconds = 0.5f;
+
+    // Seconds from the start of the fade's cover until the objective is reported.
+    private const float CoverToReportSeconds = 1f;
+
+    /// <summary>Game seconds from arrival until the objective is reported (under the covered screen).</summary>
+    public const float ReportSeconds = SettleSeconds + HoldSeconds + CoverToReportSeconds;
 
     private Action? _delayComplete;
     private bool _reached;
@@ -60,7 +66,7 @@ public sealed class Target : Component
             SoundManager.Instance?.anyClip(endingClip);
         }
         SoundManager.Instance?.muteGameplayBg(true);
-        tutorial?.AcknowledgeLast();
+        tutorial?.AcknowledgeLast(ReportSeconds);
         StartRoutine(Finish());
     }
 
@@ -83,19 +89,16 @@ public sealed class Target : Component
         yield return Wait.Seconds(HoldSeconds);
         _delayComplete ??= delayComplete;
         var fader = ScreenFader.Instance;
-        if (tutorial != null)
+        // On a guided ride the tutorial reports the objective, at the same moment.
+        var report = tutorial != null ? null : _delayComplete;
+        if (fader != null)
         {
-            // The screen stays black until the tutorial's report has started the outro.
-            fader?.FadeInOut(3f, GameTutorial.NextMessageDelay - SettleSeconds - HoldSeconds, null, null);
+            fader.FadeInOut(3f, CoverToReportSeconds, report, null);
         }
-        else if (fader != null)
+        else if (report != null)
         {
-            fader.FadeInOut(3f, 1f, _delayComplete, null);
-        }
-        else
-        {
-            yield return Wait.Seconds(1f);
-            delayComplete();
+            yield return Wait.Seconds(CoverToReportSeconds);
+            report();
         }
     }
 

@@ -78,9 +78,10 @@ public sealed class GameTutorial : Component
 
     /// <summary>
     /// The player has reached the end of the course: the steps not yet acknowledged are passed over, and the last
-    /// one is acknowledged now (its objective report follows after the usual pause). Nothing once it is over.
+    /// one is acknowledged now; its objective report follows <paramref name="reportAfter"/> game seconds later
+    /// (the usual pause unless the finish gives its own). Nothing once it is over.
     /// </summary>
-    public void AcknowledgeLast()
+    public void AcknowledgeLast(float reportAfter = NextMessageDelay)
     {
         if (IsOver || Instruction.Count == 0)
         {
@@ -93,7 +94,7 @@ public sealed class GameTutorial : Component
         x = Instruction.Count + 1;
         nextMsg = false;
         _pausedStep = Instruction.Count;
-        _pauseEnds = Context.Clock.Time + NextMessageDelay;
+        _pauseEnds = Context.Clock.Time + Math.Max(0f, reportAfter);
     }
 
     /// <summary>Closes the tutorial without reporting anything (the level was lost): no message shows again.</summary>

@@ -183,8 +183,10 @@ public sealed class TutorialRideTests : GameplaySceneTestBase
         Assert.Equal(inSlowMotion ? 0.3f : 1f, Context.Clock.TimeScale);
         Context.Clock.TimeScale = 1f;
         Assert.All(Tutorial.Instruction, o => Assert.False(o.ActiveSelf));
-        Run(GameTutorial.NextMessageDelay - 0.2);
-        Assert.Equal(1, GameManager.Instance.Objectives); // the report waits out the tutorial's pause
+        Run(Target.ReportSeconds - 0.2);
+        Assert.Equal(1, GameManager.Instance.Objectives); // reported under the covered screen, as any finish
+        Run(0.3);
+        Assert.Equal(0, GameManager.Instance.Objectives);
         Assert.True(RunUntil(() => gc.IsResultShown, 30), "no result panel");
         Run(6);
         Assert.Equal(0, GameManager.Instance.Objectives);
