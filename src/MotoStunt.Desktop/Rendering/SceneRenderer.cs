@@ -201,14 +201,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly HashSet<Mesh> _distinctMeshes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
     private int _reservedRenderers;
+    private Scene? _reservedScene;
     private const int LaterMeshes = 32;
 
     /// <summary>
-    /// When more renderers are shown than ever before (a scene was loaded), makes room in the GPU cache for all
+    /// When more renderers are shown than ever before in this scene (it was just loaded), makes room in the GPU cache for all
     /// their meshes and some to spare: one first seen later in the ride is then uploaded without allocating.
     /// </summary>
     private void ReserveMeshes(IReadOnlyList<MeshRenderer> renderers)
     {
+        if (!ReferenceEquals(_reservedScene, _ctx.Scenes.Active))
+        {
+            _reservedScene = _ctx.Scenes.Active;
+            _reservedRenderers = 0;
+        }
         if (renderers.Count <= _reservedRenderers)
         {
             return;
