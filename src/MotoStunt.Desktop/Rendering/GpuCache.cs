@@ -48,9 +48,29 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Log _log;
     private readonly MeshCellCache _cells = new();
 
+    /// <summary>Entries made ahead or let go by a sweep, handed to meshes seen for the first time.</summary>
+    private readonly Stack<GpuMesh> _spare = new();
+    private readonly Func<Mesh, bool> _isKept;
+
     public GpuCache(Log log)
     {
         _log = log;
+        _isKept = _meshes.ContainsKey;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="meshes"/> meshes in all (a scene's, counted when it is loaded): the first
+    /// sight of one of them mid-ride, and its upload, then allocate nothing.
+    /// </summary>
+    public void Reserve(int meshes)
+    {
+        _meshes.EnsureCapacity(meshes);
+        _spare.EnsureCapacity(meshes);
+        _evictMeshes.EnsureCapacity(meshes);
+        while (_meshes.Count + _spare.Count < meshes)
+        {
+            _spare.Push(new GpuMesh { Version = int.MinValue, Chunks = new R.Mesh[1] });
+        }
     }
 
     public long Frame { get; set; }
@@ -61,7 +81,11 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
-            g = new GpuMesh { Version = int.MinValue };
+            if (!_spare.TryPop(out g))
+            {
+                g = new GpuMesh();
+            }
+            g.Version = int.MinValue;
             _meshes[mesh] = g;
         }
         g.LastUsed = Frame;
@@ -355,12 +379,14 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         for (int i = 0; i < _evictMeshes.Count; i++)
         {
-            Release(_meshes[_evictMeshes[i]]);
+            var g = _meshes[_evictMeshes[i]];
+            Release(g);
             _meshes.Remove(_evictMeshes[i]);
+            _spare.Push(g);
         }
         if (_evictMeshes.Count > 0)
         {
-            _cells.Forget(_meshes.ContainsKey);
+            _cells.Forget(_isKept);
         }
         _evictTextures.Clear();
         foreach (var kv in _textures)
