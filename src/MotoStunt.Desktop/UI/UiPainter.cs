@@ -18,6 +18,15 @@ internal sealed unsafe class UiPainter : IDisposable
     private const int DiscSize = 256;
     private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
+    /// <summary>Texels well inside the disc's solid centre: opaque white at every mipmap level a UI shape samples.</summary>
+    /// <summary>
+    /// The area in pixels above which a panel's middle is filled from the plain white texel: there the cheaper
+    /// filling outweighs the extra draw call (measured on a software GL at 1280×720).
+    /// </summary>
+    private const float PlainMiddleArea = 40_000f;
+
+    private static readonly R.Rectangle DiscCentre = new(DiscSize / 2 - 2, DiscSize / 2 - 2, 4, 4);
+
     private readonly EngineContext _ctx;
     private readonly List<Graphic> _draw = new(256);
     private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
@@ -62,6 +71,9 @@ internal sealed unsafe class UiPainter : IDisposable
         }
         _laidOut = false;
         PrepareTexts();
+        // Raylib's own shapes (lines, rings, triangles, outlines) take their white from the disc's solid centre:
+        // drawn between the disc's corners they then join the same batch instead of breaking it.
+        RL.SetShapesTexture(_disc, DiscCentre);
         for (int i = 0; i < _draw.Count; i++)
         {
             var g = _draw[i];
@@ -81,6 +93,7 @@ internal sealed unsafe class UiPainter : IDisposable
             }
         }
         PaintFocusRing();
+        RL.SetShapesTexture(default, default);
         if (_layouts.Count > 2048)
         {
             ForgetDestroyedTexts();
@@ -318,7 +331,7 @@ internal sealed unsafe class UiPainter : IDisposable
         radius = MathF.Max(0f, MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f));
         if (radius < 0.75f)
         {
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.SetTexture(r.Width * r.Height > PlainMiddleArea ? Rlgl.GetTextureIdDefault() : _disc.Id);
             Quad(r.X, r.Y, r.Right, r.Bottom, 0.5f, 0.5f, 0.5f, 0.5f, top, bottom);
             return;
         }
@@ -336,8 +349,12 @@ internal sealed unsafe class UiPainter : IDisposable
         Quad(x1, y2, x2, y3, 0.5f, 0.5f, 0.5f, 1f, c2, bottom);
         Quad(x0, y1, x1, y2, 0f, 0.5f, 0.5f, 0.5f, c1, c2);
         Quad(x2, y1, x3, y2, 0.5f, 0.5f, 1f, 0.5f, c1, c2);
-        // The solid middle, most of a panel's pixels, from the plain white texel: a software GL fills it far cheaper.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        // The solid middle of a large panel comes from the plain white texel, which a software GL fills far
+        // cheaper per pixel; a small one stays on the disc's centre and so in the same batch as its corners.
+        if ((x2 - x1) * (y2 - y1) > PlainMiddleArea)
+        {
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        }
         Quad(x1, y1, x2, y2, 0.5f, 0.5f, 0.5f, 0.5f, c1, c2);
     }
 
@@ -345,7 +362,6 @@ internal sealed unsafe class UiPainter : IDisposable
     {
         Rlgl.SetTexture(_disc.Id);
         Quad(r.X, r.Y, r.Right, r.Bottom, 0f, 0f, 1f, 1f, top, bottom);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
     }
 
     public void Disc(Vector2 centre, float radius, R.Color c) => Ellipse(new UiRect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c, c);
@@ -385,9 +401,10 @@ internal sealed unsafe class UiPainter : IDisposable
         float sweep = 360f * fill * (clockwise ? 1f : -1f);
         int segs = Math.Max(8, (int)(64 * fill));
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(_disc.Id);
         Rlgl.Begin(R.DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
         Vector2 prev = Edge(start);
         for (int i = 1; i <= segs; i++)
         {
