@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
+using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
@@ -145,6 +146,59 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             Assert.True(slowFrames > 0, "no stunt zone was ridden through: its frames went untested");
             Assert.True(musicEnds > 0, "no background loop ended: the wait for the next went untested");
             Assert.True(frameDetail.Count == 0, "later frames allocated: " + string.Join("; ", frameDetail));
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    [Fact]
+    public void CrateBurst_PhysicsOfTheRide_AllocatesNothing()
+    {
+        // Career level 1 is ridden from one second after the countdown through its crate burst, two seconds on: the
+        // crates are thrown apart and land on ground nothing had touched, the rider rides on. The physics of every
+        // frame, those of the burst included, allocates nothing.
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 1, Autopilot = true });
+            ctx.Scenes.LoadNow(GamePlayScene.Name);
+            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
+            var burst = ctx.FindObjectOfType<BreakObjects>(includeHidden: true);
+            Assert.True(burst != null, "level 1 has no crate burst: the test would prove nothing");
+            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            Assert.True(countdown.IsFinished, "the countdown never ended");
+            for (int i = 0; i < 60; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            var crate = burst!.allBreakableObjRB[0];
+            var crateAt = crate.Transform.Position;
+            ctx.PhaseStarted = Count;
+            var frameDetail = new List<string>();
+            int after = 0;
+            for (int i = 0; i < 60 * 60 && after < 120; i++)
+            {
+                Array.Clear(_phaseBytes);
+                ctx.RunFrame(Frame);
+                // Counted from the frame the first crate has flown half a metre.
+                after += after > 0 || Vector3.Distance(crate.Transform.Position, crateAt) > 0.5f ? 1 : 0;
+                long physics = _phaseBytes[(int)FramePhase.Physics];
+                if (physics > 0)
+                {
+                    frameDetail.Add($"frame {i}{(after > 0 ? $" ({after} after the burst)" : "")}: {physics} bytes");
+                }
+            }
+            ctx.PhaseStarted = null;
+            Assert.True(after >= 120, "the crates never burst: the burst went untested");
+            Assert.True(frameDetail.Count == 0, "the physics of riding frames allocated: " + string.Join("; ", frameDetail));
         }
         finally
         {
