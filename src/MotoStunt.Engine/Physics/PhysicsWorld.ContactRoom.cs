@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Once per world, before its first step (the course is built by then), the simulation is given room it would
-    /// otherwise make mid-ride: every body and every fixed collider gets <see cref="ContactRoom"/> placeholder
+    /// otherwise make mid-ride: every body and every solid fixed collider gets <see cref="ContactRoom"/> placeholder
     /// contacts with the world's fixed body, and a spare body for every body of the course is chained to the next
     /// by one more. They go through the first step (empty, they push nothing), so that the bodies' contact sets,
     /// the world's table, store and per-step lists of contacts, its store of groups of bodies moving together
@@ -55,7 +55,8 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < _colliders.Count; i++)
         {
-            if (_colliders[i].StaticBody is { } sb)
+            // A fixed trigger (a coin, a checkpoint) only ever meets the rider: it needs no room.
+            if (_colliders[i] is { IsTrigger: false, StaticBody: { } sb })
             {
                 AddPlaceholders(sb, fixedBody);
             }
