@@ -160,25 +160,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         // Career level 1 is ridden from one second after the countdown through its crate burst, two seconds on: the
         // crates are thrown apart and land on ground nothing had touched, the rider rides on. The physics of every
         // frame, those of the burst included, allocates nothing.
-        GameSingletons.ResetAll();
-        Directory.CreateDirectory(_dir);
-        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        var ctx = RideFromCountdownEnd(1);
         try
         {
-            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 1, Autopilot = true });
-            ctx.Scenes.LoadNow(GamePlayScene.Name);
-            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
             var burst = ctx.FindObjectOfType<BreakObjects>(includeHidden: true);
             Assert.True(burst != null, "level 1 has no crate burst: the test would prove nothing");
-            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
-            Assert.True(countdown.IsFinished, "the countdown never ended");
-            for (int i = 0; i < 60; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
             var crate = burst!.allBreakableObjRB[0];
             var crateAt = crate.Transform.Position;
             ctx.PhaseStarted = Count;
@@ -212,23 +198,9 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     {
         // Career level 14 is ridden from the countdown's end (one second to settle) to just after its stunt ramp switches
         // the bike's stunt animator on: the course shows what it kept hidden, its checkpoints and slow motion come and go.
-        GameSingletons.ResetAll();
-        Directory.CreateDirectory(_dir);
-        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        var ctx = RideFromCountdownEnd(14);
         try
         {
-            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 14, Autopilot = true });
-            ctx.Scenes.LoadNow(GamePlayScene.Name);
-            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
-            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
-            Assert.True(countdown.IsFinished, "the countdown never ended");
-            for (int i = 0; i < 60; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
             ctx.PhaseStarted = Count;
             int animatorsOn = 0;
             var frameDetail = new List<string>();
@@ -302,6 +274,36 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         {
             ctx.Dispose();
             GameSingletons.ResetAll();
+        }
+    }
+
+    /// <summary>Career level <paramref name="level"/> with the autopilot, run headless through the intro and the countdown and one second of riding to settle.</summary>
+    private EngineContext RideFromCountdownEnd(int level)
+    {
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = level, Autopilot = true });
+            ctx.Scenes.LoadNow(GamePlayScene.Name);
+            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
+            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            Assert.True(countdown.IsFinished, "the countdown never ended");
+            for (int i = 0; i < 60; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            return ctx;
+        }
+        catch
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+            throw;
         }
     }
 
