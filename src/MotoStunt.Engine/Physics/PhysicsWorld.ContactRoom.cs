@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld
     /// the world's table, store and per-step lists of contacts, its store of groups of bodies moving together
     /// ("islands") and the search that splits a group all grow to their size once, here; then
     /// <see cref="EndWorldRoom"/> takes them away, last first. Spare bodies have no shape, feel no gravity, touch
-    /// nothing and are numbered after every body of the course.
+    /// nothing and are numbered after every body of the course. Taking a placeholder away wakes its body for the
+    /// next step, so the course's bodies first fall asleep one step later than they otherwise would.
     /// </summary>
     private void BeginWorldRoom()
     {

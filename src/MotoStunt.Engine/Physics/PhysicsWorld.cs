@@ -12,7 +12,8 @@ namespace MotoStunt.Engine;
 /// began or ended are delivered to the components of the objects involved (the collider's object and, when
 /// different, its body's object). The world's first step also gives the simulation room for the contacts and
 /// groups of bodies of a ride (see <see cref="BeginWorldRoom"/>). Contact hooks reach every live component of
-/// an active object, switched off or not, so a component can wake itself in response. The step allocates nothing once the world has settled.
+/// an active object, switched off or not, so a component can wake itself in response. The step allocates
+/// nothing once the world has settled.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
