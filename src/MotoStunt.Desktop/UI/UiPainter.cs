@@ -707,9 +707,11 @@ internal sealed unsafe class UiPainter : IDisposable
         // Filled in place as one block of pixels (a call per pixel cost tens of milliseconds at the window's start).
         var img = RL.GenImageColor(DiscSize, DiscSize, new R.Color(255, 255, 255, 0));
         FillDisc(new Span<byte>(img.Data, DiscSize * DiscSize * 4), DiscSize);
+        // The smaller pictures are made here and uploaded with it: the GL's own mipmap generation compiles a
+        // blit program on a software GL, which cost some 50 ms of the window's start.
+        RL.ImageMipmaps(ref img);
         var tex = RL.LoadTextureFromImage(img);
         RL.UnloadImage(img);
-        RL.GenTextureMipmaps(ref tex);
         SetFilter(tex);
         RL.SetTextureWrap(tex, R.TextureWrap.Clamp);
         return tex;
