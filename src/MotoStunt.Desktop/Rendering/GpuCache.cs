@@ -104,7 +104,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 return null;
             }
             g.CuttingVersion = mesh.Version;
-            g.Cutting = Task.Run(() => MeshCells.Split(mesh));
+            g.Cutting = StartCutting(mesh);
             return null;
         }
         if (!g.Cutting.IsCompleted)
@@ -137,6 +137,9 @@ internal sealed unsafe class GpuCache : IDisposable
         g.CellVersion = mesh.Version;
         return cells;
     }
+
+    // Its own method: a lambda capturing a parameter would allocate its closure on every call of CellsOf.
+    private static Task<MeshCells> StartCutting(Mesh mesh) => Task.Run(() => MeshCells.Split(mesh));
 
     private static void ReleaseCells(GpuMesh g)
     {
