@@ -181,12 +181,7 @@ internal sealed unsafe class GpuCache : IDisposable
                     var img = new R.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
                     if (texture.Filter == TextureFilter.Bilinear)
                     {
-                        // The smaller pictures are made here and go up with it: the GL's own mipmap generation
-                        // compiles a blit program on a software GL, some 50 ms of the first drawn frame.
-                        var chain = RL.ImageCopy(img);
-                        RL.ImageMipmaps(ref chain);
-                        g.Texture = RL.LoadTextureFromImage(chain);
-                        RL.UnloadImage(chain);
+                        g.Texture = LoadMipmapped(img);
                         RL.SetTextureFilter(g.Texture, R.TextureFilter.Trilinear);
                     }
                     else
@@ -200,6 +195,20 @@ internal sealed unsafe class GpuCache : IDisposable
             g.Version = texture.Version;
         }
         return g.Texture;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="image"/> (one level; its pixels are left as they are) with its smaller
+    /// pictures made in process and uploaded with it: the GL's own mipmap generation compiles a blit program
+    /// on a software GL, some 50 ms of the frame that first asks for it.
+    /// </summary>
+    internal static R.Texture2D LoadMipmapped(R.Image image)
+    {
+        var chain = RL.ImageCopy(image);
+        RL.ImageMipmaps(ref chain);
+        var tex = RL.LoadTextureFromImage(chain);
+        RL.UnloadImage(chain);
+        return tex;
     }
 
     private bool Upload(Mesh mesh, GpuMesh g)
