@@ -1,4 +1,3 @@
-using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 
@@ -7,35 +6,11 @@ namespace MotoStunt.Desktop.Tests.Rendering;
 /// <summary>The shadow map's cells of a mesh, as the GPU cache hands them out (without a GL: nothing here uploads).</summary>
 public sealed class GpuCacheCellsTests
 {
-    private static Mesh Grid(int n, float step, string name)
-    {
-        var v = new List<Vector3>();
-        var idx = new List<int>();
-        for (int z = 0; z <= n; z++)
-        {
-            for (int x = 0; x <= n; x++)
-            {
-                v.Add(new Vector3(x * step, 0, z * step));
-            }
-        }
-        for (int z = 0; z < n; z++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                int a = z * (n + 1) + x;
-                idx.AddRange(new[] { a, a + n + 1, a + 1, a + 1, a + n + 1, a + n + 2 });
-            }
-        }
-        var m = new Mesh(name);
-        m.SetData(v.ToArray(), idx.ToArray());
-        return m;
-    }
-
     [Fact]
     public async Task ACourseIsCutOnAWorker_TheCallerGetsNoCellsMeanwhileAndDrawsItWhole()
     {
         using var cache = new GpuCache(new Log());
-        var course = Grid(120, 4f, "Course");
+        var course = MeshCellsTests.Ground(120, 4f);
         Assert.True(MeshCells.Wants(course));
         var g = new GpuCache.GpuMesh { Version = course.Version };
 
@@ -53,7 +28,7 @@ public sealed class GpuCacheCellsTests
     public void ASmallMeshSettlesAsDrawnWhole_AndAskingAgainEveryFrameAllocatesNothing()
     {
         using var cache = new GpuCache(new Log());
-        var crate = Grid(2, 0.5f, "Crate");
+        var crate = MeshCellsTests.Ground(2, 0.5f);
         Assert.False(MeshCells.Wants(crate));
         var g = new GpuCache.GpuMesh { Version = crate.Version };
         Assert.Null(cache.CellsOf(crate, g));
