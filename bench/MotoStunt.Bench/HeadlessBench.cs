@@ -7,8 +7,9 @@ namespace MotoStunt.Bench;
 /// <summary>
 /// How fast the game runs without a window: the built executable rides career level 1 with the autopilot for
 /// 200 s of game time, headless, on a fresh data folder, five times. Prints, per run and as medians, the
-/// process's wall time, the run report's <c>startupMs</c> and <c>realSeconds</c>, the ratio
-/// of game time to wall time (the aim is 300×) and the bytes allocated per frame.
+/// process's wall time, the run report's <c>startupMs</c>, <c>realSeconds</c> and <c>cpuMsPerFrame</c> (the
+/// processor time of the run's frames, the steadier figure on a busy machine), the ratio of game time to wall
+/// time (the aim is 300×) and the bytes allocated per frame.
 /// </summary>
 public static class HeadlessBench
 {
@@ -26,6 +27,7 @@ public static class HeadlessBench
         }
         var wall = new List<double>();
         var startup = new List<double>();
+        var cpu = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
             string dir = Path.Combine(Path.GetTempPath(), $"motostunt-bench-headless-{Environment.ProcessId}-{i}");
@@ -47,9 +49,11 @@ public static class HeadlessBench
                 using var doc = JsonDocument.Parse(File.ReadAllText(report));
                 var r = doc.RootElement;
                 double s = r.GetProperty("startupMs").GetDouble();
+                double c = r.TryGetProperty("cpuMsPerFrame", out var cp) ? cp.GetDouble() : double.NaN;
                 wall.Add(w);
                 startup.Add(s);
-                Console.WriteLine(FormattableString.Invariant($"headless run {i + 1}: wall {w:F2} s, startupMs {s:F0}, realSeconds {r.GetProperty("realSeconds").GetDouble():F2}, {GameSeconds / w:F0}x real time, {r.GetProperty("allocatedBytesPerFrame").GetDouble():F1} B/frame"));
+                cpu.Add(c);
+                Console.WriteLine(FormattableString.Invariant($"headless run {i + 1}: wall {w:F2} s, startupMs {s:F0}, realSeconds {r.GetProperty("realSeconds").GetDouble():F2}, {GameSeconds / w:F0}x real time, cpuMsPerFrame {c:F4}, {r.GetProperty("allocatedBytesPerFrame").GetDouble():F1} B/frame"));
             }
             finally
             {
@@ -63,6 +67,6 @@ public static class HeadlessBench
             }
         }
         double mw = StartupBench.Median(wall);
-        Console.WriteLine(FormattableString.Invariant($"headless median: wall {mw:F2} s ({GameSeconds / mw:F0}x real time; 300x needs {GameSeconds / 300:F2} s), startupMs {StartupBench.Median(startup):F0}"));
+        Console.WriteLine(FormattableString.Invariant($"headless median: wall {mw:F2} s ({GameSeconds / mw:F0}x real time; 300x needs {GameSeconds / 300:F2} s), startupMs {StartupBench.Median(startup):F0}, cpuMsPerFrame {StartupBench.Median(cpu):F4}"));
     }
 }

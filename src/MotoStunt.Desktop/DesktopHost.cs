@@ -39,6 +39,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly LaunchConfig _cfg;
     private readonly EngineContext _ctx;
     private readonly RunStats _stats = new();
+    // Processor time of the whole process over a headless run's frames (its report's "cpuMsPerFrame").
+    private double? _headlessCpuMs;
     private readonly FrameProfile _profile = new();
     private readonly FrameRateMeter _fps = new();
     private readonly StartupTimes _startup = new();
@@ -240,6 +242,9 @@ internal sealed class DesktopHost : IDisposable
         }
         StartServices();
         _ctx.PhaseStarted = _profile.OnEnginePhase;
+        // No one sees this run: particles and the rider's IK are left out, the ride is the same.
+        _ctx.SkipsPresentation = true;
+        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -269,6 +274,7 @@ internal sealed class DesktopHost : IDisposable
             last = now;
         }
         _stats.RealSeconds = real.Elapsed.TotalSeconds;
+        _headlessCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
         Finish();
         return ExitCode(ReportFailed ? 1 : 0);
     }
@@ -734,6 +740,10 @@ internal sealed class DesktopHost : IDisposable
             ["startupMs"] = _startup.StartupMs,
             ["menuMs"] = _startup.MenuMs,
         };
+        if (_headlessCpuMs is double cpuMs)
+        {
+            extra["cpuMsPerFrame"] = Math.Round(cpuMs / Math.Max(1, _stats.Frames), 4);
+        }
         IReadOnlyDictionary<string, object?> game;
         try
         {

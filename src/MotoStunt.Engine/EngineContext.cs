@@ -31,8 +31,9 @@ public sealed class EngineOptions
 /// One running game: its clock, scenes, services and subsystems, and the frame loop that drives them.
 /// The loop runs, each frame: input → pending scene load → first-frame hooks of components already awake →
 /// fixed physics steps (component physics hooks, then the world step and its contacts) → first-frame hooks
-/// of components woken by the steps → frame hooks → routines and timed calls →
-/// animators and the IK pass → after-frame hooks → tweens → drawing (desktop) → deferred destroys.
+/// of components woken by the steps → frame hooks → routines and timed calls → particles →
+/// animators and the IK pass → after-frame hooks → tweens → drawing (desktop) → deferred destroys
+/// (particles and IK only while the run is seen: see <see cref="SkipsPresentation"/>).
 /// Everything runs on the calling thread; nothing reads a stopwatch, so tests drive it with any frame times.
 /// </summary>
 public sealed class EngineContext : IDisposable
@@ -147,6 +148,14 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public Action<FramePhase>? PhaseStarted { get; set; }
 
+    /// <summary>
+    /// Nothing of the run is seen (a headless run): the loop then leaves out what only shapes the picture, the
+    /// particle simulation and the IK pass (the component IK hooks and the solve), and so spends its time on
+    /// the ride. Particles and IK move no body, collider or game state, so the ride, its inputs, contacts and
+    /// outcome are the same either way. Default false.
+    /// </summary>
+    public bool SkipsPresentation { get; set; }
+
     /// <summary>Number of woken, not yet destroyed components.</summary>
     public int LiveComponentCount => Lifecycle.LiveComponentCount;
 
@@ -185,12 +194,19 @@ public sealed class EngineContext : IDisposable
         Routines.Update();
         TimedCalls.Update();
         Audio.Update(Clock.UnscaledDeltaTime);
-        Rendering.Update(Clock.FrameDeltaTime);
+        bool seen = !SkipsPresentation;
+        if (seen)
+        {
+            Rendering.Update(Clock.FrameDeltaTime);
+        }
 
         marks?.Invoke(FramePhase.Animation);
         Animation.Update(Clock.FrameDeltaTime);
-        Lifecycle.RunIk();
-        Animation.SolveIk();
+        if (seen)
+        {
+            Lifecycle.RunIk();
+            Animation.SolveIk();
+        }
 
         marks?.Invoke(FramePhase.LateLogic);
         Lifecycle.RunLateFrame();

@@ -81,6 +81,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal RigidBody? Holder;
     internal int SyncedVersion = -1;
+    internal int SyncedPlacementVersion = -1;
     internal Vector3 SyncedScale;
     internal Vector3 SyncedPosition;
     internal bool Changed = true;

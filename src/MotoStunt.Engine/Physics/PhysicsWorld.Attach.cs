@@ -93,12 +93,14 @@ public sealed partial class PhysicsWorld
         var scale = Vector3.Abs(t.LossyScale);
         c.SyncedScale = scale;
         c.SyncedVersion = t.Version;
+        c.SyncedPlacementVersion = t.PlacementVersion;
         c.SyncedPosition = t.Position;
         c.Shapes.Clear();
         c.BaseOffsets.Clear();
         if (holder == null)
         {
             var sb = _world.CreateRigidBody();
+            _worldTouched = true;
             sb.MotionType = MotionType.Static;
             sb.Tag = c;
             sb.Friction = c.Friction;
@@ -147,6 +149,7 @@ public sealed partial class PhysicsWorld
                 c.BaseOffsets.Add(Vector3.Zero);
             }
             jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _worldTouched = true;
             _shapeOwner[s] = c;
         }
         jb.Friction = MathF.Max(jb.Friction, c.Friction);
@@ -165,6 +168,7 @@ public sealed partial class PhysicsWorld
             if (!_disposed)
             {
                 _world.Remove(c.StaticBody);
+                _worldTouched = true;
             }
             c.StaticBody = null;
         }
@@ -178,6 +182,7 @@ public sealed partial class PhysicsWorld
                     if (c.Shapes[i].RigidBody == jb)
                     {
                         jb.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+                        _worldTouched = true;
                     }
                 }
             }

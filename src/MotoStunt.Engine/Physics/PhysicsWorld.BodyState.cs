@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = PhysicsConvert.ToJ(v);
             if (v != Vector3.Zero && !jb.IsActive)
             {
-                jb.SetActivationState(true);
+                Activate(jb);
             }
         }
         else
@@ -32,7 +32,7 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = PhysicsConvert.ToJ(w);
             if (w != Vector3.Zero && !jb.IsActive)
             {
-                jb.SetActivationState(true);
+                Activate(jb);
             }
         }
         else
@@ -57,7 +57,21 @@ public sealed partial class PhysicsWorld
 
     internal bool IsSleeping(RigidBody b) => b.State.Body is { } jb && !b.IsKinematic && !jb.IsActive;
 
-    internal void SetAwake(RigidBody b, bool awake) => b.State.Body?.SetActivationState(awake);
+    internal void SetAwake(RigidBody b, bool awake)
+    {
+        if (b.State.Body is { } jb)
+        {
+            jb.SetActivationState(awake);
+            _worldTouched = true;
+        }
+    }
+
+    /// <summary>Wakes a simulated body; the simulation takes it up at its next step, which is then never left out.</summary>
+    private void Activate(Jitter2.Dynamics.RigidBody jb)
+    {
+        jb.SetActivationState(true);
+        _worldTouched = true;
+    }
 
     /// <summary>Game code wrote the body's transform: teleport now.</summary>
     internal void TakeTransform(RigidBody b)
@@ -72,12 +86,14 @@ public sealed partial class PhysicsWorld
         st.SyncedVersion = t.Version;
     }
 
-    private static void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
+    private void Teleport(RigidBody b, Vector3 pos, Quaternion rot)
     {
         var st = b.State;
         var jb = st.Body!;
         jb.Orientation = PhysicsConvert.ToJ(rot);
         jb.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(st.ComBody, rot));
+        // Placed anew, a sleeping body is taken up by the simulation's next step (it falls from there).
+        _worldTouched = true;
         st.PrevPosition = st.CurPosition = st.WrittenPosition = pos;
         st.PrevRotation = st.CurRotation = st.WrittenRotation = rot;
         st.HasKinematicTarget = false;

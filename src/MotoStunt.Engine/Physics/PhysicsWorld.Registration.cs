@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
         _bodies.Add(body);
         var t = body.Transform;
         var jb = _world.CreateRigidBody();
+        _worldTouched = true;
         jb.Tag = body;
         jb.Damping = (0f, 0f);
         jb.Friction = 0.6f;
@@ -69,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (jb != null && !_disposed)
         {
             _world.Remove(jb);
+            _worldTouched = true;
         }
         st.Body = null;
         st.Registered = false;
@@ -183,6 +185,7 @@ public sealed partial class PhysicsWorld
         if (jb.MotionType != wanted)
         {
             jb.MotionType = wanted;
+            _worldTouched = true;
             if (wanted == MotionType.Kinematic)
             {
                 jb.Velocity = JVector.Zero;

@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
                     st.CurRotation = rot;
                     if (!st.Body.IsActive)
                     {
-                        st.Body.SetActivationState(true);
+                        Activate(st.Body);
                     }
                 }
             }
@@ -70,7 +70,14 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (c.KeepsOrientation && t.PlacementVersion == c.SyncedPlacementVersion)
+            {
+                // Only turned since it was placed: the shape keeps its pose, nothing to look at.
+                c.SyncedVersion = t.Version;
+                continue;
+            }
             c.SyncedVersion = t.Version;
+            c.SyncedPlacementVersion = t.PlacementVersion;
             if (Vector3.Abs(t.LossyScale) != c.SyncedScale || FindHolder(c.Owner) != null)
             {
                 c.Changed = true;
@@ -85,12 +92,14 @@ public sealed partial class PhysicsWorld
                 {
                     c.SyncedPosition = position;
                     c.StaticBody.Position = PhysicsConvert.ToJ(position);
+                    _worldTouched = true;
                 }
                 continue;
             }
             c.SyncedPosition = position;
             c.StaticBody.Position = PhysicsConvert.ToJ(position);
             c.StaticBody.Orientation = PhysicsConvert.ToJ(t.Rotation);
+            _worldTouched = true;
         }
         if (_pending.Count > 0)
         {
@@ -119,7 +128,7 @@ public sealed partial class PhysicsWorld
                 d.AngularVelocity = PhysicsConvert.ToJ(AngularVelocityBetween(rot, st.KinematicTargetRotation, dt));
                 if (!jb.IsActive)
                 {
-                    jb.SetActivationState(true);
+                    Activate(jb);
                 }
             }
             else
@@ -156,7 +165,7 @@ public sealed partial class PhysicsWorld
         st.ClearPending();
         if ((pushed || st.Spreading) && !jb.IsActive)
         {
-            jb.SetActivationState(true);
+            Activate(jb);
         }
         var c = b.Constraints;
         if ((c & BodyConstraints.FreezePosition) != 0)
@@ -219,7 +228,7 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = JVector.Zero;
             jb.Orientation = PhysicsConvert.ToJ(rot);
             jb.Position = PhysicsConvert.ToJ(pos + Vector3.Transform(st.ComBody, rot));
-            jb.SetActivationState(true);
+            Activate(jb);
         }
         if (!b.IsKinematic)
         {

@@ -296,6 +296,30 @@ public sealed partial class PhysicsWorld
         {
             invMass = 0f;
         }
+        // How hard each wheel's contact is to push along the ground normal, its rolling and its side direction:
+        // the same in every pass of this step, so worked out once.
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var w = wheels[k];
+            if (!w.Prepared)
+            {
+                continue;
+            }
+            var r = w.ContactR;
+            if (!kinematic)
+            {
+                w.MassN = InverseEffectiveMass(st, invMass, rot, r, w.GroundNormal);
+            }
+            if (w.Speculative)
+            {
+                continue;
+            }
+            w.MassX = w.Radius * w.Radius / w.Inertia + (kinematic ? 0f : InverseEffectiveMass(st, invMass, rot, r, w.ForwardG));
+            if (!kinematic)
+            {
+                w.MassY = InverseEffectiveMass(st, invMass, rot, r, w.SideG);
+            }
+        }
         for (int iter = 0; iter < 6; iter++)
         {
             for (int k = 0; k < wheels.Count; k++)
@@ -317,7 +341,7 @@ public sealed partial class PhysicsWorld
                     float vn = Vector3.Dot(rel, gn);
                     float along = MathF.Max(Vector3.Dot(w.Up, gn), 0.2f);
                     float bias = w.Penetration > 0f ? MathF.Min(w.Penetration * along * 0.2f / dt, 2f) : -w.StopGap * along / dt;
-                    float kn = InverseEffectiveMass(st, invMass, rot, r, gn);
+                    float kn = w.MassN;
                     float pn = MathF.Max(0f, w.ImpulseN + (bias - vn) / kn);
                     float dpn = pn - w.ImpulseN;
                     w.ImpulseN = pn;
@@ -331,7 +355,7 @@ public sealed partial class PhysicsWorld
                 }
                 rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
                 float vx = Vector3.Dot(rel, w.ForwardG);
-                float kx = radius * radius / w.Inertia + (kinematic ? 0f : InverseEffectiveMass(st, invMass, rot, r, w.ForwardG));
+                float kx = w.MassX;
                 float dpx = (w.Omega * radius - vx) / kx;
                 float limX = w.LimitX * dt;
                 float px = MathX.Clamp(w.ImpulseX + dpx, -limX, limX);
@@ -357,7 +381,7 @@ public sealed partial class PhysicsWorld
                 }
                 rel = v + Vector3.Cross(wv, r) - w.GroundVelocity;
                 float vy = Vector3.Dot(rel, w.SideG);
-                float ky = InverseEffectiveMass(st, invMass, rot, r, w.SideG);
+                float ky = w.MassY;
                 float dpy = -vy / ky;
                 float limY = w.LimitY * dt;
                 float py = MathX.Clamp(w.ImpulseY + dpy, -limY, limY);

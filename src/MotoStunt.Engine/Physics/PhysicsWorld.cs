@@ -45,6 +45,9 @@ public sealed partial class PhysicsWorld
     private bool _reresolveAll;
     private bool _disposed;
     private bool _wheelsDirty;
+    // Something in the simulation changed since its last step (a body woken, added or removed, a shape added or
+    // removed, a static collider moved): the next step is taken even if every body sleeps.
+    private bool _worldTouched = true;
     private int _stepIndex;
     private float _lastDt = 0.02f;
     private int _rayMask;
@@ -84,6 +87,7 @@ public sealed partial class PhysicsWorld
         }
         var old = _world;
         (_world, _recorder) = CreateWorld();
+        _worldTouched = true;
         old.Dispose();
         _shapeOwner.Clear();
         _pairs.Clear();
@@ -148,7 +152,14 @@ public sealed partial class PhysicsWorld
             BeforeWorldStep(_bodies[i], dt);
         }
 
-        _world.Step(dt, false);
+        // A world where every body sleeps and nothing changed since the last step has nothing to move and no
+        // contact to report (the simulation looks at no pair of sleeping bodies), yet its step still costs
+        // about 10 µs: it is left out, and a settled scene costs next to nothing.
+        if (_worldTouched || _world.RigidBodies.ActiveCount > 0)
+        {
+            _world.Step(dt, false);
+            _worldTouched = false;
+        }
         _spreading.Clear();
 
         for (int i = 0; i < _bodies.Count; i++)

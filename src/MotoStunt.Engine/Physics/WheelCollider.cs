@@ -39,6 +39,10 @@ public sealed class WheelCollider : Component
     internal float PeakX;
     internal float PeakY;
     internal float Inertia;
+    // The contact's inverse effective masses along the ground normal, the rolling and the side direction (per step).
+    internal float MassN;
+    internal float MassX;
+    internal float MassY;
     internal float ImpulseX;
     internal float ImpulseY;
     internal float ImpulseN;

@@ -37,6 +37,14 @@ public sealed class Transform
     /// <summary>Goes up by one each time this transform's world pose may have changed (its own or an ancestor's move).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Goes up by one each time this transform's world position, world scale or parent may have changed: as
+    /// <see cref="Version"/>, except that a turn of this object alone (a new local rotation) leaves it as it is,
+    /// since that turn moves its children but not its own origin. A spinning pickup's trigger, which keeps its
+    /// orientation, is then not looked at again by the physics while it only spins.
+    /// </summary>
+    public int PlacementVersion { get; private set; }
+
     /// <summary>The parent object's transform, or null for a root.</summary>
     public Transform? Parent => Owner.Parent?.Transform;
 
@@ -64,7 +72,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            MarkDirty(turnOnly: true);
         }
     }
 
@@ -265,14 +273,20 @@ public sealed class Transform
         return false;
     }
 
-    internal void MarkDirty()
+    internal void MarkDirty() => MarkDirty(turnOnly: false);
+
+    private void MarkDirty(bool turnOnly)
     {
         Version++;
+        if (!turnOnly)
+        {
+            PlacementVersion++;
+        }
         _dirty = true;
         var children = Owner.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].Transform.MarkDirty();
+            children[i].Transform.MarkDirty(turnOnly: false);
         }
     }
 

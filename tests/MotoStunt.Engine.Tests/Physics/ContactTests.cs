@@ -119,6 +119,56 @@ public class ContactTests
         Assert.Equal(1f, box.Bounds.Size.Z, 2);
     }
 
+    [Theory]
+    [InlineData("own move")]
+    [InlineData("parent move")]
+    [InlineData("parent turn")]
+    [InlineData("parent scale")]
+    public void SpinningTriggerKeepingItsOrientation_StillFollowsWhatMovesIt(string change)
+    {
+        // A pickup's trigger spins on its own every step (and is then left alone by the physics); a move of its
+        // own or of its parent after that must still re-place or resize it.
+        using var f = new PhysicsFixture();
+        var holder = f.Scene.CreateObject("Holder");
+        var (gate, _) = MakeTrigger(f, new Vector3(0, 0, 5f), new Vector3(4f, 4f, 1f));
+        gate.SetParent(holder, keepWorldPose: true);
+        var box = gate.GetComponent<BoxCollider>()!;
+        box.KeepsOrientation = true;
+        f.Steps(1);
+        for (int i = 1; i <= 5; i++)
+        {
+            gate.Transform.LocalRotation = MathX.Euler(0f, 17f * i, 0f);
+            f.Steps(1);
+        }
+        Assert.Equal(5f, box.Bounds.Center.Z, 3);
+        Assert.Equal(4f, box.Bounds.Size.X, 2);
+        switch (change)
+        {
+            case "own move":
+                gate.Transform.LocalPosition = new Vector3(10f, 0f, 5f);
+                break;
+            case "parent move":
+                holder.Transform.Position = new Vector3(10f, 0f, 0f);
+                break;
+            case "parent turn":
+                // A quarter turn about the origin carries the gate from z = 5 to x = 5.
+                holder.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+                break;
+            default:
+                holder.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+                break;
+        }
+        gate.Transform.LocalRotation = MathX.Euler(0f, 100f, 0f);
+        f.Steps(1);
+        var expected = gate.Transform.Position;
+        Assert.Equal(expected.X, box.Bounds.Center.X, 2);
+        Assert.Equal(expected.Z, box.Bounds.Center.Z, 2);
+        Assert.True(Vector3.Distance(expected, new Vector3(0, 0, 5f)) > 1f, "the change moved the gate");
+        // Twice the size once its parent doubles (taken up again in the turn it has then); else as it was.
+        float across = MathF.Max(box.Bounds.Size.X, box.Bounds.Size.Z);
+        Assert.InRange(across, change == "parent scale" ? 7.5f : 3.9f, change == "parent scale" ? 8.5f : 4.1f);
+    }
+
     [Fact]
     public void KinematicBodyMovedThroughATrigger_ReportsEnterAndExit()
     {

@@ -391,6 +391,61 @@ public class RigidBodyTests
         Assert.True(rb.Velocity.Z > 1f);
     }
 
+    [Theory]
+    [InlineData("velocity")]
+    [InlineData("teleport")]
+    [InlineData("ground removed")]
+    [InlineData("body dropped on it")]
+    [InlineData("ground moved away")]
+    public void SettledWorld_StillTakesUpWhatChangesIt(string change)
+    {
+        // Once every body sleeps the world's steps cost next to nothing; each kind of change must still be
+        // taken up by the next steps as in a world that never settled.
+        using var f = new PhysicsFixture();
+        var ground = f.Ground();
+        var (obj, rb) = f.Box(new Vector3(0, 0.5f, 0), Vector3.One, 1f);
+        f.Seconds(3f);
+        Assert.True(rb.IsSleeping);
+        var start = obj.Transform.Position;
+        RigidBody? dropped = null;
+        switch (change)
+        {
+            case "velocity":
+                rb.Velocity = new Vector3(0, 0, 4f);
+                break;
+            case "teleport":
+                obj.Transform.Position = new Vector3(0, 5f, 0);
+                break;
+            case "ground removed":
+                f.Ctx.Destroy(ground);
+                break;
+            case "body dropped on it":
+                (_, dropped) = f.Box(new Vector3(0, 2.5f, 0), Vector3.One, 50f, "Dropped");
+                break;
+            default:
+                ground.Transform.Position = new Vector3(0, -20f, 0);
+                rb.WakeUp();
+                break;
+        }
+        f.Seconds(1f);
+        var now = obj.Transform.Position;
+        switch (change)
+        {
+            case "velocity":
+                Assert.True(now.Z > 0.5f, $"the pushed box stayed at z = {now.Z}");
+                break;
+            case "body dropped on it":
+                Assert.NotNull(dropped);
+                Assert.True(dropped!.Transform.Position.Y < 1.8f && dropped.Transform.Position.Y > 1f, $"the dropped box is at y = {dropped.Transform.Position.Y}");
+                Assert.True(MathF.Abs(now.Y - start.Y) < 0.2f, $"the box under it is at y = {now.Y}");
+                break;
+            default:
+                // Taken away from its ground (or placed above it): it falls for a second.
+                Assert.True(now.Y < (change == "teleport" ? 5f : start.Y) - 0.5f, $"the box did not fall: y = {now.Y}");
+                break;
+        }
+    }
+
     [Fact]
     public void OverflowingPush_PutsTheBodyBackAtRestWithAWarning()
     {

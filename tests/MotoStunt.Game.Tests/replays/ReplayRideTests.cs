@@ -28,7 +28,7 @@ public sealed class ReplayRideTests : GameTestBase
         return i % 397 == 396 ? 0.3 : dt;
     }
 
-    private sealed record Ride(string Outcome, float LevelTime, float ElapsedTime, Vector3 Position, Quaternion Rotation, int Frames)
+    private sealed record Ride(string Outcome, float LevelTime, float ElapsedTime, Vector3 Position, Quaternion Rotation, int Frames, int Coins)
     {
         /// <summary>The bike's pose after every frame it was there.</summary>
         public List<(Vector3, Quaternion)> Track { get; init; } = new();
@@ -55,7 +55,7 @@ public sealed class ReplayRideTests : GameTestBase
     {
         var bike = gc.player!.Transform;
         var run = GameSession.For(Context).Run;
-        return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, bike.Position, bike.Rotation, frames) { Track = track };
+        return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, bike.Position, bike.Rotation, frames, run.CollectedCoins) { Track = track };
     }
 
     private (Ride Ride, RideReplay Replay) Record(GameMode mode, int level, int bike, string? script = null)
@@ -81,11 +81,12 @@ public sealed class ReplayRideTests : GameTestBase
     }
 
     /// <summary>Plays <paramref name="replay"/> in a game of its own, as <c>--replay</c> does.</summary>
-    private static Ride PlayInAFreshGame(RideReplay replay, GameMode mode, int level, int bike)
+    private static Ride PlayInAFreshGame(RideReplay replay, GameMode mode, int level, int bike, bool skipsPresentation = false)
     {
         GameSingletons.ResetAll();
         using var engine = new TestEngine();
         var ctx = engine.Context;
+        ctx.SkipsPresentation = skipsPresentation;
         GameHost.Attach(ctx);
         GameBootstrap.Register(ctx, new LaunchOptions { Mode = mode.ToString(), Level = level, Bike = bike });
         var playback = ReplayPlayback.Start(ctx, replay);
@@ -102,7 +103,7 @@ public sealed class ReplayRideTests : GameTestBase
         Assert.Equal(-1, playback.LeftRecordingAt);
         var run = GameSession.For(ctx).Run;
         var t = gc.player!.Transform;
-        return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, t.Position, t.Rotation, frames) { Track = track };
+        return new Ride(run.Outcome, run.LevelTime, gc.levelElapsedTime, t.Position, t.Rotation, frames, run.CollectedCoins) { Track = track };
     }
 
     private Ride Play(RideReplay replay)
@@ -150,6 +151,26 @@ public sealed class ReplayRideTests : GameTestBase
             Assert.True(ridden.Track[i] == played.Track[i], $"the rides part at frame {i}: {ridden.Track[i]} vs {played.Track[i]}");
         }
         Assert.Equal(ridden.LevelTime, fromDisk.LevelTime);
+    }
+
+    [Theory]
+    [InlineData(GameMode.CAREER, 1, 0)]
+    [InlineData(GameMode.GT_MODE, 1, 0)]
+    public void RideRecordedWhileSeen_PlayedWhereNothingIsSeen_IsTheSameRideBitForBit(GameMode mode, int level, int bike)
+    {
+        // A headless run leaves out the particles and the rider's IK: they must move nothing of the ride, nor
+        // change what it picks up.
+        var (ridden, replay) = Record(mode, level, bike);
+        Assert.False(Context.SkipsPresentation);
+        Assert.True(ridden.Coins > 0, "the ride picked up no coin");
+        var played = PlayInAFreshGame(replay, mode, level, bike, skipsPresentation: true);
+
+        Assert.Equal(ridden with { Track = NoTrack }, played with { Track = NoTrack });
+        Assert.Equal(ridden.Track.Count, played.Track.Count);
+        for (int i = 0; i < ridden.Track.Count; i++)
+        {
+            Assert.True(ridden.Track[i] == played.Track[i], $"the rides part at frame {i}: {ridden.Track[i]} vs {played.Track[i]}");
+        }
     }
 
     [Fact]

@@ -132,7 +132,8 @@ public static class CutSceneRigs
             d.AddComponent<MeshRenderer>().Set(drumLook.Mesh, drumLook.Mat);
             d.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.9f, 1f);
             d.AddComponent<RigidBody>().Mass = 6f;
-            d.AddComponent<StayAwake>();
+            // Awake while the bike rolls through; after the outro they may settle and sleep.
+            d.AddComponent<StayAwake>().seconds = OutroSeconds;
             var src = d.AddComponent<AudioSource>();
             src.Clip = GameplaySounds.Shared.Drum;
             d.AddComponent<EndingObjectsSound>();

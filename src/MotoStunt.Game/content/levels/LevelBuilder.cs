@@ -474,15 +474,28 @@ public static class LevelBuilder
 }
 
 /// <summary>
-/// Keeps its object's body awake: a resting body goes to sleep, and a sleeping one is not hit by colliders
-/// that are moved rather than simulated (the bike carried through the outro on its mount).
+/// Keeps its object's body awake for <see cref="seconds"/> of physics time after it is switched on: a resting
+/// body goes to sleep, and a sleeping one is not hit by colliders that are moved rather than simulated (the
+/// bike carried through the outro on its mount). Once that time is up the body may sleep again, so drums
+/// left standing after the outro cost the simulation nothing.
 /// </summary>
 public sealed class StayAwake : Component
 {
+    /// <summary>How long the body is kept awake once the component is switched on (for ever by default).</summary>
+    public float seconds = float.PositiveInfinity;
+
     private RigidBody? _body;
+    private float _awake;
+
+    protected override void OnEnabled() => _awake = 0f;
 
     protected override void OnPhysicsStep()
     {
+        if (_awake >= seconds)
+        {
+            return;
+        }
+        _awake += Context.Clock.FixedDeltaTime;
         _body ??= GetComponent<RigidBody>();
         if (_body != null && _body.IsSleeping)
         {
