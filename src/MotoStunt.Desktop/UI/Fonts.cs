@@ -13,7 +13,7 @@ namespace MotoStunt.Desktop.UI;
 /// found. Text is handed to Raylib as cached UTF-8 bytes so painting a frame allocates nothing.
 /// <para>Memory: the glyphs are packed tightly (<see cref="GlyphPacker"/>) instead of in Raylib's
 /// power-of-two squares, and only the small atlases carry Latin Extended-A (U+0100–U+017F); a text that
-/// has such a letter is drawn and measured with the small atlas at any size (<see cref="NeedsFullSet"/>),
+/// has such a letter is drawn and measured with the small atlas at any size (<see cref="Reach"/>),
 /// so it shows every letter, a little softer when big.</para>
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
@@ -95,9 +95,6 @@ internal sealed unsafe class Fonts : IDisposable
         }
         return reach;
     }
-
-    /// <summary>Whether <paramref name="utf8"/> has a letter that only the small atlases carry.</summary>
-    internal static bool NeedsFullSet(ReadOnlySpan<byte> utf8) => Reach(utf8) == GlyphReach.Full;
 
     /// <summary>One font rasterised off the main thread: its glyphs, their rectangles and the atlas picture.</summary>
     private readonly struct Baked
