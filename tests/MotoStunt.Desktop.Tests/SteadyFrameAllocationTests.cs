@@ -154,6 +154,58 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     }
 
     [Fact]
+    public void StuntCourse_ThingsSwitchedOnMidRide_AllocateNothing()
+    {
+        // Career level 14 is ridden from the countdown's end (one second to settle) to just after its stunt ramp switches
+        // the bike's stunt animator on: the course shows what it kept hidden, its checkpoints and slow motion come and go.
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 14, Autopilot = true });
+            ctx.Scenes.LoadNow(GamePlayScene.Name);
+            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
+            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            Assert.True(countdown.IsFinished, "the countdown never ended");
+            for (int i = 0; i < 60; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            ctx.PhaseStarted = Count;
+            int animatorsOn = 0;
+            var frameDetail = new List<string>();
+            // Up to one second after the stunt animator is switched on (the stunt's first frames), before the finish.
+            int after = 0;
+            for (int i = 0; i < 60 * 30 && after < 60; i++)
+            {
+                int animators = ctx.Animation.Animators.Count;
+                Array.Clear(_phaseBytes);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                ctx.RunFrame(Frame);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                animatorsOn += ctx.Animation.Animators.Count > animators ? 1 : 0;
+                after += animatorsOn > 0 ? 1 : 0;
+                if (frameBytes > 0)
+                {
+                    frameDetail.Add($"frame {i}: {frameBytes} bytes ({string.Join(", ", PhaseNames.Select((n, k) => $"{n} {_phaseBytes[k]}"))})");
+                }
+            }
+            ctx.PhaseStarted = null;
+            Assert.True(animatorsOn > 0, "no animator was switched on during the ride: the stunt went untested");
+            Assert.True(frameDetail.Count == 0, "riding frames allocated: " + string.Join("; ", frameDetail));
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    [Fact]
     public void MenuFrame_AfterWarmUp_AllocatesNothing()
     {
         // The main menu idles: its cross-promotion shows the next game every few seconds, the music plays on.

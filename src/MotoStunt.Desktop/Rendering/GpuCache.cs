@@ -51,9 +51,27 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<Texture2D> _evictTextures = new();
     private readonly Log _log;
 
+    /// <summary>Entries made ahead or let go by a sweep, handed to meshes seen for the first time.</summary>
+    private readonly Stack<GpuMesh> _spare = new();
+
     public GpuCache(Log log)
     {
         _log = log;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="meshes"/> meshes in all (a scene's, counted when it is loaded): the first
+    /// sight of one of them mid-ride, and its upload, then allocate nothing.
+    /// </summary>
+    public void Reserve(int meshes)
+    {
+        _meshes.EnsureCapacity(meshes);
+        _spare.EnsureCapacity(meshes);
+        _evictMeshes.EnsureCapacity(meshes);
+        while (_meshes.Count + _spare.Count < meshes)
+        {
+            _spare.Push(new GpuMesh { Version = int.MinValue, Chunks = new R.Mesh[1] });
+        }
     }
 
     public long Frame { get; set; }
@@ -64,7 +82,11 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var g))
         {
-            g = new GpuMesh { Version = int.MinValue };
+            if (!_spare.TryPop(out g))
+            {
+                g = new GpuMesh();
+            }
+            g.Version = int.MinValue;
             _meshes[mesh] = g;
         }
         g.LastUsed = Frame;
@@ -150,6 +172,8 @@ internal sealed unsafe class GpuCache : IDisposable
         g.CellChunks = Array.Empty<R.Mesh>();
         g.Cells = null;
         g.CellVersion = int.MinValue;
+        // A cut under way is for the mesh as it was (or, once the entry is reused, for another mesh).
+        g.Cutting = null;
     }
 
     public R.Texture2D Get(Texture2D texture)
@@ -418,8 +442,10 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         for (int i = 0; i < _evictMeshes.Count; i++)
         {
-            Release(_meshes[_evictMeshes[i]]);
+            var g = _meshes[_evictMeshes[i]];
+            Release(g);
             _meshes.Remove(_evictMeshes[i]);
+            _spare.Push(g);
         }
         _evictTextures.Clear();
         foreach (var kv in _textures)

@@ -123,11 +123,12 @@ internal sealed class MeshCellCache
     public void Forget(Func<Mesh, bool> keep)
     {
         _stale.Clear();
-        foreach (var m in _cells.Keys)
+        // Over the pairs, not the keys: the dictionary's key collection is an object made on first use.
+        foreach (var kv in _cells)
         {
-            if (!keep(m))
+            if (!keep(kv.Key))
             {
-                _stale.Add(m);
+                _stale.Add(kv.Key);
             }
         }
         foreach (var m in _stale)

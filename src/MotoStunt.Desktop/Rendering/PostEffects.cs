@@ -169,7 +169,7 @@ internal sealed class PostEffects : IDisposable
             p.Valid = RL.IsShaderValid(s)
                 && ((variant & BloomVariant) == 0 || p.BloomAmount >= 0)
                 && ((variant & BlurVariant) == 0 || p.BlurStrength >= 0)
-                && ((variant & SmoothVariant) == 0 || p.Texel >= 0);
+                && ((variant & SmoothVariant) == 0 || p.Sharpen >= 0);
         }
         return ref p;
     }
@@ -301,7 +301,7 @@ internal sealed class PostEffects : IDisposable
             RL.SetShaderValue(s, p.ToPrevZ, toPrevZ, R.ShaderUniformDataType.Vec3);
             RL.SetShaderValue(s, p.ToPrevT, toPrevT, R.ShaderUniformDataType.Vec3);
         }
-        if (p.Texel >= 0)
+        if (p.Sharpen >= 0)
         {
             RL.SetShaderValue(s, p.Texel, new Vector2(1f / sw, 1f / sh), R.ShaderUniformDataType.Vec2);
             RL.SetShaderValue(s, p.Sharpen, 0f, R.ShaderUniformDataType.Float);

@@ -16,17 +16,27 @@ internal struct DrawItem
     public float DistanceSq;
     public int MaterialKey;
     public int MeshKey;
+
+    /// <summary>0 for an ordinary item; for a sprawling one (see <see cref="RenderQueue.SprawlRadius"/>) the farthest its bounds reach from the camera, in metres.</summary>
+    public float Reach;
 }
 
 /// <summary>
 /// What one view draws, worked out without the GPU: the renderers it sees (visible, with a mesh and a
 /// material, on a layer the camera draws, inside its drawing distance and its frustum), split into opaque
-/// ones (sorted by material, then mesh, then near to far, so state changes are few and repeated meshes sit
-/// side by side for instancing) and transparent ones (far to near). The arrays grow and are kept: a steady
-/// frame allocates nothing.
+/// ones and transparent ones (far to near). The opaque ones are drawn near to far where it counts: a pixel
+/// the depth test rejects is never shaded, and a software GL spends most of a frame shading. Ordinary items
+/// come first, sorted by material, then mesh, then near to far (state changes are few and repeated meshes
+/// sit side by side for instancing); then the sprawling ones — a whole course's road, scenery, terrain and
+/// water, each one mesh around the camera — in the order of how far their bounds reach, so the road and the
+/// roadside are drawn before the hills and the sea they hide. The arrays grow and are kept: a steady frame
+/// allocates nothing.
 /// </summary>
 internal sealed class RenderQueue
 {
+    /// <summary>Items whose bounds are at least this radius (metres) are drawn after the others, the least far-reaching first.</summary>
+    public const float SprawlRadius = 60f;
+
     private static readonly Comparison<DrawItem> OpaqueComparer = CompareOpaque;
     private static readonly Comparison<DrawItem> TransparentComparer = CompareFarToNear;
 
@@ -77,6 +87,7 @@ internal sealed class RenderQueue
                 DistanceSq = distSq,
                 MaterialKey = RuntimeHelpers.GetHashCode(mat),
                 MeshKey = RuntimeHelpers.GetHashCode(mesh),
+                Reach = radius >= SprawlRadius ? MathF.Sqrt(distSq) + radius : 0f,
             };
             if (IsTransparent(mat))
             {
@@ -138,7 +149,12 @@ internal sealed class RenderQueue
 
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {
-        int c = a.MaterialKey.CompareTo(b.MaterialKey);
+        int c = a.Reach.CompareTo(b.Reach);
+        if (c != 0)
+        {
+            return c;
+        }
+        c = a.MaterialKey.CompareTo(b.MaterialKey);
         if (c != 0)
         {
             return c;

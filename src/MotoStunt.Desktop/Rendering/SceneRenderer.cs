@@ -128,6 +128,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         VisibleRenderers = 0;
         var rendering = _ctx.Rendering;
+        ReserveMeshes(rendering.Renderers);
         rendering.ScreenSize = new Vector2(width, height);
         var cam = rendering.MainCamera;
         LastCamera = cam;
@@ -196,6 +197,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RenderInsets(cam, width, height);
         rendering.LastDrawCalls = DrawCalls;
         rendering.LastTriangles = Triangles;
+    }
+
+    private readonly HashSet<Mesh> _distinctMeshes = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Mesh>);
+    private int _reservedRenderers;
+    private Scene? _reservedScene;
+    private const int LaterMeshes = 32;
+
+    /// <summary>
+    /// When more renderers are shown than ever before in this scene (it was just loaded), makes room in the GPU cache for all
+    /// their meshes and some to spare: one first seen later in the ride is then uploaded without allocating.
+    /// </summary>
+    private void ReserveMeshes(IReadOnlyList<MeshRenderer> renderers)
+    {
+        if (!ReferenceEquals(_reservedScene, _ctx.Scenes.Active))
+        {
+            _reservedScene = _ctx.Scenes.Active;
+            _reservedRenderers = 0;
+        }
+        if (renderers.Count <= _reservedRenderers)
+        {
+            return;
+        }
+        _reservedRenderers = renderers.Count;
+        _distinctMeshes.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i].Mesh is { } m)
+            {
+                _distinctMeshes.Add(m);
+            }
+        }
+        // And a few more for what the course shows only later (a flock taking off, say).
+        _cache.Reserve(_distinctMeshes.Count + LaterMeshes);
+        _distinctMeshes.Clear();
     }
 
     private readonly int[] _passCalls = new int[(int)RenderPass.Overlay + 1];

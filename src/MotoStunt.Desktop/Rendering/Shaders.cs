@@ -48,13 +48,23 @@ internal static class LitVariants
     }
 
     /// <summary>
+    /// Below this shininess a material is drawn without highlights: they would add a few hundredths of the
+    /// sun's colour at most, and their reflection and power cost every pixel of the ground and rock they cover.
+    /// </summary>
+    public const float MinSpecularShininess = 0.08f;
+
+    /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
-    /// keeps only the fog, one that ignores fog loses the fog; a texture,
-    /// vertex colours and instancing add theirs.
+    /// keeps only the fog, one that ignores fog loses the fog, a barely shiny one (below
+    /// <see cref="MinSpecularShininess"/>) loses the highlights; a texture, vertex colours and instancing add theirs.
     /// </summary>
     public static LitFeatures ForMaterial(LitFeatures view, Material m, bool instanced)
     {
         var f = view;
+        if (m.Shininess < MinSpecularShininess)
+        {
+            f &= ~LitFeatures.Specular;
+        }
         if (m.Unlit)
         {
             f = (f & LitFeatures.Fog) | LitFeatures.Unlit;
@@ -371,10 +381,12 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Fast approximate edge smoothing as a function, <c>smoothAt(tex, uv)</c>, for any full-screen pass that reads
-    /// the 3D picture: luma edges found from the four diagonal samples and blended along the edge; away from
-    /// edges the picture is sharpened by <c>sharpen</c> against the mean of the four diagonal samples it already
-    /// read, so a picture drawn at a lower resolution keeps crisp detail.
+    /// Edge smoothing as a function, <c>smoothAt(tex, uv)</c>, for any full-screen pass that reads the 3D
+    /// picture, from five reads and no choice between two paths (a software GL works out both sides of one on
+    /// every pixel, so the dearer side is paid everywhere): where the centre and its four diagonal neighbours
+    /// differ in luma (an edge), the centre is blended towards their mean, up to half way as the contrast
+    /// grows, which softens the stairs of a hard edge; elsewhere the picture is sharpened by <c>sharpen</c>
+    /// against that same mean, so a picture drawn at a lower resolution keeps crisp detail.
     /// </summary>
     public const string SmoothFunction = """
         uniform vec2 texel;
@@ -396,19 +408,11 @@ internal static class Shaders
             float lM = dot(rgbM, luma);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125))
-            {
-                vec3 blur = (cNW + cNE + cSW + cSE) * 0.25;
-                return clamp(rgbM + (rgbM - blur) * sharpen, 0.0, 1.0);
-            }
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.03125, 0.0078125);
-            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * rcpMin, -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(tex, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(tex, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(tex, uv - dir * 0.5).rgb + texture(tex, uv + dir * 0.5).rgb);
-            float lB = dot(b, luma);
-            return (lB < lMin || lB > lMax) ? a : b;
+            float threshold = max(0.0312, lMax * 0.125);
+            float edge = clamp((lMax - lMin - threshold) / threshold, 0.0, 1.0);
+            vec3 mean = (cNW + cNE + cSW + cSE) * 0.25;
+            vec3 sharp = clamp(rgbM + (rgbM - mean) * sharpen, 0.0, 1.0);
+            return mix(sharp, mix(rgbM, mean, 0.5), edge);
         }
         """;
 

@@ -21,7 +21,7 @@ internal sealed unsafe class UiPainter : IDisposable
 
     private readonly EngineContext _ctx;
     private readonly List<Graphic> _draw = new(256);
-    private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
+    private readonly Dictionary<Sprite, (int Version, R.Texture2D Texture)> _sprites = new(64, ReferenceEqualityComparer.Instance as IEqualityComparer<Sprite>);
     private readonly Dictionary<Text, TextLayout> _layouts = new(ReferenceEqualityComparer.Instance as IEqualityComparer<Text>);
     private readonly R.Texture2D _disc;
     private bool _scissor;
@@ -31,6 +31,8 @@ internal sealed unsafe class UiPainter : IDisposable
         _ctx = ctx;
         Fonts = new Fonts(ctx.Log);
         _disc = MakeDisc();
+        // A drawing path first taken mid-ride (a bar's clip, a blend mode) must not bind its native call then.
+        NativeCalls.BindAllSoon();
     }
 
     public Fonts Fonts { get; }
@@ -60,6 +62,7 @@ internal sealed unsafe class UiPainter : IDisposable
             _ctx.Ui.GetDrawList(_draw);
         }
         _laidOut = false;
+        PrepareTexts();
         for (int i = 0; i < _draw.Count; i++)
         {
             var g = _draw[i];
@@ -81,7 +84,7 @@ internal sealed unsafe class UiPainter : IDisposable
         PaintFocusRing();
         if (_layouts.Count > 2048)
         {
-            _layouts.Clear();
+            ForgetDestroyedTexts();
         }
     }
 
@@ -458,7 +461,56 @@ internal sealed unsafe class UiPainter : IDisposable
 
         /// <summary>Line buffers of a wrapped or multi-line text (made on its first such layout), kept and grown, so a new content of no greater length allocates nothing.</summary>
         public List<byte[]>? LineBuffers;
+
+        /// <summary>The content the line buffers were last made room for.</summary>
+        public string? ReservedFor;
+
+        /// <summary>
+        /// Makes room for <paramref name="content"/> laid out at any width: a line per word (at most
+        /// <see cref="MaxReservedLines"/>), each buffer as long as its longest paragraph. A text first laid out
+        /// before its panel took its final size then lays out again without allocating.
+        /// </summary>
+        public void Reserve(string content)
+        {
+            ReservedFor = content;
+            int lines = 1;
+            int longest = 0;
+            int run = 0;
+            for (int i = 0; i < content.Length; i++)
+            {
+                char c = content[i];
+                if (c == '\n')
+                {
+                    longest = Math.Max(longest, run);
+                    run = 0;
+                    lines++;
+                    continue;
+                }
+                lines += c == ' ' ? 1 : 0;
+                run++;
+            }
+            longest = Math.Max(longest, run);
+            lines = Math.Min(lines, MaxReservedLines);
+            int bytes = Math.Min(System.Text.Encoding.UTF8.GetMaxByteCount(longest) + 1, MaxReservedLineBytes);
+            var buffers = LineBuffers ??= new List<byte[]>(lines);
+            for (int i = 0; i < buffers.Count; i++)
+            {
+                if (buffers[i].Length < bytes)
+                {
+                    buffers[i] = new byte[bytes];
+                }
+            }
+            while (buffers.Count < lines)
+            {
+                buffers.Add(new byte[bytes]);
+            }
+            Lines.Capacity = Math.Max(Lines.Capacity, lines);
+            LineWidths.Capacity = Math.Max(LineWidths.Capacity, lines);
+        }
     }
+
+    private const int MaxReservedLines = 16;
+    private const int MaxReservedLineBytes = 512;
 
     /// <summary>The candidate line measured while wrapping, shared by every text (painting runs on one thread).</summary>
     private byte[] _wrapScratch = new byte[256];
@@ -468,6 +520,96 @@ internal sealed unsafe class UiPainter : IDisposable
         new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
         new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
     };
+
+    private int _preparedSerial = int.MinValue;
+    private readonly List<(Text Text, TextLayout Layout)> _reserving = new();
+    private Scene? _preparedScene;
+
+    /// <summary>
+    /// Lays out every text of the UI, the hidden ones included, whenever UI objects were made or removed or a
+    /// scene was loaded: a message, a popup or a result panel shown later in a steady ride or menu then finds its
+    /// layout and line buffers made, and painting it allocates nothing. A walk that finds no new text allocates
+    /// nothing either.
+    /// </summary>
+    private void PrepareTexts()
+    {
+        var scenes = _ctx.Scenes;
+        if (_preparedSerial == _ctx.Ui.StructureSerial && ReferenceEquals(_preparedScene, scenes.Active))
+        {
+            // A hidden message given new words makes room for them now, not on the frame it shows.
+            for (int i = 0; i < _reserving.Count; i++)
+            {
+                var (text, layout) = _reserving[i];
+                string c = text.Content;
+                if (!ReferenceEquals(layout.ReservedFor, c) && !string.IsNullOrEmpty(c))
+                {
+                    layout.Reserve(c);
+                }
+            }
+            return;
+        }
+        for (int i = _reserving.Count - 1; i >= 0; i--)
+        {
+            if (_reserving[i].Text.IsDestroyed)
+            {
+                _reserving.RemoveAt(i);
+            }
+        }
+        _preparedSerial = _ctx.Ui.StructureSerial;
+        _preparedScene = scenes.Active;
+        PrepareTexts(scenes.Active.Roots);
+        PrepareTexts(scenes.Persistent.Roots);
+    }
+
+    private void PrepareTexts(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            if (o.GetComponent<Text>() is { } t && !_layouts.ContainsKey(t) && !string.IsNullOrEmpty(t.Content))
+            {
+                var lay = new TextLayout();
+                _layouts[t] = lay;
+                if (t.Wrap || t.Content.Contains('\n'))
+                {
+                    lay.Reserve(t.Content);
+                    _reserving.Add((t, lay));
+                }
+                Layout(lay, t.Content, t.ScreenRect, MathF.Max(4f, t.ScreenFontSize), t.Bold, t.Wrap, t.ShrinkToFit);
+            }
+            PrepareTexts(o.Children);
+        }
+    }
+
+    private readonly List<Text> _forget = new();
+
+    /// <summary>Drops the layouts of destroyed texts (all of them if that leaves too many), and lays the UI out again.</summary>
+    private void ForgetDestroyedTexts()
+    {
+        _forget.Clear();
+        foreach (var kv in _layouts)
+        {
+            if (kv.Key.IsDestroyed)
+            {
+                _forget.Add(kv.Key);
+            }
+        }
+        for (int i = 0; i < _forget.Count; i++)
+        {
+            _layouts.Remove(_forget[i]);
+        }
+        _forget.Clear();
+        if (_layouts.Count > 2048)
+        {
+            _layouts.Clear();
+            _reserving.Clear();
+        }
+        _preparedSerial = int.MinValue;
+    }
 
     private void PaintText(Text t)
     {

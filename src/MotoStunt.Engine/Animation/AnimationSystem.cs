@@ -8,9 +8,11 @@ namespace MotoStunt.Engine;
 public sealed class AnimationSystem
 {
     private readonly EngineContext _context;
-    private readonly List<Animator> _animators = new();
-    private readonly List<ClipPlayer> _players = new();
-    private readonly List<BipedIk> _bipeds = new();
+    // Room for a scene's animated things from the start: one switched on mid-ride (a bike's stunt animator, a
+    // flag, a flock) must not grow a list on that frame.
+    private readonly List<Animator> _animators = new(64);
+    private readonly List<ClipPlayer> _players = new(64);
+    private readonly List<BipedIk> _bipeds = new(16);
 
     internal AnimationSystem(EngineContext context)
     {
@@ -22,15 +24,15 @@ public sealed class AnimationSystem
 
     internal void Register(Animator a) => AddOnce(_animators, a);
 
-    internal void Unregister(Animator a) => _animators.Remove(a);
+    internal void Unregister(Animator a) => RemoveOnce(_animators, a);
 
     internal void Register(ClipPlayer p) => AddOnce(_players, p);
 
-    internal void Unregister(ClipPlayer p) => _players.Remove(p);
+    internal void Unregister(ClipPlayer p) => RemoveOnce(_players, p);
 
     internal void Register(BipedIk b) => AddOnce(_bipeds, b);
 
-    internal void Unregister(BipedIk b) => _bipeds.Remove(b);
+    internal void Unregister(BipedIk b) => RemoveOnce(_bipeds, b);
 
     internal void Update(float dt)
     {
@@ -136,11 +138,31 @@ public sealed class AnimationSystem
         }
     }
 
-    private static void AddOnce<T>(List<T> list, T item)
+    private static void RemoveOnce<T>(List<T> list, T item)
+        where T : class
     {
-        if (!list.Contains(item))
+        for (int i = 0; i < list.Count; i++)
         {
-            list.Add(item);
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
         }
+    }
+
+    private static void AddOnce<T>(List<T> list, T item)
+        where T : class
+    {
+        // By reference, in a loop: a list's own search makes the type's equality comparer on its first use, and
+        // the first animator switched on mid-ride (a stunt's) would allocate it on that frame.
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                return;
+            }
+        }
+        list.Add(item);
     }
 }

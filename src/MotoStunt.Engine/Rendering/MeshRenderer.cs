@@ -60,6 +60,9 @@ internal sealed class Registry<T> where T : class, IRegistered
 
     public T this[int i] => _items[i];
 
+    /// <summary>Room for as many again as are registered now (and some): what a scene shows later registers without allocating.</summary>
+    public void ReserveHeadroom() => _items.EnsureCapacity(_items.Count * 2 + 32);
+
     public void Add(T item)
     {
         int index = item.RegistryIndex;

@@ -16,6 +16,15 @@ public sealed class RenderWorld
     internal readonly Registry<Light> LightList = new();
     internal readonly Registry<ParticleEmitter> EmitterList = new();
 
+    /// <summary>Once a scene is built: room for the renderers, cameras, lights and emitters it switches on later.</summary>
+    internal void ReserveHeadroom()
+    {
+        RendererList.ReserveHeadroom();
+        CameraList.ReserveHeadroom();
+        LightList.ReserveHeadroom();
+        EmitterList.ReserveHeadroom();
+    }
+
     internal RenderWorld(EngineContext context)
     {
         _context = context;

@@ -25,6 +25,19 @@ internal sealed class Lifecycle
 
     public int LiveComponentCount { get; private set; }
 
+    /// <summary>
+    /// Once a scene is built and awake: room in every hook list for as many components again (and some), so an
+    /// object switched on later in play (a flock taking off, an offer shown) joins them without allocating.
+    /// </summary>
+    public void ReserveHeadroom()
+    {
+        foreach (var list in new[] { _frame, _late, _physics, _ik, _startQueue, _destroyComponents })
+        {
+            list.EnsureCapacity(list.Count * 2 + 32);
+        }
+        _destroyQueue.EnsureCapacity(_destroyQueue.Count * 2 + 32);
+    }
+
     /// <summary>Wakes one component that joined an active object of a loaded scene.</summary>
     public void Wake(Component c)
     {

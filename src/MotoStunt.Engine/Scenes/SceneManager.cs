@@ -134,6 +134,8 @@ public sealed class SceneManager
             _context.Log.Error($"Building scene '{name}' failed: {e}");
         }
         scene.WakeAll();
+        _context.Lifecycle.ReserveHeadroom();
+        _context.Rendering.ReserveHeadroom();
         SceneLoaded?.Invoke(scene);
         return scene;
     }

@@ -302,6 +302,8 @@ public sealed class MyAdsManager : Component, ITamsuAdsInitializationListener, I
     public void OnInitializationComplete()
     {
         Context.Log.Info("Tamsu Ads initialization complete.");
+        TamsuAds.Prepare(tamsuInterstitalId, this);
+        TamsuAds.Prepare(tamsuRewardedId, this);
         StartRoutine(TamsuPreload());
     }
 

@@ -32,6 +32,7 @@ public sealed class LitProgramTests
         { "ignores fog", (int)(Shadows | Fog), false, (int)(Shadows | Vc) },
         { "textured", (int)(Fog), false, (int)(Fog | Vc | LitFeatures.Textured) },
         { "no vertex colours", (int)(Fog), false, (int)(Fog) },
+        { "barely shiny", (int)(Shadows | Spec | Fog), false, (int)(Shadows | Fog | Vc) },
         { "plain", (int)(Shadows), true, (int)(Shadows | Vc | LitFeatures.Instanced) },
     };
 
@@ -57,6 +58,9 @@ public sealed class LitProgramTests
                 break;
             case "no vertex colours":
                 m.UseVertexColors = false;
+                break;
+            case "barely shiny":
+                m.Shininess = 0.05f;
                 break;
         }
         Assert.Equal((LitFeatures)expected, LitVariants.ForMaterial((LitFeatures)view, m, instanced));

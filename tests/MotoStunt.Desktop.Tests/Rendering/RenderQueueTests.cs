@@ -95,6 +95,28 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void Collect_DrawsSprawlingMeshesLast_TheLeastFarReachingFirst()
+    {
+        // A course's road, its hills and its sea each lie around the camera: drawn in the order they are
+        // listed (or by material), the sea and hills would be shaded under the road and props that hide them.
+        var mat = new Material(Color.White);
+        var other = new Material(Color.Green);
+        Load(s =>
+        {
+            Put(s, "sea", new Vector3(0, -5, 0), MeshBuilder.Plane(new Vector2(3000, 3000), Color.Blue), other);
+            Put(s, "hills", new Vector3(0, -2, 0), MeshBuilder.Plane(new Vector2(1200, 1200), Color.Green), mat);
+            Put(s, "road", new Vector3(0, -1, 40), MeshBuilder.Box(new Vector3(8, 1, 300), Color.Gray), other);
+            Put(s, "prop far", new Vector3(0, 0, 60), _box, mat);
+            Put(s, "prop near", new Vector3(0, 0, 10), _other, other);
+        });
+
+        var names = Collect(2000f).Opaque.ToArray().Select(i => i.Renderer.Owner.Name).ToArray();
+
+        Assert.Equal(new[] { "road", "hills", "sea" }, names[2..]);
+        Assert.Equal(new[] { "prop far", "prop near" }, names[..2].Order());
+    }
+
+    [Fact]
     public void CastsInto_OnlyShadowCastersNearTheShadowedArea()
     {
         var mat = new Material(Color.White);

@@ -68,8 +68,10 @@ public sealed class HouseAdService : Component
 
     private static HouseAdService? _current;
 
-    private readonly List<(double Due, Action Call)> _pending = new();
-    private readonly List<(double Due, Action Call)> _due = new();
+    // Sized for the preloads of both networks: a load asked while the menu idles adds nothing to the heap.
+    private readonly List<(double Due, Action Call)> _pending = new(16);
+    private readonly List<(double Due, Action Call)> _due = new(16);
+    private readonly Dictionary<(string Network, string Unit), string> _loadKeys = new(16);
     private Random _random = new(20261223);
     private int _creative;
 
@@ -89,15 +91,33 @@ public sealed class HouseAdService : Component
     internal bool TamsuStarted { get; set; }
 
     /// <summary>Network B units loaded and not yet shown.</summary>
-    internal HashSet<string> TamsuLoaded { get; } = new(StringComparer.Ordinal);
+    internal HashSet<string> TamsuLoaded { get; } = new(8, StringComparer.Ordinal);
 
     /// <summary>Loads asked of the networks so far, by "network/unit id" (the server's own request log).</summary>
-    public Dictionary<string, int> LoadCounts { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, int> LoadCounts { get; } = new(16, StringComparer.Ordinal);
 
     /// <summary>Loads asked of <paramref name="network"/> for <paramref name="unitId"/> so far.</summary>
-    public int LoadsOf(string network, string unitId) => LoadCounts.TryGetValue(network + "/" + unitId, out int n) ? n : 0;
+    public int LoadsOf(string network, string unitId) => LoadCounts.TryGetValue(LoadKey(network, unitId), out int n) ? n : 0;
 
-    internal void CountLoad(string network, string unitId) => LoadCounts[network + "/" + unitId] = LoadsOf(network, unitId) + 1;
+    internal void CountLoad(string network, string unitId)
+    {
+        string key = LoadKey(network, unitId);
+        LoadCounts[key] = LoadCounts.TryGetValue(key, out int n) ? n + 1 : 1;
+    }
+
+    /// <summary>The request log's key of a unit, made once per unit (see <see cref="PrepareUnit"/>).</summary>
+    private string LoadKey(string network, string unitId)
+    {
+        if (!_loadKeys.TryGetValue((network, unitId), out var key))
+        {
+            key = network + "/" + unitId;
+            _loadKeys[(network, unitId)] = key;
+        }
+        return key;
+    }
+
+    /// <summary>Makes what a later load of the unit needs, so that load allocates nothing (the menu's preloads come while it idles).</summary>
+    internal void PrepareUnit(string network, string unitId) => LoadKey(network, unitId);
 
     /// <summary>Fill, latency and failure settings of both networks.</summary>
     public HouseAdSettings Settings { get; set; } = new();

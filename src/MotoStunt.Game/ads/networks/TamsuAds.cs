@@ -1,3 +1,5 @@
+using MotoStunt.Game.Core;
+
 namespace MotoStunt.Game.Ads;
 
 /// <summary>How a shown network B ad ended.</summary>
@@ -122,8 +124,67 @@ public static class TamsuAds
         }
         placementId ??= "";
         s.CountLoad(NetworkName, placementId);
-        s.After(s.LoadTime(s.Settings.Tamsu), () =>
+        s.After(s.LoadTime(s.Settings.Tamsu), LoadCall.For(s, placementId, listener).Deliver);
+    }
+
+    /// <summary>
+    /// Makes ahead what loading <paramref name="placementId"/> for <paramref name="listener"/> needs (its answer's
+    /// callback, its request log entry), so the preload that follows allocates nothing.
+    /// </summary>
+    public static void Prepare(string placementId, ITamsuAdsLoadListener listener)
+    {
+        var s = HouseAdService.Current;
+        if (s == null)
         {
+            return;
+        }
+        placementId ??= "";
+        s.PrepareUnit(NetworkName, placementId);
+        LoadCall.For(s, placementId, listener);
+    }
+
+    /// <summary>The answer to a load of one unit for one listener, made once and reused by every later load of it.</summary>
+    private sealed class LoadCall
+    {
+        private static readonly List<LoadCall> Made = new();
+        private readonly HouseAdService _service;
+        private readonly string _placementId;
+        private readonly ITamsuAdsLoadListener _listener;
+
+        static LoadCall() => GameSingletons.Register(Made.Clear);
+
+        private LoadCall(HouseAdService service, string placementId, ITamsuAdsLoadListener listener)
+        {
+            _service = service;
+            _placementId = placementId;
+            _listener = listener;
+            Deliver = Run;
+        }
+
+        public Action Deliver { get; }
+
+        public static LoadCall For(HouseAdService service, string placementId, ITamsuAdsLoadListener listener)
+        {
+            for (int i = 0; i < Made.Count; i++)
+            {
+                var c = Made[i];
+                if (ReferenceEquals(c._service, service) && ReferenceEquals(c._listener, listener) && c._placementId == placementId)
+                {
+                    return c;
+                }
+            }
+            // A service of an earlier game (tests attach several in turn) is never asked again.
+            Made.RemoveAll(c => c._service.IsDestroyed);
+            var made = new LoadCall(service, placementId, listener);
+            Made.Add(made);
+            return made;
+        }
+
+        private void Run()
+        {
+            var s = _service;
+            string placementId = _placementId;
+            var listener = _listener;
             if (!s.TamsuStarted)
             {
                 listener.OnTamsuAdsFailedToLoad(placementId, TamsuAdsLoadError.INITIALIZE_FAILED, "Tamsu Ads is not initialised.");
@@ -145,7 +206,7 @@ public static class TamsuAds
                 s.TamsuLoaded.Add(placementId);
                 listener.OnTamsuAdsAdLoaded(placementId);
             }
-        });
+        }
     }
 
     public static void Show(string placementId, ITamsuAdsShowListener listener)

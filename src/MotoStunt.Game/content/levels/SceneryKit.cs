@@ -21,6 +21,12 @@ internal static class SceneryKit
         var rng = new Random(props.Seed);
         var kit = new Kit(pal);
         string style = Array.IndexOf(Styles, props.Style) >= 0 ? props.Style : "forest";
+        // The cliff wall goes first in the merged mesh: it stands between the road and the land, and what is
+        // drawn first spares the trees and rocks it hides from being shaded at all.
+        if (props.Cliffs)
+        {
+            Cliff(parts, line, waterY, pal, props.Seed);
+        }
 
         // Trees (or cacti, or blocks of the city) on the land around the course.
         int placed = 0;
@@ -99,10 +105,6 @@ internal static class SceneryKit
         if (props.LampEvery > 1f)
         {
             Lamps(parts, kit, line, props.LampEvery);
-        }
-        if (props.Cliffs)
-        {
-            Cliff(parts, line, waterY, pal, props.Seed);
         }
         return MeshBuilder.Combine(parts, "Scenery");
     }
