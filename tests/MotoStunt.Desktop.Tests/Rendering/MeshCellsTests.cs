@@ -8,7 +8,7 @@ namespace MotoStunt.Desktop.Tests.Rendering;
 public sealed class MeshCellsTests
 {
     /// <summary>A flat ground of <paramref name="n"/> × <paramref name="n"/> quads <paramref name="step"/> apart, with a post standing in its middle.</summary>
-    private static Mesh Ground(int n, float step)
+    internal static Mesh Ground(int n, float step)
     {
         var v = new List<Vector3>();
         var idx = new List<int>();
