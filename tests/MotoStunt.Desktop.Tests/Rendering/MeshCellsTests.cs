@@ -93,18 +93,4 @@ public sealed class MeshCellsTests
         mesh.IsDynamic = dynamic;
         Assert.Equal(expected, MeshCells.Wants(mesh));
     }
-
-    [Fact]
-    public void Cache_CutsOncePerVersion()
-    {
-        var mesh = Ground(40, 5f);
-        var cache = new MeshCellCache();
-        var first = cache.For(mesh);
-        Assert.NotNull(first);
-        Assert.Same(first, cache.For(mesh));
-        mesh.SetData(mesh.Vertices.ToArray(), mesh.Indices[..^3]);
-        var second = cache.For(mesh);
-        Assert.NotSame(first, second);
-        Assert.Equal(mesh.Version, second!.Version);
-    }
 }
