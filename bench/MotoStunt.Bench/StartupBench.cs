@@ -11,7 +11,9 @@ namespace MotoStunt.Bench;
 /// How long a player waits for the game: the built executable started again and again on a fresh data folder
 /// (headless, and in a window when there is a display), accepting the consent dialog by script, with the run
 /// report's <c>startupMs</c> (process start to the first frame) and <c>menuMs</c> (to the main menu's first
-/// frame). Then, in process, the main menu's steady frames: time and bytes allocated per frame.
+/// frame). With a display, the game's <c>--benchmark</c> ride and main menu too, three runs each: the median
+/// time to the first drawn frame, peak resident memory and the log's start-up stages. Then, in process, the
+/// main menu's steady frames: time and bytes allocated per frame.
 /// </summary>
 public static class StartupBench
 {
@@ -31,6 +33,8 @@ public static class StartupBench
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
                 Starts(exe, headless: false);
+                BenchmarkStarts(exe, "ride (career level 1)");
+                BenchmarkStarts(exe, "main menu", "--scene", "MainMenu");
             }
             else
             {
@@ -86,6 +90,47 @@ public static class StartupBench
             $"menuMs median {Median(menu):F0} (min {menu.Min():F0}, max {menu.Max():F0})" +
             (headless ? " — the headless clock runs as fast as it goes, so the splash's wait costs little" : $" — including the splash's {SplashScene.WaitTime} s wait"));
     }
+
+    /// <summary>The game's benchmark at quality 1 started <see cref="BenchmarkRuns"/> times: first drawn frame, peak memory, the stages of the median start.</summary>
+    private static void BenchmarkStarts(string exe, string what, params string[] extra)
+    {
+        var runs = new List<(double StartupMs, double PeakMb, string Stages)>();
+        string dir = Path.Combine(Path.GetTempPath(), $"motostunt-bench-start-{Environment.ProcessId}-bench");
+        try
+        {
+            for (int i = 0; i < BenchmarkRuns; i++)
+            {
+                string data = Path.Combine(dir, $"data{i}");
+                string report = Path.Combine(dir, $"r{i}.json");
+                RunBenchmark(exe, 1, data, report, extra);
+                if (!File.Exists(report))
+                {
+                    Console.WriteLine($"startup ({what}): no report (the window could not open?)");
+                    return;
+                }
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                string log = Path.Combine(data, EngineContext.LogFileName);
+                string stages = File.Exists(log) ? File.ReadLines(log).LastOrDefault(l => l.Contains("Start-up:", StringComparison.Ordinal)) ?? "" : "";
+                int at = stages.IndexOf("Start-up:", StringComparison.Ordinal);
+                runs.Add((doc.RootElement.GetProperty("startupMs").GetDouble(), doc.RootElement.GetProperty("peakRssMb").GetDouble(), at < 0 ? "" : stages[at..]));
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        var byStart = runs.OrderBy(r => r.StartupMs).ToList();
+        Console.WriteLine($"startup ({what}, --benchmark, {BenchmarkRuns} runs): startupMs median {Median(runs.Select(r => r.StartupMs)):F0} (min {byStart[0].StartupMs:F0}, max {byStart[^1].StartupMs:F0}); " +
+            $"peakRssMb median {Median(runs.Select(r => r.PeakMb)):F0}; median run: {byStart[byStart.Count / 2].Stages}");
+    }
+
+    private const int BenchmarkRuns = 3;
 
     private static void MenuFrames()
     {
@@ -152,11 +197,14 @@ public static class StartupBench
         return exe;
     }
 
-    /// <summary>Runs the game's <c>--benchmark</c> at <paramref name="quality"/> and 1280×720 on <paramref name="dataDir"/> to its end; the report is written to <paramref name="report"/>.</summary>
-    internal static void RunBenchmark(string exe, int quality, string dataDir, string report)
+    /// <summary>
+    /// Runs the game's <c>--benchmark</c> at <paramref name="quality"/> and 1280×720 on <paramref name="dataDir"/>
+    /// (with the options <paramref name="extra"/>) to its end; the report is written to <paramref name="report"/>.
+    /// </summary>
+    internal static void RunBenchmark(string exe, int quality, string dataDir, string report, params string[] extra)
     {
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--benchmark", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--data-dir", dataDir, "--report", report })
+        foreach (var a in new[] { "--benchmark", "--quality", quality.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--data-dir", dataDir, "--report", report }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 using MotoStunt.Game.Ads;
+using MotoStunt.Game.Bike;
 using MotoStunt.Game.Content;
 using MotoStunt.Game.Content.Scenes;
 using MotoStunt.Game.Core;
@@ -154,27 +155,52 @@ public sealed class SteadyFrameAllocationTests : IDisposable
     }
 
     [Fact]
+    public void CrateBurst_PhysicsOfTheRide_AllocatesNothing()
+    {
+        // Career level 1 is ridden from one second after the countdown through its crate burst, two seconds on: the
+        // crates are thrown apart and land on ground nothing had touched, the rider rides on. The physics of every
+        // frame, those of the burst included, allocates nothing.
+        var ctx = RideFromCountdownEnd(1);
+        try
+        {
+            var burst = ctx.FindObjectOfType<BreakObjects>(includeHidden: true);
+            Assert.True(burst != null, "level 1 has no crate burst: the test would prove nothing");
+            var crate = burst!.allBreakableObjRB[0];
+            var crateAt = crate.Transform.Position;
+            ctx.PhaseStarted = Count;
+            var frameDetail = new List<string>();
+            int after = 0;
+            for (int i = 0; i < 60 * 60 && after < 120; i++)
+            {
+                Array.Clear(_phaseBytes);
+                ctx.RunFrame(Frame);
+                // Counted from the frame the first crate has flown half a metre.
+                after += after > 0 || Vector3.Distance(crate.Transform.Position, crateAt) > 0.5f ? 1 : 0;
+                long physics = _phaseBytes[(int)FramePhase.Physics];
+                if (physics > 0)
+                {
+                    frameDetail.Add($"frame {i}{(after > 0 ? $" ({after} after the burst)" : "")}: {physics} bytes");
+                }
+            }
+            ctx.PhaseStarted = null;
+            Assert.True(after >= 120, "the crates never burst: the burst went untested");
+            Assert.True(frameDetail.Count == 0, "the physics of riding frames allocated: " + string.Join("; ", frameDetail));
+        }
+        finally
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+        }
+    }
+
+    [Fact]
     public void StuntCourse_ThingsSwitchedOnMidRide_AllocateNothing()
     {
         // Career level 14 is ridden from the countdown's end (one second to settle) to just after its stunt ramp switches
         // the bike's stunt animator on: the course shows what it kept hidden, its checkpoints and slow motion come and go.
-        GameSingletons.ResetAll();
-        Directory.CreateDirectory(_dir);
-        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        var ctx = RideFromCountdownEnd(14);
         try
         {
-            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = 14, Autopilot = true });
-            ctx.Scenes.LoadNow(GamePlayScene.Name);
-            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
-            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
-            Assert.True(countdown.IsFinished, "the countdown never ended");
-            for (int i = 0; i < 60; i++)
-            {
-                ctx.RunFrame(Frame);
-            }
             ctx.PhaseStarted = Count;
             int animatorsOn = 0;
             var frameDetail = new List<string>();
@@ -248,6 +274,36 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         {
             ctx.Dispose();
             GameSingletons.ResetAll();
+        }
+    }
+
+    /// <summary>Career level <paramref name="level"/> with the autopilot, run headless through the intro and the countdown and one second of riding to settle.</summary>
+    private EngineContext RideFromCountdownEnd(int level)
+    {
+        GameSingletons.ResetAll();
+        Directory.CreateDirectory(_dir);
+        var ctx = new EngineContext(new EngineOptions { DataFolder = _dir, InMemorySettings = true });
+        try
+        {
+            GameBootstrap.Register(ctx, new LaunchOptions { Mode = "CAREER", Level = level, Autopilot = true });
+            ctx.Scenes.LoadNow(GamePlayScene.Name);
+            var countdown = ctx.FindObjectOfType<CountdownCameras>(includeHidden: true)!;
+            for (int i = 0; i < 60 * 40 && !countdown.IsFinished; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            Assert.True(countdown.IsFinished, "the countdown never ended");
+            for (int i = 0; i < 60; i++)
+            {
+                ctx.RunFrame(Frame);
+            }
+            return ctx;
+        }
+        catch
+        {
+            ctx.Dispose();
+            GameSingletons.ResetAll();
+            throw;
         }
     }
 

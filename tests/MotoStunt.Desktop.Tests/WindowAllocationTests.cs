@@ -4,7 +4,7 @@ namespace MotoStunt.Desktop.Tests;
 
 /// <summary>
 /// The benchmark's measured frames in a real window allocate nothing where the window's own work is done: the
-/// scene's render and the UI's painting while riding career level 1 (its guided ride shows a new message every
+/// scene's render, the UI's painting and the physics while riding career level 1 (its guided ride shows a new message every
 /// few seconds, a flock takes off, crates burst, the boost bar drains) and level 14 (meshes first seen far into
 /// the course), and every phase of the main menu idling (the cross-promotion turns, network B preloads its ads).
 /// </summary>
@@ -31,7 +31,8 @@ public sealed class WindowAllocationTests : IClassFixture<DisplayFixture>
 
         foreach (var (name, phases) in new[] { ("level 1", one), ("level 14", fourteen) })
         {
-            Assert.True(phases["sceneRender"] == 0 && phases["uiPaint"] == 0 && phases["uiLayout"] == 0,
+            // The physics too: level 1's crate burst throws its crates onto ground nothing had touched before.
+            Assert.True(phases["sceneRender"] == 0 && phases["uiPaint"] == 0 && phases["uiLayout"] == 0 && phases["physics"] == 0,
                 $"{name}'s measured frames allocated in the window's work: {Describe(phases)}");
         }
         Assert.True(idle.Values.All(b => b == 0), $"the menu's measured frames allocated: {Describe(idle)}");

@@ -32,6 +32,10 @@ internal sealed unsafe class GpuCache : IDisposable
         public MeshCells? Cells;
         public R.Mesh[] CellChunks = Array.Empty<R.Mesh>();
         public int CellVersion = int.MinValue;
+
+        /// <summary>The cells being cut on a worker for mesh version <see cref="CuttingVersion"/>, or null.</summary>
+        public Task<MeshCells>? Cutting;
+        public int CuttingVersion;
     }
 
     internal sealed class GpuTexture
@@ -46,16 +50,13 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<Mesh> _evictMeshes = new();
     private readonly List<Texture2D> _evictTextures = new();
     private readonly Log _log;
-    private readonly MeshCellCache _cells = new();
 
     /// <summary>Entries made ahead or let go by a sweep, handed to meshes seen for the first time.</summary>
     private readonly Stack<GpuMesh> _spare = new();
-    private readonly Func<Mesh, bool> _isKept;
 
     public GpuCache(Log log)
     {
         _log = log;
-        _isKept = _meshes.ContainsKey;
     }
 
     /// <summary>
@@ -101,7 +102,10 @@ internal sealed unsafe class GpuCache : IDisposable
 
     /// <summary>
     /// The cells of <paramref name="mesh"/> (uploaded as <paramref name="g"/>) with one GPU mesh each in
-    /// <see cref="GpuMesh.CellChunks"/>, cut and uploaded on first use; null for a mesh drawn whole.
+    /// <see cref="GpuMesh.CellChunks"/>; null for a mesh drawn whole. Cutting a course into cells is processor
+    /// work of tens of milliseconds, so it runs on a worker: until it is done (the first frames of a course)
+    /// the mesh is drawn whole, which shows the same. The cells' GPU meshes hold positions only: the shadow
+    /// map's depth program reads nothing else.
     /// </summary>
     public MeshCells? CellsOf(Mesh mesh, GpuMesh g)
     {
@@ -109,24 +113,55 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             return g.Cells;
         }
-        ReleaseCells(g);
-        g.CellVersion = mesh.Version;
-        var cells = _cells.For(mesh);
-        if (cells == null)
+        if (g.CellChunks.Length > 0)
         {
+            ReleaseCells(g);
+        }
+        if (g.Cutting == null || g.CuttingVersion != mesh.Version)
+        {
+            if (!MeshCells.Wants(mesh))
+            {
+                g.Cutting = null;
+                g.CellVersion = mesh.Version;
+                return null;
+            }
+            g.CuttingVersion = mesh.Version;
+            g.Cutting = StartCutting(mesh);
+            return null;
+        }
+        if (!g.Cutting.IsCompleted)
+        {
+            return null;
+        }
+        var cutting = g.Cutting;
+        g.Cutting = null;
+        if (!cutting.IsCompletedSuccessfully)
+        {
+            _log.Warning($"Mesh '{mesh.Name}' could not be cut into cells ({cutting.Exception?.InnerException?.Message}); its shadow is drawn whole.");
+            g.CellVersion = mesh.Version;
+            return null;
+        }
+        var cells = cutting.Result;
+        if (cells.Version != mesh.Version)
+        {
+            // Changed while it was cut: cut again.
             return null;
         }
         var all = cells.Cells;
         g.CellChunks = new R.Mesh[all.Length];
         for (int i = 0; i < all.Length; i++)
         {
-            g.CellChunks[i] = Build(mesh, all[i].VertexMap, all[i].VertexMap.Length, all[i].Indices, null, all[i].Indices.Length);
+            g.CellChunks[i] = Build(mesh, all[i].VertexMap, all[i].VertexMap.Length, all[i].Indices, null, all[i].Indices.Length, positionsOnly: true);
             RL.UploadMesh(ref g.CellChunks[i], false);
             FreeCpuCopy(ref g.CellChunks[i]);
         }
         g.Cells = cells;
+        g.CellVersion = mesh.Version;
         return cells;
     }
+
+    // Its own method: a lambda capturing a parameter would allocate its closure on every call of CellsOf.
+    private static Task<MeshCells> StartCutting(Mesh mesh) => Task.Run(() => MeshCells.Split(mesh));
 
     private static void ReleaseCells(GpuMesh g)
     {
@@ -137,6 +172,8 @@ internal sealed unsafe class GpuCache : IDisposable
         g.CellChunks = Array.Empty<R.Mesh>();
         g.Cells = null;
         g.CellVersion = int.MinValue;
+        // A cut under way is for the mesh as it was (or, once the entry is reused, for another mesh).
+        g.Cutting = null;
     }
 
     public R.Texture2D Get(Texture2D texture)
@@ -166,14 +203,14 @@ internal sealed unsafe class GpuCache : IDisposable
                         RL.UnloadTexture(g.Texture);
                     }
                     var img = new R.Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-                    g.Texture = RL.LoadTextureFromImage(img);
                     if (texture.Filter == TextureFilter.Bilinear)
                     {
-                        RL.GenTextureMipmaps(ref g.Texture);
+                        g.Texture = LoadMipmapped(img);
                         RL.SetTextureFilter(g.Texture, R.TextureFilter.Trilinear);
                     }
                     else
                     {
+                        g.Texture = RL.LoadTextureFromImage(img);
                         RL.SetTextureFilter(g.Texture, R.TextureFilter.Point);
                     }
                     RL.SetTextureWrap(g.Texture, R.TextureWrap.Repeat);
@@ -182,6 +219,20 @@ internal sealed unsafe class GpuCache : IDisposable
             g.Version = texture.Version;
         }
         return g.Texture;
+    }
+
+    /// <summary>
+    /// A texture of <paramref name="image"/> (one level; its pixels are left as they are) with its smaller
+    /// pictures made in process and uploaded with it: the GL's own mipmap generation compiles a blit program
+    /// on a software GL, some 50 ms of the frame that first asks for it.
+    /// </summary>
+    internal static R.Texture2D LoadMipmapped(R.Image image)
+    {
+        var chain = RL.ImageCopy(image);
+        RL.ImageMipmaps(ref chain);
+        var tex = RL.LoadTextureFromImage(chain);
+        RL.UnloadImage(chain);
+        return tex;
     }
 
     private bool Upload(Mesh mesh, GpuMesh g)
@@ -270,18 +321,26 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    private static R.Mesh Build(Mesh mesh, int[]? vmap, int vertexCount, int[] indices, int[]? imap, int indexCount)
+    /// <summary>
+    /// A Raylib mesh of the given vertices and triangles, its arrays in process memory until uploaded. With
+    /// <paramref name="positionsOnly"/> it has no normals, colours or texture coordinates (Raylib then reserves
+    /// the coordinates' buffer on the GPU unfilled, which a software GL never touches).
+    /// </summary>
+    private static R.Mesh Build(Mesh mesh, int[]? vmap, int vertexCount, int[] indices, int[]? imap, int indexCount, bool positionsOnly = false)
     {
         var m = new R.Mesh
         {
             VertexCount = vertexCount,
             TriangleCount = indexCount / 3,
             Vertices = (float*)RL.MemAlloc((uint)(vertexCount * 12)),
-            TexCoords = (float*)RL.MemAlloc((uint)(vertexCount * 8)),
-            Normals = (float*)RL.MemAlloc((uint)(vertexCount * 12)),
-            Colors = (byte*)RL.MemAlloc((uint)(vertexCount * 4)),
             Indices = (ushort*)RL.MemAlloc((uint)(indexCount * 2)),
         };
+        if (!positionsOnly)
+        {
+            m.TexCoords = (float*)RL.MemAlloc((uint)(vertexCount * 8));
+            m.Normals = (float*)RL.MemAlloc((uint)(vertexCount * 12));
+            m.Colors = (byte*)RL.MemAlloc((uint)(vertexCount * 4));
+        }
         FillVertices(ref m, mesh, vmap, vertexCount);
         FillIndices(ref m, indices, imap, indexCount);
         return m;
@@ -300,6 +359,10 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Vertices[i * 3] = p.X;
             m.Vertices[i * 3 + 1] = p.Y;
             m.Vertices[i * 3 + 2] = p.Z;
+            if (m.Normals == null)
+            {
+                continue;
+            }
             var nn = n != null ? n[s] : Vector3.UnitY;
             m.Normals[i * 3] = nn.X;
             m.Normals[i * 3 + 1] = nn.Y;
@@ -383,10 +446,6 @@ internal sealed unsafe class GpuCache : IDisposable
             Release(g);
             _meshes.Remove(_evictMeshes[i]);
             _spare.Push(g);
-        }
-        if (_evictMeshes.Count > 0)
-        {
-            _cells.Forget(_isKept);
         }
         _evictTextures.Clear();
         foreach (var kv in _textures)

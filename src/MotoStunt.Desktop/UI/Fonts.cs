@@ -11,6 +11,10 @@ namespace MotoStunt.Desktop.UI;
 /// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at two sizes with
 /// mipmaps so text is smooth from small labels to big titles; Raylib's own font, scaled, when no TTF is
 /// found. Text is handed to Raylib as cached UTF-8 bytes so painting a frame allocates nothing.
+/// <para>Memory: the glyphs are packed tightly (<see cref="GlyphPacker"/>) instead of in Raylib's
+/// power-of-two squares, and only the small atlases carry Latin Extended-A (U+0100–U+017F); a text that
+/// has such a letter is drawn and measured with the small atlas at any size (<see cref="Reach"/>),
+/// so it shows every letter, a little softer when big.</para>
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -48,15 +52,48 @@ internal sealed unsafe class Fonts : IDisposable
         }
     }
 
-    public R.Font Pick(float size, bool bold)
+    /// <summary>The atlas that draws <paramref name="utf8"/> at <paramref name="size"/>: measuring and drawing pick alike.</summary>
+    private R.Font Pick(ReadOnlySpan<byte> utf8, float size, bool bold)
     {
         EnsureReady();
-        bool large = size > SmallSize * 1.1f;
-        if (bold && size > LargeSize * 1.25f && _boldHuge.Texture.Id != 0)
+        var reach = Reach(utf8);
+        bool large = size > SmallSize * 1.1f && reach != GlyphReach.Full;
+        if (bold && size > LargeSize * 1.25f && reach == GlyphReach.Latin1 && _boldHuge.Texture.Id != 0)
         {
             return _boldHuge;
         }
         return bold ? (large ? _boldLarge : _boldSmall) : (large ? _regularLarge : _regularSmall);
+    }
+
+    /// <summary>Which atlases have every glyph of a text: all (Latin-1), all but the huge one (symbols), or only the small ones.</summary>
+    internal enum GlyphReach
+    {
+        Latin1,
+        Symbols,
+        Full,
+    }
+
+    /// <summary>
+    /// What the letters of UTF-8 <paramref name="utf8"/> need: a lead byte 0xC4 or 0xC5 starts a letter of
+    /// Latin Extended-A (only in the small atlases); any other lead byte from 0xC6 up is beyond Latin-1 (the
+    /// punctuation, arrows and signs that the large atlases have too, and the huge one has not).
+    /// </summary>
+    internal static GlyphReach Reach(ReadOnlySpan<byte> utf8)
+    {
+        var reach = GlyphReach.Latin1;
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b is 0xC4 or 0xC5)
+            {
+                return GlyphReach.Full;
+            }
+            if (b >= 0xC6 && b < 0xF8)
+            {
+                reach = GlyphReach.Symbols;
+            }
+        }
+        return reach;
     }
 
     /// <summary>One font rasterised off the main thread: its glyphs, their rectangles and the atlas picture.</summary>
@@ -89,6 +126,7 @@ internal sealed unsafe class Fonts : IDisposable
             return (null, Array.Empty<Baked>());
         }
         var codepoints = Codepoints();
+        var large = Codepoints(extendedA: false);
         byte[] regularData, boldData;
         try
         {
@@ -102,17 +140,21 @@ internal sealed unsafe class Fonts : IDisposable
         return (regular, new[]
         {
             Rasterise(regularData, SmallSize, codepoints),
-            Rasterise(regularData, LargeSize, codepoints),
+            Rasterise(regularData, LargeSize, large),
             Rasterise(boldData, SmallSize, codepoints),
-            Rasterise(boldData, LargeSize, codepoints),
+            Rasterise(boldData, LargeSize, large),
             // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
             Rasterise(boldData, HugeSize, LatinCodepoints()),
         });
     }
 
-    /// <summary>The glyphs of one size and their atlas, as Raylib's own font loading makes them (4 pixels of padding).</summary>
+    /// <summary>
+    /// The glyphs of one size and their atlas, laid out as Raylib's own font loading would draw them (4 pixels
+    /// of clear padding round each glyph), but packed tightly: white with the glyph's coverage as alpha.
+    /// </summary>
     private static Baked Rasterise(byte[] file, int size, int[] codepoints)
     {
+        const int padding = 4;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
@@ -121,17 +163,43 @@ internal sealed unsafe class Fonts : IDisposable
             {
                 return new Baked(size, 0, null, null, default);
             }
-            R.Rectangle* recs = null;
-            var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, 4, 0);
-            // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
-            for (int i = 0; i < codepoints.Length; i++)
+            int n = codepoints.Length;
+            var sizes = new (int W, int H)[n];
+            for (int i = 0; i < n; i++)
             {
+                var im = glyphs[i].Image;
+                sizes[i] = im.Data == null ? (0, 0) : (im.Width, im.Height);
+            }
+            var (atlasW, atlasH, places) = GlyphPacker.Pack(sizes, padding);
+            var pixels = (byte*)RL.MemAlloc((uint)(atlasW * atlasH * 2));
+            var recs = (R.Rectangle*)RL.MemAlloc((uint)(n * sizeof(R.Rectangle)));
+            for (int i = 0; i < atlasW * atlasH; i++)
+            {
+                pixels[i * 2] = 255;
+                pixels[i * 2 + 1] = 0;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var (w, h) = sizes[i];
+                var (x, y) = places[i];
+                recs[i] = new R.Rectangle(x, y, w, h);
+                var src = (byte*)glyphs[i].Image.Data;
+                for (int row = 0; row < h; row++)
+                {
+                    byte* dst = pixels + ((y + row) * atlasW + x) * 2 + 1;
+                    for (int col = 0; col < w; col++)
+                    {
+                        dst[col * 2] = src[row * w + col];
+                    }
+                }
+                // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
                 if (glyphs[i].Image.Data != null)
                 {
                     RL.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image.Data = null;
                 }
             }
+            var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayAlpha };
             // The smaller pictures for small text are made here too, off the main thread.
             RL.ImageMipmaps(ref atlas);
             return new Baked(size, codepoints.Length, glyphs, recs, atlas);
@@ -209,7 +277,7 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Vector2 Measure(byte[] utf8, float size, bool bold)
     {
-        var f = Pick(size, bold);
+        var f = Pick(utf8, size, bold);
         fixed (byte* p = utf8)
         {
             return RL.MeasureTextEx(f, (sbyte*)p, size, Spacing(size));
@@ -218,21 +286,22 @@ internal sealed unsafe class Fonts : IDisposable
 
     public void Draw(byte[] utf8, Vector2 pos, float size, bool bold, R.Color color)
     {
-        var f = Pick(size, bold);
+        var f = Pick(utf8, size, bold);
         fixed (byte* p = utf8)
         {
             RL.DrawTextEx(f, (sbyte*)p, pos, size, Spacing(size), color);
         }
     }
 
-    private static int[] Codepoints()
+    /// <summary>The letters and signs of the UI's atlases; Latin Extended-A (U+0100–U+017F) only in the small ones.</summary>
+    private static int[] Codepoints(bool extendedA = true)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++)
         {
             list.Add(c);
         }
-        for (int c = 160; c < 384; c++)
+        for (int c = 160; c < (extendedA ? 384 : 256); c++)
         {
             list.Add(c);
         }
@@ -294,4 +363,57 @@ internal sealed unsafe class Fonts : IDisposable
             }
         }
     }
+}
+
+/// <summary>
+/// Packs glyph pictures into one atlas: tallest first, in rows, in a width near the square root of the padded
+/// area, each with <c>padding</c> clear pixels on every side (so a glyph sampled with its padding, and its
+/// smaller mipmaps, never picks up a neighbour). The atlas is as big as the glyphs need, not a power of two.
+/// </summary>
+internal static class GlyphPacker
+{
+    /// <summary>The atlas's size and, per glyph, the top-left corner of its picture (inside its padding).</summary>
+    public static (int Width, int Height, (int X, int Y)[] Places) Pack(IReadOnlyList<(int W, int H)> sizes, int padding)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(padding);
+        int n = sizes.Count;
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (sizes[i].W < 0 || sizes[i].H < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(sizes), "A glyph cannot have a negative size.");
+            }
+            int cw = sizes[i].W + 2 * padding;
+            area += (long)cw * (sizes[i].H + 2 * padding);
+            widest = Math.Max(widest, cw);
+        }
+        // Rows of mixed heights leave gaps: a little more width than the square root keeps the atlas near square.
+        int width = RoundUp(Math.Max(Math.Max(4, widest), (int)Math.Ceiling(Math.Sqrt(area * 1.08))), 4);
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+        }
+        Array.Sort(order, (a, b) => sizes[a].H != sizes[b].H ? sizes[b].H.CompareTo(sizes[a].H) : a.CompareTo(b));
+        var places = new (int X, int Y)[n];
+        int x = 0, y = 0, rowHeight = 0;
+        foreach (int i in order)
+        {
+            int cw = sizes[i].W + 2 * padding, ch = sizes[i].H + 2 * padding;
+            if (x + cw > width)
+            {
+                x = 0;
+                y += rowHeight;
+                rowHeight = 0;
+            }
+            places[i] = (x + padding, y + padding);
+            x += cw;
+            rowHeight = Math.Max(rowHeight, ch);
+        }
+        return (width, RoundUp(Math.Max(1, y + rowHeight), 4), places);
+    }
+
+    private static int RoundUp(int v, int m) => (v + m - 1) / m * m;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -286,8 +287,7 @@ internal sealed unsafe class UiPainter : IDisposable
             fixed (byte* p = sprite.Pixels)
             {
                 var im = new R.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
-                var tex = RL.LoadTextureFromImage(im);
-                RL.GenTextureMipmaps(ref tex);
+                var tex = GpuCache.LoadMipmapped(im);
                 SetFilter(tex);
                 entry = (sprite.Version, tex);
             }
@@ -866,9 +866,8 @@ internal sealed unsafe class UiPainter : IDisposable
         // Filled in place as one block of pixels (a call per pixel cost tens of milliseconds at the window's start).
         var img = RL.GenImageColor(DiscSize, DiscSize, new R.Color(255, 255, 255, 0));
         FillDisc(new Span<byte>(img.Data, DiscSize * DiscSize * 4), DiscSize);
-        var tex = RL.LoadTextureFromImage(img);
+        var tex = GpuCache.LoadMipmapped(img);
         RL.UnloadImage(img);
-        RL.GenTextureMipmaps(ref tex);
         SetFilter(tex);
         RL.SetTextureWrap(tex, R.TextureWrap.Clamp);
         return tex;

@@ -10,8 +10,10 @@ namespace MotoStunt.Engine;
 /// game code wrote to their transforms, wheels push their bodies, the gathered forces become velocity changes
 /// (with drag), the world moves, poses go back to the transforms, and the trigger and collision contacts that
 /// began or ended are delivered to the components of the objects involved (the collider's object and, when
-/// different, its body's object). Contact hooks reach every live component of an active object, switched off
-/// or not, so a component can wake itself in response. The step allocates nothing once the world has settled.
+/// different, its body's object). The world's first step also gives the simulation room for the contacts and
+/// groups of bodies of a ride (see <see cref="BeginWorldRoom"/>). Contact hooks reach every live component of
+/// an active object, switched off or not, so a component can wake itself in response. The step allocates
+/// nothing once the world has settled.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -64,6 +66,7 @@ public sealed partial class PhysicsWorld
     private (World World, ContactRecorder Recorder) CreateWorld()
     {
         var world = new World();
+        _worldRoomMade = false;
         world.SubstepCount = 2;
         world.AllowDeactivation = true;
         var recorder = new ContactRecorder(this, world.NarrowPhaseFilter);
@@ -157,7 +160,16 @@ public sealed partial class PhysicsWorld
         // about 10 µs: it is left out, and a settled scene costs next to nothing.
         if (_worldTouched || _world.RigidBodies.ActiveCount > 0)
         {
+            bool first = !_worldRoomMade;
+            if (first)
+            {
+                BeginWorldRoom();
+            }
             _world.Step(dt, false);
+            if (first)
+            {
+                EndWorldRoom();
+            }
             _worldTouched = false;
         }
         _spreading.Clear();

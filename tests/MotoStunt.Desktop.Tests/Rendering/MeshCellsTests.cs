@@ -8,7 +8,7 @@ namespace MotoStunt.Desktop.Tests.Rendering;
 public sealed class MeshCellsTests
 {
     /// <summary>A flat ground of <paramref name="n"/> × <paramref name="n"/> quads <paramref name="step"/> apart, with a post standing in its middle.</summary>
-    private static Mesh Ground(int n, float step)
+    internal static Mesh Ground(int n, float step)
     {
         var v = new List<Vector3>();
         var idx = new List<int>();
@@ -92,19 +92,5 @@ public sealed class MeshCellsTests
         var mesh = MeshBuilder.Plane(new Vector2(size * 1.5f, size), 4, Color.White);
         mesh.IsDynamic = dynamic;
         Assert.Equal(expected, MeshCells.Wants(mesh));
-    }
-
-    [Fact]
-    public void Cache_CutsOncePerVersion()
-    {
-        var mesh = Ground(40, 5f);
-        var cache = new MeshCellCache();
-        var first = cache.For(mesh);
-        Assert.NotNull(first);
-        Assert.Same(first, cache.For(mesh));
-        mesh.SetData(mesh.Vertices.ToArray(), mesh.Indices[..^3]);
-        var second = cache.For(mesh);
-        Assert.NotSame(first, second);
-        Assert.Equal(mesh.Version, second!.Version);
     }
 }
