@@ -14,7 +14,7 @@ internal static class Icons
         var o = new Vector2(r.X + (r.Width - s) * 0.5f, r.Y + (r.Height - s) * 0.5f);
         Vector2 P(float x, float y) => o + new Vector2(x, y) * s;
         float lw = MathF.Max(1.5f, s * 0.11f);
-        void Line(float x0, float y0, float x1, float y1) => RL.DrawLineEx(P(x0, y0), P(x1, y1), lw, c);
+        void Line(float x0, float y0, float x1, float y1) => p.Line(P(x0, y0), P(x1, y1), lw, c);
         void Tri(float x0, float y0, float x1, float y1, float x2, float y2) => Triangle(P(x0, y0), P(x1, y1), P(x2, y2), c);
         void Box(float x, float y, float w, float h, float rad = 0.06f) => p.RoundedRect(new UiRect(o.X + x * s, o.Y + y * s, w * s, h * s), rad * s, c, c);
         void Dot(float x, float y, float rad) => p.Disc(P(x, y), rad * s, c);
@@ -70,7 +70,7 @@ internal static class Icons
                 {
                     float a = i * MathF.PI / 4f;
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    RL.DrawLineEx(P(0.5f, 0.5f) + d * s * 0.22f, P(0.5f, 0.5f) + d * s * 0.42f, s * 0.14f, c);
+                    p.Line(P(0.5f, 0.5f) + d * s * 0.22f, P(0.5f, 0.5f) + d * s * 0.42f, s * 0.14f, c);
                 }
                 Ring(0.5f, 0.5f, 0.24f);
                 break;
@@ -106,7 +106,7 @@ internal static class Icons
                 break;
             case "star":
             case "star_empty":
-                Star(P(0.5f, 0.53f), s * 0.45f, s * 0.19f, c, name == "star_empty");
+                Star(P(0.5f, 0.53f), s * 0.45f, s * 0.19f, c, name == "star_empty", p);
                 break;
             case "lock":
                 Box(0.22f, 0.44f, 0.56f, 0.44f, 0.08f);
@@ -181,7 +181,7 @@ internal static class Icons
         RL.DrawTriangle(a, b, c, col);
     }
 
-    private static void Star(Vector2 c, float outer, float inner, R.Color col, bool hollow)
+    private static void Star(Vector2 c, float outer, float inner, R.Color col, bool hollow, UiPainter p)
     {
         Span<Vector2> pts = stackalloc Vector2[10];
         for (int i = 0; i < 10; i++)
@@ -194,7 +194,7 @@ internal static class Icons
         {
             for (int i = 0; i < 10; i++)
             {
-                RL.DrawLineEx(pts[i], pts[(i + 1) % 10], MathF.Max(1.5f, outer * 0.12f), col);
+                p.Line(pts[i], pts[(i + 1) % 10], MathF.Max(1.5f, outer * 0.12f), col);
             }
             return;
         }

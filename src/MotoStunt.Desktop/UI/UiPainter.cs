@@ -16,17 +16,19 @@ namespace MotoStunt.Desktop.UI;
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
-    private const int DiscSize = 256;
     private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
-    /// <summary>Texels well inside the disc's solid centre: opaque white at every mipmap level a UI shape samples.</summary>
+    /// <summary>The side in pixels of the disc texture the rounded shapes are cut from.</summary>
+    internal const int DiscSize = 256;
+
     /// <summary>
     /// The area in pixels above which a panel's middle is filled from the plain white texel: there the cheaper
     /// filling outweighs the extra draw call (measured on a software GL at 1280×720).
     /// </summary>
     private const float PlainMiddleArea = 40_000f;
 
-    private static readonly R.Rectangle DiscCentre = new(DiscSize / 2 - 2, DiscSize / 2 - 2, 4, 4);
+    /// <summary>Texels well inside the disc's solid centre: opaque white at every mipmap level a UI shape samples.</summary>
+    internal static readonly R.Rectangle DiscCentre = new(DiscSize / 2 - 2, DiscSize / 2 - 2, 4, 4);
 
     private readonly EngineContext _ctx;
     private readonly List<Graphic> _draw = new(256);
@@ -364,6 +366,31 @@ internal sealed unsafe class UiPainter : IDisposable
         Quad(r.X, r.Y, r.Right, r.Bottom, 0f, 0f, 1f, 1f, top, bottom);
     }
 
+    /// <summary>
+    /// A straight stroke <paramref name="width"/> wide from <paramref name="a"/> to <paramref name="b"/>, square at
+    /// both ends (Raylib's thick line, cut the same way), drawn as a quad in the disc's batch: Raylib's own
+    /// switches to triangles and the plain texture, and so starts a draw call of its own.
+    /// </summary>
+    public void Line(Vector2 a, Vector2 b, float width, R.Color c)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length <= 0f || width <= 0f)
+        {
+            return;
+        }
+        var r = new Vector2(-d.Y, d.X) * (width / (2f * length));
+        Rlgl.SetTexture(_disc.Id);
+        Rlgl.Begin(R.DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(a.X - r.X, a.Y - r.Y);
+        Rlgl.Vertex2f(a.X + r.X, a.Y + r.Y);
+        Rlgl.Vertex2f(b.X + r.X, b.Y + r.Y);
+        Rlgl.Vertex2f(b.X - r.X, b.Y - r.Y);
+        Rlgl.End();
+    }
+
     public void Disc(Vector2 centre, float radius, R.Color c) => Ellipse(new UiRect(centre.X - radius, centre.Y - radius, radius * 2, radius * 2), c, c);
 
     private static R.Color Mix(R.Color a, R.Color b, float t)
@@ -401,8 +428,9 @@ internal sealed unsafe class UiPainter : IDisposable
         float sweep = 360f * fill * (clockwise ? 1f : -1f);
         int segs = Math.Max(8, (int)(64 * fill));
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
+        // Each slice a quad with its last corner doubled: the fill stays in the disc's batch of quads.
         Rlgl.SetTexture(_disc.Id);
-        Rlgl.Begin(R.DrawMode.Triangles);
+        Rlgl.Begin(R.DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(0.5f, 0.5f);
         Vector2 prev = Edge(start);
@@ -415,11 +443,13 @@ internal sealed unsafe class UiPainter : IDisposable
                 Rlgl.Vertex2f(centre.X, centre.Y);
                 Rlgl.Vertex2f(next.X, next.Y);
                 Rlgl.Vertex2f(prev.X, prev.Y);
+                Rlgl.Vertex2f(prev.X, prev.Y);
             }
             else
             {
                 Rlgl.Vertex2f(centre.X, centre.Y);
                 Rlgl.Vertex2f(prev.X, prev.Y);
+                Rlgl.Vertex2f(next.X, next.Y);
                 Rlgl.Vertex2f(next.X, next.Y);
             }
             prev = next;
