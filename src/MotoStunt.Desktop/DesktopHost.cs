@@ -244,7 +244,8 @@ internal sealed class DesktopHost : IDisposable
         _ctx.PhaseStarted = _profile.OnEnginePhase;
         // No one sees this run: particles and the rider's IK are left out, the ride is the same.
         _ctx.SkipsPresentation = true;
-        var cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        using var self = Process.GetCurrentProcess();
+        var cpuStart = self.TotalProcessorTime;
         var real = Stopwatch.StartNew();
         double limit = _cfg.Seconds ?? double.PositiveInfinity;
         double soakSeconds = (_cfg.SoakMinutes ?? 0) * 60.0;
@@ -274,7 +275,8 @@ internal sealed class DesktopHost : IDisposable
             last = now;
         }
         _stats.RealSeconds = real.Elapsed.TotalSeconds;
-        _headlessCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds;
+        self.Refresh();
+        _headlessCpuMs = (self.TotalProcessorTime - cpuStart).TotalMilliseconds;
         Finish();
         return ExitCode(ReportFailed ? 1 : 0);
     }
