@@ -23,8 +23,10 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Once per world, before its first step (the course is built by then), the simulation is given room it would
     /// otherwise make mid-ride: every body and every solid fixed collider gets <see cref="ContactRoom"/> placeholder
-    /// contacts with the world's fixed body, and a spare body for every body of the course is chained to the next
-    /// by one more. They go through the first step (empty, they push nothing), so that the bodies' contact sets,
+    /// contacts with the world's fixed body, every body <see cref="ContactRoom"/> more with as many different spare
+    /// bodies (so that its list of moving bodies it touches has room too: crates landing on each other grew it
+    /// mid-ride), and a spare body for every body of the course (at least <see cref="ContactRoom"/>) is chained to
+    /// the next by one more. They go through the first step (empty, they push nothing), so that the bodies' contact sets,
     /// the world's table, store and per-step lists of contacts, its store of groups of bodies moving together
     /// ("islands") and the search that splits a group all grow to their size once, here; then
     /// <see cref="EndWorldRoom"/> takes them away, last first. Spare bodies have no shape, feel no gravity, touch
@@ -34,7 +36,7 @@ public sealed partial class PhysicsWorld
     private void BeginWorldRoom()
     {
         _worldRoomMade = true;
-        int count = Math.Max(1, _bodies.Count);
+        int count = Math.Max(ContactRoom, _bodies.Count);
         _spareBodies = new JBody[count];
         for (int i = 0; i < count; i++)
         {
@@ -52,6 +54,10 @@ public sealed partial class PhysicsWorld
             if (_bodies[i].State.Body is { } jb)
             {
                 AddPlaceholders(jb, fixedBody);
+                for (int k = 0; k < ContactRoom; k++)
+                {
+                    AddPlaceholder(jb, _spareBodies[(i + k) % count]);
+                }
             }
         }
         for (int i = 0; i < _colliders.Count; i++)
