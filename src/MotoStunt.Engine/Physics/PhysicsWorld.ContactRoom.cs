@@ -23,20 +23,20 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Once per world, before its first step (the course is built by then), the simulation is given room it would
     /// otherwise make mid-ride: every body and every solid fixed collider gets <see cref="ContactRoom"/> placeholder
-    /// contacts with the world's fixed body, every body <see cref="ContactRoom"/> more with as many different spare
-    /// bodies (so that its list of moving bodies it touches has room too: crates landing on each other grew it
-    /// mid-ride), and a spare body for every body of the course (at least <see cref="ContactRoom"/>) is chained to
-    /// the next by one more. They go through the first step (empty, they push nothing), so that the bodies' contact sets,
-    /// the world's table, store and per-step lists of contacts, its store of groups of bodies moving together
-    /// ("islands") and the search that splits a group all grow to their size once, here; then
-    /// <see cref="EndWorldRoom"/> takes them away, last first. Spare bodies have no shape, feel no gravity, touch
-    /// nothing and are numbered after every body of the course. Taking a placeholder away wakes its body for the
-    /// next step, so the course's bodies first fall asleep one step later than they otherwise would.
+    /// contacts with the world's fixed body; every body as many more, each with a different spare body (so that its
+    /// list of the moving bodies it touches has room too: crates first landing on each other grew it mid-ride); and
+    /// the spare bodies, one for every body of the course, are chained one to the next. They go through the first
+    /// step (empty, they push nothing), so that the bodies' contact sets and lists of touched bodies, the world's
+    /// table, store and per-step lists of contacts, its store of groups of bodies moving together ("islands") and
+    /// the search that splits a group all grow to their size once, here; then <see cref="EndWorldRoom"/> takes them
+    /// away, last first. Spare bodies have no shape, feel no gravity, push nothing and are numbered after every body
+    /// of the course. Taking a placeholder away wakes its body for the next step, so the course's bodies first fall
+    /// asleep one step later than they otherwise would.
     /// </summary>
     private void BeginWorldRoom()
     {
         _worldRoomMade = true;
-        int count = Math.Max(ContactRoom, _bodies.Count);
+        int count = Math.Max(1, _bodies.Count);
         _spareBodies = new JBody[count];
         for (int i = 0; i < count; i++)
         {
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
             if (_bodies[i].State.Body is { } jb)
             {
                 AddPlaceholders(jb, fixedBody);
-                for (int k = 0; k < ContactRoom; k++)
+                for (int k = 0; k < Math.Min(ContactRoom, count); k++)
                 {
                     AddPlaceholder(jb, _spareBodies[(i + k) % count]);
                 }

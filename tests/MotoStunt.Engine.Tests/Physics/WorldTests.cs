@@ -30,6 +30,38 @@ public class WorldTests
     }
 
     [Fact]
+    public void CratesFirstLandingOnEachOther_MidRide_AllocateNothing()
+    {
+        // The same drop in a world of its own first, so that only what the second world grows is counted.
+        DropCrateColumn(2);
+        Assert.Equal(0, DropCrateColumn(2));
+    }
+
+    // Crates lie apart on the ground, touching nothing but it, and fall asleep; then they are dropped in a column
+    // onto the first: each touches moving bodies for the first time. Returns the bytes the landing allocated.
+    private static long DropCrateColumn(int crates)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(400f);
+        var boxes = new RigidBody[crates + 1];
+        for (int i = 0; i <= crates; i++)
+        {
+            boxes[i] = f.Box(new Vector3(i * 4f - 20f, 0.5f, 10f), Vector3.One, 5f, "crate" + i).Body;
+        }
+        f.Seconds(3f);
+        for (int i = 1; i <= crates; i++)
+        {
+            boxes[i].Position = new Vector3(-20f, 0.5f + i * 1.05f, 10f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Seconds(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The column stands: the top crate rests on the others.
+        Assert.InRange(boxes[crates].Position.Y, crates * 0.9f, crates * 1.05f + 0.5f);
+        return allocated;
+    }
+
+    [Fact]
     public void Bike_RidesOffARamp_JumpsAndLandsUpright()
     {
         using var f = new PhysicsFixture();
