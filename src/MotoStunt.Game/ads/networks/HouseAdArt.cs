@@ -26,7 +26,7 @@ public static class HouseAdArt
         var designs = BikeTemplates.Designs;
         var courses = new (string Title, string Tag, Color Sky, Color Hill)[]
         {
-            ("HARBOUR SPRINT", "Career level 1: cranes, containers and one long jump over the docks.", Color.FromHex("#4f8fd6"), Color.FromHex("#3d6b4a")),
+            ("HARBOUR SPRINT", "Career level 2: cranes, containers and one long jump over the docks.", Color.FromHex("#4f8fd6"), Color.FromHex("#3d6b4a")),
             ("CANYON GT", "GT mode: red rock, hairpins and a finish line at the canyon's lip.", Color.FromHex("#f0a15d"), Color.FromHex("#a4462a")),
             ("SUNSET LOOP", "Ride the loop before the sun goes down. Beat your best time.", Color.FromHex("#f08a5d"), Color.FromHex("#5a3a6a")),
         };
