@@ -28,6 +28,12 @@ internal sealed unsafe class GpuCache : IDisposable
         public long LastUsed;
         public int Triangles;
 
+        /// <summary>
+        /// For a large static mesh in one chunk, its cells for the main view: the chunk's index buffer holds
+        /// them one after another (see <see cref="ViewCells"/>). Empty when the mesh is drawn whole.
+        /// </summary>
+        public ViewCells.Range[] ViewRanges = Array.Empty<ViewCells.Range>();
+
         /// <summary>The cells of a large static mesh, for the shadow map (one GPU mesh each in <see cref="CellChunks"/>), or null.</summary>
         public MeshCells? Cells;
         public R.Mesh[] CellChunks = Array.Empty<R.Mesh>();
@@ -280,6 +286,10 @@ internal sealed unsafe class GpuCache : IDisposable
         if (single)
         {
             EnsureChunks(g, 1);
+            if (MeshCells.Wants(mesh))
+            {
+                (idx, g.ViewRanges) = ViewCells.Group(v, idx);
+            }
             g.Chunks[0] = Build(mesh, null, v.Length, idx, null, idx.Length);
             RL.UploadMesh(ref g.Chunks[0], mesh.IsDynamic);
             g.ChunkCount = 1;
@@ -421,6 +431,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Release(GpuMesh g)
     {
         ReleaseCells(g);
+        g.ViewRanges = Array.Empty<ViewCells.Range>();
         for (int i = 0; i < g.ChunkCount; i++)
         {
             RL.UnloadMesh(g.Chunks[i]);
