@@ -54,6 +54,13 @@ internal static class LitVariants
     public const float MinSpecularShininess = 0.08f;
 
     /// <summary>
+    /// A number that two materials share exactly when every view draws them with the same program: the
+    /// program they get in a view with all its features (a material only ever keeps or drops a view's
+    /// features and adds its own, so what it does to the fullest view is what it does to any).
+    /// </summary>
+    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.Fog, m, false);
+
+    /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
     /// keeps only the fog, one that ignores fog loses the fog, a barely shiny one (below
     /// <see cref="MinSpecularShininess"/>) loses the highlights; a texture, vertex colours and instancing add theirs.
