@@ -6,9 +6,9 @@ namespace MotoStunt.Desktop.Rendering;
 /// <summary>
 /// A large static mesh (a whole course's terrain, road or scenery merged into one) cut into square cells of
 /// its local ground plane, each with its own bounds, so the sun's shadow map, which covers some tens of
-/// metres, draws only the cells near its focus instead of the whole course. (The main view draws such a mesh
-/// whole: it sees most of the course ahead, and a call per cell costs more than the triangles it saves.) A
-/// triangle goes to the cell of its centre; each cell keeps its triangles in their first order and fits
+/// metres, draws only the cells near its focus instead of the whole course. (The main view sees far more of
+/// the course, and a call per small cell would cost it more than the triangles it saves: it draws by the
+/// few large cells of <see cref="ViewCells"/> instead.) A triangle goes to the cell of its centre; each cell keeps its triangles in their first order and fits
 /// 16-bit GPU indices (a crowded cell is cut further). Pure: the mesh cache uploads one GPU mesh per cell.
 /// </summary>
 internal sealed class MeshCells

@@ -853,9 +853,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// One item with its program bound once for the run it is in: its matrices, then its vertex array drawn
-    /// straight from the GPU's buffers (Raylib's own mesh draw binds and unbinds its program, its textures and
-    /// its array around every call). A celled mesh draws only the cells the view sees, nearest first.
+    /// One item: its program made current (its view and material uniforms go only when they changed), its
+    /// matrices, then its vertex array drawn straight from the GPU's buffers — Raylib's own mesh draw binds
+    /// and unbinds its program, every texture and its array around each call, which a software GL pays for
+    /// in full. A celled mesh draws only the cells the view sees, nearest first.
     /// </summary>
     private void DrawOne(ref DrawItem it, GpuCache.GpuMesh g)
     {
