@@ -10,8 +10,8 @@ namespace MotoStunt.Desktop.Rendering;
 /// Engine meshes and textures on the GPU. A mesh is uploaded the first time it is drawn and again only when
 /// its <see cref="Mesh.Version"/> moved; a dynamic mesh whose sizes stayed the same is updated in place.
 /// Meshes above 65 535 vertices (GPU indices are 16 bit here) are split into chunks; a large static one in
-/// a single chunk has its triangles laid out cell by cell for the view (see <see cref="ViewCells"/>). Entries not drawn for a
-/// while (their scene was unloaded) are released.
+/// a single chunk has its triangles laid out cell by cell for the view (see <see cref="ViewCells"/>).
+/// Entries not drawn for a while (their scene was unloaded) are released.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {

@@ -30,9 +30,10 @@ internal struct DrawItem
 /// ones and transparent ones (far to near). The opaque ones are drawn near to far where it counts: a pixel
 /// the depth test rejects is never shaded, and a software GL spends most of a frame shading. Ordinary items
 /// come first, sorted by the program that draws them, then material, then mesh, then near to far (programs
-/// and materials change seldom, and repeated meshes sit side by side for instancing); then the sprawling ones — a whole course's road, scenery, terrain and
-/// water, each one mesh around the camera — in the order of how far their bounds reach, so the road and the
-/// roadside are drawn before the hills and the sea they hide. The arrays grow and are kept: a steady frame
+/// and materials change seldom, and repeated meshes sit side by side for instancing); then the sprawling
+/// ones — a whole course's road, scenery, terrain and water, each one mesh around the camera — in the order
+/// of how far their bounds reach, so the road and the roadside are drawn before the hills and the sea they
+/// hide. The arrays grow and are kept: a steady frame
 /// allocates nothing.
 /// </summary>
 internal sealed class RenderQueue
