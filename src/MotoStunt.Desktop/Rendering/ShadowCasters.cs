@@ -18,6 +18,9 @@ internal sealed class ShadowCasters
     /// <summary>Frames a caster must keep still before it is drawn into the still map.</summary>
     public const int StillFrames = 50;
 
+    /// <summary>Frames a watched caster outside the still map stays watched after the main view last saw it near.</summary>
+    public const int ForgetFrames = 120;
+
     private struct Entry
     {
         public MeshRenderer Renderer;
@@ -28,6 +31,7 @@ internal sealed class ShadowCasters
         public Matrix4x4 World;
         public bool Still;
         public long Changed;
+        public long Seen;
     }
 
     private Entry[] _entries = new Entry[256];
@@ -76,6 +80,12 @@ internal sealed class ShadowCasters
                 Forget(i);
                 continue;
             }
+            if (!e.Still && frame - e.Seen > ForgetFrames)
+            {
+                // Left behind: watched again if it comes back.
+                Forget(i);
+                continue;
+            }
             var world = r.Transform.LocalToWorld;
             var mesh = r.Mesh;
             var mat = r.Material;
@@ -98,16 +108,47 @@ internal sealed class ShadowCasters
     /// <summary>Whether <paramref name="r"/> is in the still map as it is now (valid after this frame's <see cref="Update"/>).</summary>
     public bool IsStill(MeshRenderer r) => _slots.TryGetValue(r, out int i) && _entries[i].Still;
 
-    /// <summary>Notes a caster drawn live; one not yet watched is watched from now, as if it had just moved.</summary>
-    public void NoteLive(MeshRenderer r, long frame)
+    /// <summary>
+    /// Notes a caster the main view sees near the map (drawn live, or about to come into the map); one not yet
+    /// watched is watched from now, as if it had just moved, so a coin spinning in place is known to move
+    /// before a redraw would take it for still.
+    /// </summary>
+    public void Watch(MeshRenderer r, long frame)
     {
-        if (_slots.ContainsKey(r))
+        if (_slots.TryGetValue(r, out int i))
         {
+            _entries[i].Seen = frame;
             return;
         }
-        int i = Add(r);
+        i = Add(r);
         Remember(ref _entries[i], r, r.Transform.LocalToWorld, frame);
+        _entries[i].Seen = frame;
     }
+
+    /// <summary>
+    /// Whether <paramref name="mesh"/> drawn with <paramref name="mat"/> at <paramref name="world"/> writes no
+    /// depth into a map lit along <paramref name="sunDir"/>: one-sided, and every normal turned to the sun (the
+    /// map keeps only faces turned away from it) — a sheet of water, say, however far it spreads.
+    /// </summary>
+    public static bool CastsNothing(Mesh mesh, Material mat, in Matrix4x4 world, Vector3 sunDir)
+    {
+        var normals = mesh.Normals;
+        if (mat.DoubleSided || normals == null || normals.Length == 0 || normals.Length > MaxSheetVertices)
+        {
+            return false;
+        }
+        for (int i = 0; i < normals.Length; i++)
+        {
+            if (Vector3.Dot(Vector3.TransformNormal(normals[i], world), sunDir) >= 0f)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Meshes with more vertices than this are not looked through by <see cref="CastsNothing"/>.</summary>
+    public const int MaxSheetVertices = 1024;
 
     /// <summary>Before the still map is drawn again: every caster leaves the still set (those still moving stay watched).</summary>
     public void BeginStill()
@@ -153,6 +194,7 @@ internal sealed class ShadowCasters
         i = Add(r);
         ref var n = ref _entries[i];
         Remember(ref n, r, world, long.MinValue / 2);
+        n.Seen = frame;
         n.Still = true;
         StillCount++;
         return true;

@@ -16,14 +16,30 @@ namespace MotoStunt.Desktop.Rendering;
 /// (the bike, the rider, platforms, a crate knocked over) drawn on top. A steady frame therefore draws only
 /// what moves and copies a few small rectangles of depth; it allocates nothing.
 /// </summary>
-internal sealed class ShadowPass : IDisposable
+internal sealed unsafe class ShadowPass : IDisposable
 {
     private const int ReadFramebuffer = 0x8CA8;
     private const int DrawFramebuffer = 0x8CA9;
     private const int Framebuffer = 0x8D40;
     private const int DepthBufferBit = 0x100;
 
+    /// <summary>How far beyond the map (times its range) the main view's casters are watched for moving before they come into it.</summary>
+    private const float WatchReach = 3f;
+
+    /// <summary>Texels of cover above which a live caster is first looked at for whether it casts anything at all.</summary>
+    private const int BigCover = 256 * 256;
+
+    /// <summary>Room of the batch the small moving casters are drawn in, one call for all of them.</summary>
+    private const int BatchVertices = 65532;
+    private const int BatchIndices = BatchVertices * 3;
+
+    /// <summary>Raylib's slot of a mesh's index buffer.</summary>
+    private const int IndexBufferSlot = 6;
+
     private readonly GpuCache _cache;
+    private R.Mesh _batch;
+    private int _batchVertices;
+    private int _batchIndices;
     private readonly R.Material _depthMat;
     private readonly ShadowCasters _casters = new();
     private R.RenderTexture2D _still;
@@ -33,7 +49,7 @@ internal sealed class ShadowPass : IDisposable
     private Scene? _scene;
     private long _lastFrame = long.MinValue;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
-    private TexelRect[] _covered = new TexelRect[32];
+    private readonly TexelRect[] _covered = new TexelRect[4];
     private int _coveredCount;
     private bool _culling;
 
@@ -150,18 +166,105 @@ internal sealed class ShadowPass : IDisposable
         for (int i = 0; i < opaque.Length; i++)
         {
             ref var it = ref opaque[i];
+            if (!it.Renderer.CastShadows || !RenderQueue.CastsInto(it, f.Centre, f.Range * WatchReach))
+            {
+                continue;
+            }
+            _casters.Watch(it.Renderer, frame);
             if (!RenderQueue.CastsInto(it, f.Centre, f.Range) || _casters.IsStill(it.Renderer))
             {
                 continue;
             }
-            _casters.NoteLive(it.Renderer, frame);
-            if (DrawCaster(it, f))
+            var rect = f.Cover(it.Center, it.Radius);
+            if (rect.Width * rect.Height > BigCover && ShadowCasters.CastsNothing(it.Mesh, it.Material, it.World, f.SunDir))
+            {
+                // A moving sheet that shows the sun only faces the map skips: copying its whole cover back each frame would cost more than all the rest.
+                continue;
+            }
+            if (Batch(it) || DrawCaster(it, f))
             {
                 LiveCasters++;
-                Cover(f.Cover(it.Center, it.Radius));
+                Cover(rect);
             }
         }
+        FlushBatch();
         End();
+    }
+
+    /// <summary>
+    /// Adds a small one-sided caster to the batch, baked into the world (GL's axes, each triangle reversed as
+    /// the mesh cache does): the bike and the rider are some thirty meshes of a few hundred triangles, and a
+    /// software GL spends more setting up a draw call than drawing such a mesh's depth.
+    /// </summary>
+    private bool Batch(in DrawItem it)
+    {
+        var v = it.Mesh.Vertices;
+        var tris = it.Mesh.Indices;
+        if (it.Material.DoubleSided || _batchVertices + v.Length > BatchVertices || _batchIndices + tris.Length > BatchIndices || !EnsureBatch())
+        {
+            return false;
+        }
+        var world = it.World;
+        float* p = _batch.Vertices + (_batchVertices * 3);
+        for (int k = 0; k < v.Length; k++)
+        {
+            var w = Vector3.Transform(v[k], world);
+            p[k * 3] = -w.X;
+            p[(k * 3) + 1] = w.Y;
+            p[(k * 3) + 2] = w.Z;
+        }
+        ushort* q = _batch.Indices + _batchIndices;
+        int b = _batchVertices;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            q[t] = (ushort)(b + tris[t]);
+            q[t + 1] = (ushort)(b + tris[t + 2]);
+            q[t + 2] = (ushort)(b + tris[t + 1]);
+        }
+        _batchVertices += v.Length;
+        _batchIndices += tris.Length / 3 * 3;
+        return true;
+    }
+
+    private void FlushBatch()
+    {
+        if (_batchIndices == 0)
+        {
+            return;
+        }
+        if (!_culling)
+        {
+            _culling = true;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
+        RL.UpdateMeshBuffer(_batch, 0, _batch.Vertices, _batchVertices * 12, 0);
+        RL.UpdateMeshBuffer(_batch, IndexBufferSlot, _batch.Indices, _batchIndices * 2, 0);
+        var m = _batch;
+        m.VertexCount = _batchVertices;
+        m.TriangleCount = _batchIndices / 3;
+        RL.DrawMesh(m, _depthMat, Matrix4x4.Identity);
+        Calls++;
+        _batchVertices = 0;
+        _batchIndices = 0;
+    }
+
+    /// <summary>Makes the batch's GPU buffers on first use (their CPU side is kept and filled each frame); false when they cannot be had.</summary>
+    private bool EnsureBatch()
+    {
+        if (_batch.VaoId != 0)
+        {
+            return true;
+        }
+        _batch = new R.Mesh
+        {
+            VertexCount = BatchVertices,
+            TriangleCount = BatchIndices / 3,
+            Vertices = (float*)RL.MemAlloc(BatchVertices * 12),
+            Indices = (ushort*)RL.MemAlloc(BatchIndices * 2),
+        };
+        RL.UploadMesh(ref _batch, true);
+        return _batch.VaoId != 0;
     }
 
     /// <summary>Opens the sun's view of <paramref name="f"/> in the bound target, faces turned away from the sun only.</summary>
@@ -255,7 +358,7 @@ internal sealed class ShadowPass : IDisposable
         }
         if (_coveredCount == _covered.Length)
         {
-            // Many apart: the last one grows to hold them.
+            // Many apart: the last one grows to hold them (one larger copy costs less than many small ones).
             _covered[_coveredCount - 1] = _covered[_coveredCount - 1].Union(r);
             return;
         }
@@ -270,13 +373,15 @@ internal sealed class ShadowPass : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, _still.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, _live.Id);
-        BlitFramebuffer(r.X0, r.Y0, r.Width, r.Height, r.X0, r.Y0, r.Width, r.Height, DepthBufferBit);
+        BlitFramebuffer(r.X0, r.Y0, r.X1, r.Y1, r.X0, r.Y0, r.X1, r.Y1, DepthBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
-    // The binding of this Raylib version declares rlBlitFramebuffer without its arguments; the library's own takes nine.
+    // The binding of this Raylib version declares rlBlitFramebuffer without its arguments; the library's own takes
+    // nine and hands them to glBlitFramebuffer as they come: despite their names the third and fourth of each
+    // rectangle are its far corner, not its size.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     private void EnsureTargets(int size)
     {
@@ -325,6 +430,11 @@ internal sealed class ShadowPass : IDisposable
 
     public void Dispose()
     {
+        if (_batch.VaoId != 0)
+        {
+            RL.UnloadMesh(_batch);
+            _batch = default;
+        }
         Unload(ref _still);
         Unload(ref _live);
         _size = 0;
