@@ -160,6 +160,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private void DrawLive(RenderQueue main, in ShadowFrame f, long frame)
     {
         LiveCasters = 0;
+        var toSun = ParticleBatch.Mirror(-f.SunDir);
         RL.BeginTextureMode(_live);
         Begin(f);
         var opaque = main.Opaque;
@@ -181,7 +182,7 @@ internal sealed unsafe class ShadowPass : IDisposable
                 // A moving sheet that shows the sun only faces the map skips: copying its whole cover back each frame would cost more than all the rest.
                 continue;
             }
-            if (Batch(it) || DrawCaster(it, f))
+            if (Batch(it, toSun) || DrawCaster(it, f))
             {
                 LiveCasters++;
                 Cover(rect);
@@ -194,9 +195,10 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>
     /// Adds a small one-sided caster to the batch, baked into the world (GL's axes, each triangle reversed as
     /// the mesh cache does): the bike and the rider are some thirty meshes of a few hundred triangles, and a
-    /// software GL spends more setting up a draw call than drawing such a mesh's depth.
+    /// software GL spends more setting up a draw call than drawing such a mesh's depth. Only the triangles
+    /// turned away from the sun go in — the map culls the others anyway, after paying to transform them.
     /// </summary>
-    private bool Batch(in DrawItem it)
+    private bool Batch(in DrawItem it, Vector3 toSun)
     {
         var v = it.Mesh.Vertices;
         var tris = it.Mesh.Indices;
@@ -205,24 +207,29 @@ internal sealed unsafe class ShadowPass : IDisposable
             return false;
         }
         var world = it.World;
-        float* p = _batch.Vertices + (_batchVertices * 3);
+        var p = (Vector3*)_batch.Vertices + _batchVertices;
         for (int k = 0; k < v.Length; k++)
         {
             var w = Vector3.Transform(v[k], world);
-            p[k * 3] = -w.X;
-            p[(k * 3) + 1] = w.Y;
-            p[(k * 3) + 2] = w.Z;
+            p[k] = new Vector3(-w.X, w.Y, w.Z);
         }
         ushort* q = _batch.Indices + _batchIndices;
         int b = _batchVertices;
+        int n = 0;
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
-            q[t] = (ushort)(b + tris[t]);
-            q[t + 1] = (ushort)(b + tris[t + 2]);
-            q[t + 2] = (ushort)(b + tris[t + 1]);
+            int i0 = tris[t], i1 = tris[t + 2], i2 = tris[t + 1];
+            var a = p[i0];
+            if (Vector3.Dot(Vector3.Cross(p[i1] - a, p[i2] - a), toSun) < 0f)
+            {
+                q[n] = (ushort)(b + i0);
+                q[n + 1] = (ushort)(b + i1);
+                q[n + 2] = (ushort)(b + i2);
+                n += 3;
+            }
         }
         _batchVertices += v.Length;
-        _batchIndices += tris.Length / 3 * 3;
+        _batchIndices += n;
         return true;
     }
 

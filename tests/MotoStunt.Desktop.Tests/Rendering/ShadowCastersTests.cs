@@ -117,4 +117,29 @@ public sealed class ShadowCastersTests : IDisposable
         Assert.False(_casters.IsStill(_post));
         Assert.False(_casters.Update(1001));
     }
+
+    [Theory]
+    [InlineData("sheet under a high sun", true)]
+    [InlineData("sheet under a low sun", true)]
+    [InlineData("double-sided sheet", false)]
+    [InlineData("sheet turned over", false)]
+    [InlineData("sheet stood on edge", false)]
+    [InlineData("box", false)]
+    public void CastsNothing_OnlyForAOneSidedSheetFacingTheSun(string shape, bool expected)
+    {
+        var sun = Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f));
+        var mesh = shape == "box" ? MeshBuilder.Box(Color.White) : MeshBuilder.Plane(new Vector2(500, 500), Color.White);
+        var mat = new Material(Color.White) { DoubleSided = shape == "double-sided sheet" };
+        var world = shape switch
+        {
+            "sheet turned over" => Matrix4x4.CreateRotationX(MathF.PI),
+            "sheet stood on edge" => Matrix4x4.CreateRotationX(MathF.PI / 2),
+            _ => Matrix4x4.CreateTranslation(40, -2, 7),
+        };
+        if (shape == "sheet under a low sun")
+        {
+            sun = Vector3.Normalize(new Vector3(1f, -0.1f, 0f));
+        }
+        Assert.Equal(expected, ShadowCasters.CastsNothing(mesh, mat, world, sun));
+    }
 }
