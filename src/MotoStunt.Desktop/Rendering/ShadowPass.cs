@@ -22,6 +22,16 @@ internal sealed unsafe class ShadowPass : IDisposable
     private const int DrawFramebuffer = 0x8CA9;
     private const int Framebuffer = 0x8D40;
     private const int DepthBufferBit = 0x100;
+    private const uint Texture2D = 0x0DE1;
+    private const uint DepthComponent = 0x1902;
+    private const uint UnsignedShort = 0x1403;
+    private const int DepthComponent16 = 0x81A5;
+    private const uint TextureMagFilter = 0x2800;
+    private const uint TextureMinFilter = 0x2801;
+    private const uint TextureWrapS = 0x2802;
+    private const uint TextureWrapT = 0x2803;
+    private const int Nearest = 0x2600;
+    private const int ClampToEdge = 0x812F;
 
     /// <summary>How far beyond the map (times its range) the main view's casters are watched for moving before they come into it.</summary>
     private const float WatchReach = 3f;
@@ -413,7 +423,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         if (t.Id > 0)
         {
             Rlgl.EnableFramebuffer(t.Id);
-            t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            t.Depth.Id = LoadDepth16(size);
+            if (t.Depth.Id == 0)
+            {
+                t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            }
             t.Depth.Width = size;
             t.Depth.Height = size;
             t.Depth.Format = (R.PixelFormat)19;
@@ -423,6 +437,49 @@ internal sealed unsafe class ShadowPass : IDisposable
             Rlgl.DisableFramebuffer();
         }
         return t;
+    }
+
+    private static readonly delegate* unmanaged<int, uint*, void> GlGenTextures = (delegate* unmanaged<int, uint*, void>)GlProc("glGenTextures");
+    private static readonly delegate* unmanaged<uint, uint, void> GlBindTexture = (delegate* unmanaged<uint, uint, void>)GlProc("glBindTexture");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> GlTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlProc("glTexImage2D");
+    private static readonly delegate* unmanaged<uint, uint, int, void> GlTexParameteri = (delegate* unmanaged<uint, uint, int, void>)GlProc("glTexParameteri");
+
+    /// <summary>
+    /// A 16-bit depth texture for a map (0 where the GL's entry points cannot be found): half the memory of
+    /// Raylib's own depth texture, and plenty — a step of 5 mm over the 300 m the sun's view holds, against
+    /// the lit programs' bias of a quarter of a metre.
+    /// </summary>
+    private static uint LoadDepth16(int size)
+    {
+        if (GlGenTextures == null || GlBindTexture == null || GlTexImage2D == null || GlTexParameteri == null)
+        {
+            return 0;
+        }
+        uint id = 0;
+        GlGenTextures(1, &id);
+        GlBindTexture(Texture2D, id);
+        GlTexImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        GlTexParameteri(Texture2D, TextureMinFilter, Nearest);
+        GlTexParameteri(Texture2D, TextureMagFilter, Nearest);
+        GlTexParameteri(Texture2D, TextureWrapS, ClampToEdge);
+        GlTexParameteri(Texture2D, TextureWrapT, ClampToEdge);
+        GlBindTexture(Texture2D, 0);
+        return id;
+    }
+
+    private static void* GlProc(string name)
+    {
+        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so" };
+        foreach (var lib in libs)
+        {
+            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h) && System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, name, out var f))
+            {
+                return (void*)f;
+            }
+        }
+        return null;
     }
 
     private static void Unload(ref R.RenderTexture2D t)
