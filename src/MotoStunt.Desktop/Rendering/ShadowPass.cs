@@ -50,6 +50,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private R.Mesh _batch;
     private int _batchVertices;
     private int _batchIndices;
+    private bool _batchFailed;
     private readonly R.Material _depthMat;
     private readonly ShadowCasters _casters = new();
     private R.RenderTexture2D _still;
@@ -229,6 +230,11 @@ internal sealed unsafe class ShadowPass : IDisposable
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
             int i0 = tris[t], i1 = tris[t + 2], i2 = tris[t + 1];
+            if ((uint)i0 >= (uint)v.Length || (uint)i1 >= (uint)v.Length || (uint)i2 >= (uint)v.Length)
+            {
+                // A broken mesh: its stray triangles are left out rather than read from beyond its vertices.
+                continue;
+            }
             var a = p[i0];
             if (Vector3.Dot(Vector3.Cross(p[i1] - a, p[i2] - a), toSun) < 0f)
             {
@@ -269,9 +275,9 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Makes the batch's GPU buffers on first use (their CPU side is kept and filled each frame); false when they cannot be had.</summary>
     private bool EnsureBatch()
     {
-        if (_batch.VaoId != 0)
+        if (_batch.VaoId != 0 || _batchFailed)
         {
-            return true;
+            return !_batchFailed;
         }
         _batch = new R.Mesh
         {
@@ -281,7 +287,15 @@ internal sealed unsafe class ShadowPass : IDisposable
             Indices = (ushort*)RL.MemAlloc(BatchIndices * 2),
         };
         RL.UploadMesh(ref _batch, true);
-        return _batch.VaoId != 0;
+        if (_batch.VaoId == 0)
+        {
+            // No vertex arrays on this GL: the moving casters are drawn one by one, as the still ones are.
+            _batchFailed = true;
+            RL.MemFree(_batch.Vertices);
+            RL.MemFree(_batch.Indices);
+            _batch = default;
+        }
+        return !_batchFailed;
     }
 
     /// <summary>Opens the sun's view of <paramref name="f"/> in the bound target, faces turned away from the sun only.</summary>
