@@ -94,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the main view drew in the last frame (the benchmark's limit probe draws the same).</summary>
     public RenderQueue MainQueue => _mainQueue;
 
+    /// <summary>The meshes on the GPU, with the cell layout of those the view draws by cells.</summary>
+    internal GpuCache Cache => _cache;
+
     private static R.Color ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
