@@ -75,9 +75,10 @@ internal sealed class MeshCells
             list.Add(idx[t + 2]);
         }
         var cells = new List<Cell>();
+        var scratch = new MeshChunker.Scratch(v.Length);
         foreach (var key in order)
         {
-            foreach (var (vmap, local) in MeshChunker.Split(v.Length, groups[key].ToArray(), maxVertices))
+            foreach (var (vmap, local) in MeshChunker.Split(v.Length, groups[key].ToArray(), maxVertices, scratch))
             {
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);
