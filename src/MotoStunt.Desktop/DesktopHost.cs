@@ -313,6 +313,8 @@ internal sealed class DesktopHost : IDisposable
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         _startup.StageDone("window");
+        // A scene's build leaves garbage and freed upload space behind: given back before its first frame.
+        _ctx.Scenes.SceneLoaded += static _ => ProcessMemory.Compact();
         try
         {
             RL.SetExitKey(R.KeyboardKey.Null);
