@@ -488,11 +488,13 @@ internal static class MeshChunker
     {
         public readonly int[] Remap = new int[vertexCount];
         public readonly int[] Stamp = new int[vertexCount];
+        public readonly List<int> Verts = new();
+        public readonly List<int> Tris = new();
         public int StampValue;
     }
 
     /// <summary>Each piece: the source vertex of each of its vertices, and its triangles in its own numbering.</summary>
-    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, int[] indices, int maxVertices, Scratch? scratch = null)
+    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices, Scratch? scratch = null)
     {
         if (maxVertices < 3)
         {
@@ -506,8 +508,8 @@ internal static class MeshChunker
         var stamp = scratch.Stamp;
         int stampValue = scratch.StampValue;
         var result = new List<(int[], int[])>();
-        var verts = new List<int>();
-        var tris = new List<int>();
+        var verts = scratch.Verts;
+        var tris = scratch.Tris;
         int t = 0;
         while (t + 2 < indices.Length)
         {

@@ -73,7 +73,7 @@ public sealed class MeshCellsTests
     }
 
     [Fact]
-    public void Split_OfAWideCourse_MakesNoWorkingArraysOfTheWholeMeshPerCell()
+    public void Split_OfAWideCourse_AllocatesLittleMoreThanTheCellsItKeeps()
     {
         var mesh = Ground(200, 2f); // 400 m across: 100 cells of some 400 vertices out of 40,000
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -81,10 +81,10 @@ public sealed class MeshCellsTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(cells.Cells.Length >= 100, $"Expected at least 100 cells, not {cells.Cells.Length}.");
-        // What the cells keep, and the lists that gather them, come to some ten times the mesh's index array; two
-        // arrays of the whole vertex count for each of 100 cells would be some 30 MB more.
+        // What the cells keep and the working arrays come to some 2.5 times the mesh's index array; lists
+        // grown cell by cell come to 8 times, two arrays of the whole vertex count per cell to some 35.
         long meshBytes = mesh.Indices.Length * 4L + mesh.VertexCount * 4L;
-        Assert.True(allocated < 16 * meshBytes, $"Cutting allocated {allocated / 1024} KB for a mesh of {meshBytes / 1024} KB.");
+        Assert.True(allocated < 4 * meshBytes, $"Cutting allocated {allocated / 1024} KB for a mesh of {meshBytes / 1024} KB.");
     }
 
     [Theory]
