@@ -46,6 +46,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly StartupTimes _startup = new();
     private bool _startupLogged;
     private readonly Action _draw;
+
+    /// <summary>Frames to draw before the memory of a newly loaded scene is compacted again; 0 for none.</summary>
+    private int _compactAfterFrames;
     private BenchmarkRun? _bench;
     private SceneRenderer? _renderer;
     private UiPainter? _painter;
@@ -313,6 +316,13 @@ internal sealed class DesktopHost : IDisposable
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         _startup.StageDone("window");
+        // A scene's build leaves garbage and freed upload space behind: given back before its first frame, and
+        // again once its first frame has uploaded its meshes and cut its course for the shadows.
+        _ctx.Scenes.SceneLoaded += _ =>
+        {
+            ProcessMemory.Compact();
+            _compactAfterFrames = ProcessMemory.FramesToSettle;
+        };
         try
         {
             RL.SetExitKey(R.KeyboardKey.Null);
@@ -721,6 +731,10 @@ internal sealed class DesktopHost : IDisposable
         }
         RL.EndDrawing();
         _renderer.PassClock.MarkPresent();
+        if (_compactAfterFrames > 0 && --_compactAfterFrames == 0)
+        {
+            ProcessMemory.Compact();
+        }
     }
 
     private bool SaveScreen(string path)

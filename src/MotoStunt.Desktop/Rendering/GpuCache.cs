@@ -492,19 +492,36 @@ internal sealed unsafe class GpuCache : IDisposable
 /// <summary>Splits a triangle list into pieces of at most a given number of vertices (16-bit GPU indices), keeping triangle order.</summary>
 internal static class MeshChunker
 {
+    /// <summary>
+    /// Working arrays as long as the mesh's vertex count, kept across calls that split parts of one mesh (the
+    /// cells of a course): without it every part would make two arrays of the whole mesh's size.
+    /// </summary>
+    internal sealed class Scratch(int vertexCount)
+    {
+        public readonly int[] Remap = new int[vertexCount];
+        public readonly int[] Stamp = new int[vertexCount];
+        public readonly List<int> Verts = new();
+        public readonly List<int> Tris = new();
+        public int StampValue;
+    }
+
     /// <summary>Each piece: the source vertex of each of its vertices, and its triangles in its own numbering.</summary>
-    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, int[] indices, int maxVertices)
+    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices, Scratch? scratch = null)
     {
         if (maxVertices < 3)
         {
             throw new ArgumentOutOfRangeException(nameof(maxVertices));
         }
-        var remap = new int[vertexCount];
-        var stamp = new int[vertexCount];
-        int stampValue = 0;
+        if (scratch == null || scratch.Stamp.Length < vertexCount)
+        {
+            scratch = new Scratch(vertexCount);
+        }
+        var remap = scratch.Remap;
+        var stamp = scratch.Stamp;
+        int stampValue = scratch.StampValue;
         var result = new List<(int[], int[])>();
-        var verts = new List<int>();
-        var tris = new List<int>();
+        var verts = scratch.Verts;
+        var tris = scratch.Tris;
         int t = 0;
         while (t + 2 < indices.Length)
         {
@@ -541,6 +558,7 @@ internal static class MeshChunker
             }
             result.Add((verts.ToArray(), tris.ToArray()));
         }
+        scratch.StampValue = stampValue;
         return result;
     }
 }

@@ -58,26 +58,46 @@ internal sealed class MeshCells
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        var groups = new Dictionary<long, List<int>>();
-        var order = new List<long>();
-        for (int t = 0; t + 2 < idx.Length; t += 3)
+        int triangles = idx.Length / 3;
+        // Each triangle's cell, the cells numbered as they are first met; then the triangles sorted by cell in
+        // their first order, in one array: the first frame of a course runs this, and makes little garbage.
+        var cellOf = new int[triangles];
+        var ordinals = new Dictionary<long, int>();
+        var counts = new List<int>();
+        for (int t = 0; t < triangles; t++)
         {
-            var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
+            int i = t * 3;
+            var c = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
             long key = ((long)(int)MathF.Floor(c.X / cellSize) << 32) ^ (uint)(int)MathF.Floor(c.Z / cellSize);
-            if (!groups.TryGetValue(key, out var list))
+            if (!ordinals.TryGetValue(key, out int cell))
             {
-                list = new List<int>();
-                groups[key] = list;
-                order.Add(key);
+                cell = counts.Count;
+                ordinals[key] = cell;
+                counts.Add(0);
             }
-            list.Add(idx[t]);
-            list.Add(idx[t + 1]);
-            list.Add(idx[t + 2]);
+            cellOf[t] = cell;
+            counts[cell]++;
         }
-        var cells = new List<Cell>();
-        foreach (var key in order)
+        var start = new int[counts.Count + 1];
+        for (int c = 0; c < counts.Count; c++)
         {
-            foreach (var (vmap, local) in MeshChunker.Split(v.Length, groups[key].ToArray(), maxVertices))
+            start[c + 1] = start[c] + counts[c] * 3;
+        }
+        var sorted = new int[start[^1]];
+        var next = start[..^1];
+        for (int t = 0; t < triangles; t++)
+        {
+            int at = next[cellOf[t]];
+            next[cellOf[t]] = at + 3;
+            sorted[at] = idx[t * 3];
+            sorted[at + 1] = idx[t * 3 + 1];
+            sorted[at + 2] = idx[t * 3 + 2];
+        }
+        var cells = new List<Cell>(counts.Count);
+        var scratch = new MeshChunker.Scratch(v.Length);
+        for (int c = 0; c < counts.Count; c++)
+        {
+            foreach (var (vmap, local) in MeshChunker.Split(v.Length, sorted.AsSpan(start[c], start[c + 1] - start[c]), maxVertices, scratch))
             {
                 var min = new Vector3(float.MaxValue);
                 var max = new Vector3(float.MinValue);

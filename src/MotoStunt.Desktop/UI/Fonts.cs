@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -171,13 +172,10 @@ internal sealed unsafe class Fonts : IDisposable
                 sizes[i] = im.Data == null ? (0, 0) : (im.Width, im.Height);
             }
             var (atlasW, atlasH, places) = GlyphPacker.Pack(sizes, padding);
-            var pixels = (byte*)RL.MemAlloc((uint)(atlasW * atlasH * 2));
+            // Coverage only, a byte a pixel: the GPU reads it as white with that alpha (see Upload).
+            var pixels = (byte*)RL.MemAlloc((uint)(atlasW * atlasH));
             var recs = (R.Rectangle*)RL.MemAlloc((uint)(n * sizeof(R.Rectangle)));
-            for (int i = 0; i < atlasW * atlasH; i++)
-            {
-                pixels[i * 2] = 255;
-                pixels[i * 2 + 1] = 0;
-            }
+            new Span<byte>(pixels, atlasW * atlasH).Clear();
             for (int i = 0; i < n; i++)
             {
                 var (w, h) = sizes[i];
@@ -186,11 +184,7 @@ internal sealed unsafe class Fonts : IDisposable
                 var src = (byte*)glyphs[i].Image.Data;
                 for (int row = 0; row < h; row++)
                 {
-                    byte* dst = pixels + ((y + row) * atlasW + x) * 2 + 1;
-                    for (int col = 0; col < w; col++)
-                    {
-                        dst[col * 2] = src[row * w + col];
-                    }
+                    new ReadOnlySpan<byte>(src + row * w, w).CopyTo(new Span<byte>(pixels + (y + row) * atlasW + x, w));
                 }
                 // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
                 if (glyphs[i].Image.Data != null)
@@ -199,7 +193,7 @@ internal sealed unsafe class Fonts : IDisposable
                     glyphs[i].Image.Data = null;
                 }
             }
-            var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayAlpha };
+            var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayscale };
             // The smaller pictures for small text are made here too, off the main thread.
             RL.ImageMipmaps(ref atlas);
             return new Baked(size, codepoints.Length, glyphs, recs, atlas);
@@ -239,8 +233,17 @@ internal sealed unsafe class Fonts : IDisposable
             return default;
         }
         var f = new R.Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = 4, Glyphs = b.Glyphs, Recs = b.Recs };
-        f.Texture = RL.LoadTextureFromImage(b.Atlas);
-        RL.UnloadImage(b.Atlas);
+        var atlas = b.Atlas;
+        if (!TextureSwizzle.Available)
+        {
+            atlas = WithAlpha(atlas);
+        }
+        f.Texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (atlas.Format == R.PixelFormat.UncompressedGrayscale)
+        {
+            TextureSwizzle.CoverageAsAlpha(f.Texture.Id);
+        }
         if (f.Texture.Id != 0)
         {
             if (f.Texture.Mipmaps <= 1)
@@ -250,6 +253,25 @@ internal sealed unsafe class Fonts : IDisposable
             UiPainter.SetFilter(f.Texture);
         }
         return f;
+    }
+
+    /// <summary>The coverage picture <paramref name="coverage"/> (every level) as white with that alpha, two bytes a pixel; frees the original.</summary>
+    internal static R.Image WithAlpha(R.Image coverage)
+    {
+        int bytes = 0;
+        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += w * h;
+        }
+        var src = (byte*)coverage.Data;
+        var dst = (byte*)RL.MemAlloc((uint)(bytes * 2));
+        for (int i = 0; i < bytes; i++)
+        {
+            dst[i * 2] = 255;
+            dst[i * 2 + 1] = src[i];
+        }
+        RL.UnloadImage(coverage);
+        return coverage with { Data = dst, Format = R.PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Spacing between letters at <paramref name="size"/> (Raylib's built-in font needs some).</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using MotoStunt.Engine;
@@ -172,7 +171,7 @@ public static class Orvo_SaveLoad
 
     /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/> as 64 lowercase hexadecimal digits.</summary>
     public static string HashGenerator(string saveContent) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent)));
+        Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(saveContent)));
 
     /// <summary>
     /// The record the digest is taken over: the current progress through the full constructor, so the digest

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
+using MotoStunt.Engine;
 
 namespace MotoStunt.Game.Replays;
 
@@ -46,7 +46,7 @@ public static class ReplayCodec
         file.WriteByte((byte)(FormatVersion >> 8));
         body.Position = 0;
         body.CopyTo(file);
-        var digest = SHA256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length));
+        var digest = Sha256.HashData(file.GetBuffer().AsSpan(0, (int)file.Length));
         file.Write(digest);
         return file.ToArray();
     }
@@ -60,7 +60,7 @@ public static class ReplayCodec
             throw new ReplayFileException("it is not a replay file or it is damaged");
         }
         var content = bytes[..^DigestBytes];
-        if (!SHA256.HashData(content).AsSpan().SequenceEqual(bytes[^DigestBytes..]))
+        if (!Sha256.HashData(content).AsSpan().SequenceEqual(bytes[^DigestBytes..]))
         {
             throw new ReplayFileException("it is damaged or cut short (its digest does not match)");
         }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using MotoStunt.Engine;
 
 namespace MotoStunt.Game.Replays;
@@ -125,7 +124,7 @@ public sealed class ReplayStore
     }
 
     /// <summary>SHA-256 (hex) of a course file's bytes: a replay made on other course data is refused.</summary>
-    public static string Checksum(byte[] courseBytes) => Convert.ToHexStringLower(SHA256.HashData(courseBytes));
+    public static string Checksum(byte[] courseBytes) => Convert.ToHexStringLower(Sha256.HashData(courseBytes));
 
     private bool IsInFolder(string path)
     {

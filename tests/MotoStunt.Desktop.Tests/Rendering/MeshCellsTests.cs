@@ -72,6 +72,21 @@ public sealed class MeshCellsTests
         Assert.Contains(cells.Cells, c => c.Bounds.Max.Y >= 12f - 1e-3f);
     }
 
+    [Fact]
+    public void Split_OfAWideCourse_AllocatesLittleMoreThanTheCellsItKeeps()
+    {
+        var mesh = Ground(200, 2f); // 400 m across: 100 cells of some 400 vertices out of 40,000
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var cells = MeshCells.Split(mesh, cellSize: 40f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(cells.Cells.Length >= 100, $"Expected at least 100 cells, not {cells.Cells.Length}.");
+        // What the cells keep and the working arrays come to some 2.5 times the mesh's index array; lists
+        // grown cell by cell come to 8 times, two arrays of the whole vertex count per cell to some 35.
+        long meshBytes = mesh.Indices.Length * 4L + mesh.VertexCount * 4L;
+        Assert.True(allocated < 4 * meshBytes, $"Cutting allocated {allocated / 1024} KB for a mesh of {meshBytes / 1024} KB.");
+    }
+
     [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(40f, 0f, true)] // a neighbour: within the map's half diagonal and its own size
