@@ -231,7 +231,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             var bc = img.BorderColor with { A = img.BorderColor.A * GroupAlpha(img) };
             float bw = MathF.Max(1f, img.BorderWidth * scale);
-            Flush();
+            // Raylib draws the ring as quads from the shapes texture, the disc: it stays in the panel's batch.
             var rect = new R.Rectangle(r.X + bw * 0.5f, r.Y + bw * 0.5f, r.Width - bw, r.Height - bw);
             float rr = MathF.Max(0f, radius - bw * 0.5f);
             float roundness = rect.Height > 0 && rect.Width > 0 ? MathX.Clamp01(2f * rr / MathF.Min(rect.Width, rect.Height)) : 0f;
