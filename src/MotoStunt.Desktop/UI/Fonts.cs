@@ -194,7 +194,7 @@ internal sealed unsafe class Fonts : IDisposable
             var recs = (R.Rectangle*)RL.MemAlloc((uint)(n * sizeof(R.Rectangle)));
             for (int i = 0; i < atlasW * atlasH; i++)
             {
-                pixels[i * 2] = 255;
+                pixels[i * 2] = 0;
                 pixels[i * 2 + 1] = 0;
             }
             for (int i = 0; i < n; i++)
@@ -218,16 +218,33 @@ internal sealed unsafe class Fonts : IDisposable
                     glyphs[i].Image.Data = null;
                 }
             }
-            var coverage = new byte[atlasW * atlasH];
-            for (int i = 0; i < coverage.Length; i++)
+            // Glyph by glyph, each in its padded cell: the field reaches no further than the padding, and the
+            // start-up's memory stays that of one glyph's cell rather than a second copy of the atlas.
+            for (int i = 0; i < n; i++)
             {
-                coverage[i] = pixels[i * 2 + 1];
-            }
-            var field = new byte[coverage.Length];
-            OutlineField.Build(coverage, atlasW, atlasH, padding, field);
-            for (int i = 0; i < field.Length; i++)
-            {
-                pixels[i * 2] = field[i];
+                var (w, h) = sizes[i];
+                if (w == 0 || h == 0)
+                {
+                    continue;
+                }
+                int cx = places[i].X - padding, cy = places[i].Y - padding, cw = w + 2 * padding, ch = h + 2 * padding;
+                var coverage = new byte[cw * ch];
+                for (int row = 0; row < ch; row++)
+                {
+                    for (int col = 0; col < cw; col++)
+                    {
+                        coverage[row * cw + col] = pixels[((cy + row) * atlasW + cx + col) * 2 + 1];
+                    }
+                }
+                var field = new byte[coverage.Length];
+                OutlineField.Build(coverage, cw, ch, padding, field);
+                for (int row = 0; row < ch; row++)
+                {
+                    for (int col = 0; col < cw; col++)
+                    {
+                        pixels[((cy + row) * atlasW + cx + col) * 2] = field[row * cw + col];
+                    }
+                }
             }
             var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayAlpha };
             // The smaller pictures for small text are made here too, off the main thread.
