@@ -12,6 +12,9 @@ namespace MotoStunt.Desktop.UI;
 /// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at two sizes with
 /// mipmaps so text is smooth from small labels to big titles; Raylib's own font, scaled, when no TTF is
 /// found. Text is handed to Raylib as cached UTF-8 bytes so painting a frame allocates nothing.
+/// <para>Outlines: each atlas keeps, beside the letters' coverage (alpha), an outline field (grey, see
+/// <see cref="OutlineField"/>), and <see cref="DrawOutlined"/> draws a line of text with its outline as one quad
+/// per letter through <see cref="TextProgram"/>, instead of the text again at four to sixteen offsets.</para>
 /// <para>Memory: the glyphs are packed tightly (<see cref="GlyphPacker"/>) instead of in Raylib's
 /// power-of-two squares, and only the small atlases carry Latin Extended-A (U+0100–U+017F); a text that
 /// has such a letter is drawn and measured with the small atlas at any size (<see cref="Reach"/>),
@@ -359,7 +362,7 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="utf8"/> in <paramref name="fill"/> over an outline <paramref name="outlinePx"/> pixels
+    /// Draws the one line <paramref name="utf8"/> in <paramref name="fill"/> over an outline <paramref name="outlinePx"/> pixels
     /// wide (none when it is 0) in the outline colour of <see cref="SetOutlineColor"/>, each letter one quad, placed
     /// as Raylib's <c>DrawTextEx</c> places them (so <see cref="Measure"/> holds). Only while
     /// <see cref="TextProgram"/> is the program drawn with, and only when <see cref="OutlinesBaked"/>. Where the

@@ -12,7 +12,9 @@ namespace MotoStunt.Desktop.UI;
 /// and circles (quarter-circle pieces of one smooth disc texture, so edges stay soft at any size) with
 /// vertical gradients, borders, linear and radial fills, pixel sprites and vector icons; texts with the
 /// system font, aligned, wrapped or shrunk to fit, with outline and shadow; the caret of a focused text field.
-/// A graphic whose transform is turned about the view axis is drawn turned about its pivot.
+/// A graphic whose transform is turned about the view axis is drawn turned about its pivot. Texts in a row share
+/// the text program (<see cref="Fonts.TextProgram"/>: letters and outline in one quad each); shapes and pictures
+/// are drawn with Raylib's own, so a change between the two sends the batch.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
