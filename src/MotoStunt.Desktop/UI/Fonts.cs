@@ -29,9 +29,10 @@ internal sealed unsafe class Fonts : IDisposable
     /// <summary>
     /// Clear texels round each glyph, and so how far its outline field reaches: an outline is a text's size / 18
     /// wide (at least a pixel), which is 1.9 texels of the small atlas (more for small text drawn from it), 4.4
-    /// of the large and 8.9 of the huge, with half a pixel more for its soft edge.
+    /// of the large and 8.9 of the huge, with half a pixel more for its soft edge (the small atlas keeps Raylib's 4:
+    /// only text under 14 pixels, drawn from it, loses a little of its outline's soft edge).
     /// </summary>
-    private const int SmallPadding = 5, LargePadding = 6, HugePadding = 10;
+    private const int SmallPadding = 4, LargePadding = 6, HugePadding = 10;
 
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private R.Font _regularSmall;
@@ -155,18 +156,17 @@ internal sealed unsafe class Fonts : IDisposable
         {
             return (null, Array.Empty<Baked>());
         }
-        var latin = LatinCodepoints();
-        // Each atlas on a thread of its own: its outline field is most of the work.
-        var fonts = new[]
+        // One after the other: built at once they would hold every atlas's glyph pictures together, a few
+        // megabytes more at the process's peak, and the start-up measured no faster.
+        return (regular, new[]
         {
-            Task.Run(() => Rasterise(regularData, SmallSize, SmallPadding, codepoints)),
-            Task.Run(() => Rasterise(regularData, LargeSize, LargePadding, large)),
-            Task.Run(() => Rasterise(boldData, SmallSize, SmallPadding, codepoints)),
-            Task.Run(() => Rasterise(boldData, LargeSize, LargePadding, large)),
+            Rasterise(regularData, SmallSize, SmallPadding, codepoints),
+            Rasterise(regularData, LargeSize, LargePadding, large),
+            Rasterise(boldData, SmallSize, SmallPadding, codepoints),
+            Rasterise(boldData, LargeSize, LargePadding, large),
             // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
-            Task.Run(() => Rasterise(boldData, HugeSize, HugePadding, latin)),
-        };
-        return (regular, fonts.Select(t => t.Result).ToArray());
+            Rasterise(boldData, HugeSize, HugePadding, LatinCodepoints()),
+        });
     }
 
     /// <summary>
@@ -222,7 +222,15 @@ internal sealed unsafe class Fonts : IDisposable
                 }
             }
             // Glyph by glyph, each in its padded cell: the field reaches no further than the padding, and the
-            // start-up's memory stays that of one glyph's cell rather than a second copy of the atlas.
+            // start-up's memory stays that of one glyph's cell (shared by all) rather than a second copy of the atlas.
+            int largest = 0;
+            for (int i = 0; i < n; i++)
+            {
+                largest = Math.Max(largest, (sizes[i].W + 2 * padding) * (sizes[i].H + 2 * padding));
+            }
+            var coverage = new byte[largest];
+            var field = new byte[largest];
+            var scratch = new OutlineField.Scratch();
             for (int i = 0; i < n; i++)
             {
                 var (w, h) = sizes[i];
@@ -231,7 +239,6 @@ internal sealed unsafe class Fonts : IDisposable
                     continue;
                 }
                 int cx = places[i].X - padding, cy = places[i].Y - padding, cw = w + 2 * padding, ch = h + 2 * padding;
-                var coverage = new byte[cw * ch];
                 for (int row = 0; row < ch; row++)
                 {
                     for (int col = 0; col < cw; col++)
@@ -239,8 +246,7 @@ internal sealed unsafe class Fonts : IDisposable
                         coverage[row * cw + col] = pixels[((cy + row) * atlasW + cx + col) * 2 + 1];
                     }
                 }
-                var field = new byte[coverage.Length];
-                OutlineField.Build(coverage, cw, ch, padding, field);
+                OutlineField.Build(coverage, cw, ch, padding, field, scratch);
                 for (int row = 0; row < ch; row++)
                 {
                     for (int col = 0; col < cw; col++)

@@ -14,11 +14,36 @@ internal static class OutlineField
 
     private const float MinusFar = -2e10f;
 
+    /// <summary>Working memory of <see cref="Build"/>, kept between calls so the glyphs of an atlas share it.</summary>
+    public sealed class Scratch
+    {
+        internal float[] D2 = Array.Empty<float>();
+        internal float[] F = Array.Empty<float>();
+        internal float[] G = Array.Empty<float>();
+        internal int[] V = Array.Empty<int>();
+        internal float[] Z = Array.Empty<float>();
+
+        internal void Ensure(int texels, int longest)
+        {
+            if (D2.Length < texels)
+            {
+                D2 = new float[texels];
+            }
+            if (F.Length < longest)
+            {
+                F = new float[longest];
+                G = new float[longest];
+                V = new int[longest];
+                Z = new float[longest + 1];
+            }
+        }
+    }
+
     /// <summary>
     /// Fills <paramref name="field"/> (<paramref name="width"/> × <paramref name="height"/>, rows in order) from the
-    /// glyph coverage <paramref name="coverage"/> of the same layout.
+    /// glyph coverage <paramref name="coverage"/> of the same layout, working in <paramref name="scratch"/> when given.
     /// </summary>
-    public static void Build(ReadOnlySpan<byte> coverage, int width, int height, int reach, Span<byte> field)
+    public static void Build(ReadOnlySpan<byte> coverage, int width, int height, int reach, Span<byte> field, Scratch? scratch = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(reach);
         ArgumentOutOfRangeException.ThrowIfNegative(width);
@@ -33,12 +58,14 @@ internal static class OutlineField
             return;
         }
         // Squared distance to the nearest half-covered texel: first along each row, then down each column.
-        var d2 = new float[n];
         int longest = Math.Max(width, height);
-        var f = new float[longest];
-        var g = new float[longest];
-        var v = new int[longest];
-        var z = new float[longest + 1];
+        scratch ??= new Scratch();
+        scratch.Ensure(n, longest);
+        var d2 = scratch.D2;
+        var f = scratch.F;
+        var g = scratch.G;
+        var v = scratch.V;
+        var z = scratch.Z;
         for (int y = 0; y < height; y++)
         {
             for (int x = 0; x < width; x++)
