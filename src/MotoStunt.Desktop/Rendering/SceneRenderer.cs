@@ -34,8 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private R.Texture2D _particleTex;
     private R.RenderTexture2D _scaled;
     private readonly PostEffects _post = new();
-    private R.RenderTexture2D _shadow;
-    private int _shadowSize;
+    private readonly ShadowPass _shadows;
 
     private readonly RenderQueue _mainQueue = new();
     private readonly RenderQueue _insetQueue = new();
@@ -74,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMat = RL.LoadMaterialDefault();
         _depthMat = RL.LoadMaterialDefault();
         _depthMat.Shader = _depth;
+        _shadows = new ShadowPass(_cache, _depthMat);
         _particleTex = MakeParticleTexture();
         // The plainest lit program stands in for any variant that fails to compile; without it nothing lit is drawn.
         var basic = Program(LitFeatures.VertexColors);
@@ -110,7 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>Engine world matrix (row vectors) → Raylib model matrix (column vectors, X mirrored).</summary>
-    private static Matrix4x4 ToRaylib(in Matrix4x4 world)
+    internal static Matrix4x4 ToRaylib(in Matrix4x4 world)
     {
         var m = world;
         m.M11 = -m.M11;
@@ -164,9 +164,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (plan.Shadows && _mainQueue.Opaque.Length > 0)
             {
                 rendering.GetSun(out var sunDir, out _, out _);
-                _lightVP = RenderShadows(t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
+                _lightVP = RenderShadows(cam, t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
                 PassClock.Mark(RenderPass.Shadow);
-                _shadowTexel = 1f / plan.ShadowSize;
+                _shadowTexel = 1f / _shadows.Size;
                 _shadowReady = true;
             }
         }
@@ -419,7 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.EnableTexture(_shadows.DepthTexture);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -476,121 +476,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(Camera cam, Vector3 camPos, float aspect, float far) => _queue.Collect(_ctx.Rendering.Renderers, cam, camPos, aspect, far);
 
-    private Matrix4x4 RenderShadows(Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
+    /// <summary>The sun's shadow map for the main view (see <see cref="ShadowPass"/>: only what moves is drawn each frame).</summary>
+    private Matrix4x4 RenderShadows(Camera cam, Vector3 camPos, Vector3 fwd, Vector3 sunDir, int size, float range)
     {
         _pass = RenderPass.Shadow;
-        if (_shadow.Id == 0 || _shadowSize != size)
-        {
-            if (_shadow.Id != 0)
-            {
-                Rlgl.UnloadFramebuffer(_shadow.Id);
-                Rlgl.UnloadTexture(_shadow.Depth.Id);
-            }
-            _shadow = LoadShadowTarget(size);
-            _shadowSize = size;
-        }
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        var focus = camPos + flat * (range * 0.4f);
-        // Snap the focus to shadow texels so the edges do not crawl as the camera moves.
-        float texel = range / size;
-        focus = new Vector3(MathF.Round(focus.X / texel) * texel, MathF.Round(focus.Y / texel) * texel, MathF.Round(focus.Z / texel) * texel);
-        float dist = 150f;
-        var lightCam = new R.Camera3D
-        {
-            Position = M(focus - sunDir * dist),
-            Target = M(focus),
-            Up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
-            FovY = range,
-            Projection = R.CameraProjection.Orthographic,
-        };
-        RL.BeginTextureMode(_shadow);
-        RL.ClearBackground(R.Color.White);
-        Rlgl.SetClipPlanes(1.0, dist * 2.0);
-        RL.BeginMode3D(lightCam);
-        var view = Rlgl.GetMatrixModelview();
-        var proj = Rlgl.GetMatrixProjection();
-        // Only the faces turned away from the sun go into the map: closed shapes cast as before and shade
-        // themselves without acne, while the ground, all front faces seen from the sun, costs no pixels here.
-        Rlgl.SetCullFace(0);
-        bool culling = true;
-        Rlgl.EnableBackfaceCulling();
-        var opaque = _mainQueue.Opaque;
-        for (int i = 0; i < opaque.Length; i++)
-        {
-            ref var it = ref opaque[i];
-            if (!RenderQueue.CastsInto(it, focus, range))
-            {
-                continue;
-            }
-            var g = _cache.Get(it.Mesh);
-            if (g == null)
-            {
-                continue;
-            }
-            if (it.Material.DoubleSided == culling)
-            {
-                // A double-sided sheet has no back to show the sun: both its faces cast.
-                culling = !culling;
-                Rlgl.DrawRenderBatchActive();
-                if (culling)
-                {
-                    Rlgl.EnableBackfaceCulling();
-                }
-                else
-                {
-                    Rlgl.DisableBackfaceCulling();
-                }
-            }
-            var model = ToRaylib(it.World);
-            var cells = it.Mesh.IsDynamic ? null : _cache.CellsOf(it.Mesh, g);
-            if (cells != null)
-            {
-                // A whole course in one mesh: only its cells near the focus.
-                var all = cells.Cells;
-                for (int c = 0; c < all.Length; c++)
-                {
-                    var b = all[c].Bounds.Transform(it.World);
-                    if (MeshCells.Reaches(b, focus, range))
-                    {
-                        RL.DrawMesh(g.CellChunks[c], _depthMat, model);
-                        CountCall();
-                    }
-                }
-                continue;
-            }
-            for (int c = 0; c < g.ChunkCount; c++)
-            {
-                RL.DrawMesh(g.Chunks[c], _depthMat, model);
-                CountCall();
-            }
-        }
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
-        RL.EndMode3D();
-        RL.EndTextureMode();
-        return Raylib_cs.Raymath.MatrixMultiply(view, proj);
+        var vp = _shadows.Render(_ctx.Rendering, _ctx.Scenes.Active, cam, _mainQueue, camPos, fwd, sunDir, size, range, _cache.Frame);
+        DrawCalls += _shadows.Calls;
+        _passCalls[(int)RenderPass.Shadow] += _shadows.Calls;
+        return vp;
     }
 
-    private static R.RenderTexture2D LoadShadowTarget(int size)
-    {
-        var t = new R.RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        t.Texture.Width = size;
-        t.Texture.Height = size;
-        if (t.Id > 0)
-        {
-            Rlgl.EnableFramebuffer(t.Id);
-            t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-            t.Depth.Width = size;
-            t.Depth.Height = size;
-            t.Depth.Format = (R.PixelFormat)19;
-            t.Depth.Mipmaps = 1;
-            Rlgl.FramebufferAttach(t.Id, t.Depth.Id, R.FramebufferAttachType.Depth, R.FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferComplete(t.Id);
-            Rlgl.DisableFramebuffer();
-        }
-        return t;
-    }
+    /// <summary>The shadow pass, for the debug overlay and tests: why it last redrew its still map, how often, how many casters live.</summary>
+    internal ShadowPass Shadows => _shadows;
 
     /// <summary>
     /// The sky behind the opaque world: the grid whose vertices carry its colour (<see cref="Shaders.SkyVertex"/>),
@@ -970,11 +867,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.UnloadRenderTexture(_scaled);
         }
-        if (_shadow.Id != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
-        }
+        _shadows.Dispose();
         RL.UnloadTexture(_particleTex);
         foreach (var p in _programs)
         {
