@@ -46,11 +46,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _pointColor = new Vector3[4];
 
     private SkyLocations _skyLoc;
-    private R.Shader _sun;
-    private SkyLocations _sunLoc;
-    private bool _sunReady;
-    private R.Mesh _skyMesh;
-    private R.Material _skyMat;
     private Material? _boundMaterial;
 
     public SceneRenderer(EngineContext ctx)
@@ -64,12 +59,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _fxaaTexel = RL.GetShaderLocation(_fxaa, "texel");
         _fxaaSharpen = RL.GetShaderLocation(_fxaa, "sharpen");
         _skyLoc = new SkyLocations(_sky);
-        _sun = RL.LoadShaderFromMemory(Shaders.SunVertex, Shaders.SunFragment);
-        _sunLoc = new SkyLocations(_sun);
-        _sunReady = RL.IsShaderValid(_sun) && _sunLoc.ToSun >= 0;
-        _skyMesh = MakeSkyMesh();
-        _skyMat = RL.LoadMaterialDefault();
-        _skyMat.Shader = _sky;
         _litMat = RL.LoadMaterialDefault();
         _depthMat = RL.LoadMaterialDefault();
         _depthMat.Shader = _depth;
@@ -489,77 +478,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The shadow pass, for the debug overlay and tests: why it last redrew its still map, how often, how many casters live.</summary>
     internal ShadowPass Shadows => _shadows;
 
-    /// <summary>
-    /// The sky behind the opaque world: the grid whose vertices carry its colour (<see cref="Shaders.SkyVertex"/>),
-    /// then the sun's disc added over its small quad when the sun is in view.
-    /// </summary>
     private void DrawSky(Camera cam, int w, int h, Vector3 fwd, Vector3 right, Vector3 up, float aspect, Vector3 sunDir, Color sunColor, RenderSettings s)
     {
-        _ = w;
-        _ = h;
         _pass = RenderPass.Sky;
         float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
-        SkyUniforms(_sky, _skyLoc, fwd, right, up, tanV, aspect, sunDir, sunColor, s);
-        // After the opaque world, on the far plane: the depth test leaves only the uncovered pixels to fill.
+        var rect = new Vector4(0, 0, w, h);
+        RL.SetShaderValue(_sky, _skyLoc.Viewport, rect, R.ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_sky, _skyLoc.Forward, fwd, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.Right, right * tanV * aspect, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.Up, up * tanV, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.Top, Rgb(s.SkyTop), R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.Horizon, Rgb(s.SkyHorizon), R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.Bottom, Rgb(s.SkyBottom), R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.ToSun, -sunDir, R.ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), R.ShaderUniformDataType.Vec3);
+        var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
+        RL.SetShaderValue(_sky, _skyLoc.Haze, haze, R.ShaderUniformDataType.Vec4);
+        // After the opaque world, on the far plane: the depth test leaves only the uncovered pixels to shade.
         // The sky is opaque: written without blending, which would read and mix each of those pixels for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
-        RL.DrawMesh(_skyMesh, _skyMat, Matrix4x4.Identity);
-        CountCall();
+        RL.BeginShaderMode(_sky);
+        Rlgl.Begin(R.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
+        RL.EndShaderMode();
         Rlgl.EnableColorBlend();
-        if (_sunReady && SkyGrid.SunQuad(-sunDir, fwd, right, up, tanV, aspect, out var q))
-        {
-            SkyUniforms(_sun, _sunLoc, fwd, right, up, tanV, aspect, sunDir, sunColor, s);
-            RL.BeginBlendMode(R.BlendMode.Additive);
-            RL.BeginShaderMode(_sun);
-            Rlgl.Begin(R.DrawMode.Quads);
-            Rlgl.Color4ub(255, 255, 255, 255);
-            Rlgl.Vertex3f(q.X, q.Y, 0f);
-            Rlgl.Vertex3f(q.Z, q.Y, 0f);
-            Rlgl.Vertex3f(q.Z, q.W, 0f);
-            Rlgl.Vertex3f(q.X, q.W, 0f);
-            Rlgl.End();
-            RL.EndShaderMode();
-            RL.EndBlendMode();
-            CountCall();
-        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _boundMaterial = null;
-    }
-
-    private static void SkyUniforms(R.Shader sh, in SkyLocations l, Vector3 fwd, Vector3 right, Vector3 up, float tanV, float aspect, Vector3 sunDir, Color sunColor, RenderSettings s)
-    {
-        RL.SetShaderValue(sh, l.Forward, fwd, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.Right, right * tanV * aspect, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.Up, up * tanV, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.Top, Rgb(s.SkyTop), R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.Horizon, Rgb(s.SkyHorizon), R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.Bottom, Rgb(s.SkyBottom), R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.ToSun, -sunDir, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(sh, l.SunColor, Rgb(sunColor), R.ShaderUniformDataType.Vec3);
-        var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
-        RL.SetShaderValue(sh, l.Haze, haze, R.ShaderUniformDataType.Vec4);
-    }
-
-    /// <summary>The sky's grid on the GPU (its copy in memory let go once uploaded).</summary>
-    private static R.Mesh MakeSkyMesh()
-    {
-        var (positions, indices) = SkyGrid.Build(SkyGrid.Columns, SkyGrid.Rows);
-        var mesh = new R.Mesh { VertexCount = positions.Length / 3, TriangleCount = indices.Length / 3 };
-        mesh.Vertices = (float*)RL.MemAlloc((uint)(positions.Length * sizeof(float)));
-        mesh.Indices = (ushort*)RL.MemAlloc((uint)(indices.Length * sizeof(ushort)));
-        positions.AsSpan().CopyTo(new Span<float>(mesh.Vertices, positions.Length));
-        indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, indices.Length));
-        RL.UploadMesh(ref mesh, false);
-        RL.MemFree(mesh.Vertices);
-        RL.MemFree(mesh.Indices);
-        mesh.Vertices = null;
-        // Raylib draws a mesh by its indices only while it has an index pointer: a two-byte stand-in (they are read from the GPU's buffer).
-        mesh.Indices = (ushort*)RL.MemAlloc(2);
-        return mesh;
+        CountCall();
     }
 
     private int GatherPointLights(Vector3 camPos, int max)
@@ -878,8 +832,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         RL.UnloadShader(_depth);
         RL.UnloadShader(_sky);
-        RL.UnloadShader(_sun);
-        RL.UnloadMesh(_skyMesh);
         RL.UnloadShader(_fxaa);
     }
 
@@ -926,6 +878,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public SkyLocations(R.Shader s)
         {
+            Viewport = RL.GetShaderLocation(s, "viewport");
             Forward = RL.GetShaderLocation(s, "camForward");
             Right = RL.GetShaderLocation(s, "camRight");
             Up = RL.GetShaderLocation(s, "camUp");
@@ -937,6 +890,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Haze = RL.GetShaderLocation(s, "haze");
         }
 
+        public int Viewport { get; }
         public int Forward { get; }
         public int Right { get; }
         public int Up { get; }

@@ -313,10 +313,19 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// What both sky programs know: the view (a ray per point of the picture, from -1 to 1 across it), the
-    /// sky's colours, the sun and the haze that thickens towards the horizon.
+    /// A full-screen quad shading the sky from the view ray: gradient, sun disc and glow, hazy horizon. Its
+    /// corners come in clip space and it sits on the far plane, so drawn after the opaque world with the
+    /// depth test on, only the pixels nothing covers are shaded.
     /// </summary>
-    private const string SkyCommon = """
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        uniform vec4 viewport;
         uniform vec3 camForward;
         uniform vec3 camRight;
         uniform vec3 camUp;
@@ -326,77 +335,31 @@ internal static class Shaders
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform vec4 haze;
-        vec3 viewRay(vec2 at)
-        {
-            return normalize(camForward + camRight * at.x + camUp * at.y);
-        }
-        float hazeAt(float t)
-        {
-            float a = 1.0 - abs(t);
-            float a2 = a * a;
-            float a4 = a2 * a2;
-            return a4 * a4 * a2 * haze.w;
-        }
-        """;
-
-    /// <summary>
-    /// The sky as a grid over the picture (<see cref="SkyGrid"/>), its colour worked out per vertex: gradient,
-    /// the sun's glow and the hazy horizon all change slowly across the view, so the pixels between only blend
-    /// (a software GL pays a few operations per pixel instead of some seventy). Its corners come in clip space
-    /// and it sits on the far plane, so drawn after the opaque world with the depth test on, only the pixels
-    /// nothing covers are filled. The sun's disc, too sharp for the grid, is <see cref="SunFragment"/>'s.
-    /// </summary>
-    public const string SkyVertex = "#version 330\n" + SkyCommon + """
-        in vec3 vertexPosition;
-        out vec3 skyColor;
+        out vec4 finalColor;
         void main()
         {
-            vec3 dir = viewRay(vertexPosition.xy);
+            vec2 uv = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * uv.x + camUp * uv.y);
             float t = dir.y;
             // One power for either half: a software GL would work out both sides of a choice between two.
             bool above = t > 0.0;
             vec3 col = mix(skyHorizon, above ? skyTop : skyBottom, pow(abs(t), above ? 0.55 : 0.35));
             float s = max(dot(dir, toSun), 0.0);
+            // Powers by repeated squaring: software GL pays dearly for pow().
             float s2 = s * s;
             float s4 = s2 * s2;
             float s8 = s4 * s4;
             float s16 = s8 * s8;
             float s32 = s16 * s16;
             float s64 = s32 * s32;
-            col += sunColor * (s64 * 0.35 + s4 * s2 * 0.12);
-            skyColor = mix(col, haze.rgb, hazeAt(t));
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec3 skyColor;
-        out vec4 finalColor;
-        void main() { finalColor = vec4(skyColor, 1.0); }
-        """;
-
-    /// <summary>A quad round the sun (<see cref="SkyGrid.SunQuad"/>), on the far plane like the sky, in clip space.</summary>
-    public const string SunVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        out vec2 at;
-        void main()
-        {
-            at = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
-        }
-        """;
-
-    /// <summary>The sun's disc, added to the sky under it (through the same haze), per pixel of its small quad.</summary>
-    public const string SunFragment = "#version 330\n" + SkyCommon + """
-        in vec2 at;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 dir = viewRay(at);
-            float disc = smoothstep(0.99955, 0.9998, max(dot(dir, toSun), 0.0));
-            finalColor = vec4(sunColor * (disc * 3.0 * (1.0 - hazeAt(dir.y))), 1.0);
+            float disc = smoothstep(0.99955, 0.9998, s);
+            col += sunColor * (disc * 3.0 + s64 * 0.35 + s4 * s2 * 0.12);
+            float a = 1.0 - abs(t);
+            float a2 = a * a;
+            float a4 = a2 * a2;
+            float h = a4 * a4 * a2 * haze.w;
+            col = mix(col, haze.rgb, h);
+            finalColor = vec4(col, 1.0);
         }
         """;
 
