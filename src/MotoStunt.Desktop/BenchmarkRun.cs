@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json;
 
 namespace MotoStunt.Desktop;
@@ -37,8 +38,13 @@ internal sealed class BenchmarkRun
     public const int PassFrames = 120;
     public const int ProbeFrames = 180;
 
+    /// <summary>Views of the measured ride, spread evenly over it, that the limit probe is drawn from.</summary>
+    public const int ProbeViews = 6;
+
     private readonly float[] _frameMs = new float[MeasuredFrames];
     private readonly float[] _probeMs = new float[ProbeFrames];
+    private readonly Vector3[] _viewPosition = new Vector3[ProbeViews];
+    private readonly Quaternion[] _viewRotation = new Quaternion[ProbeViews];
     private int _warm;
     private int _measured;
     private int _probed;
@@ -67,6 +73,27 @@ internal sealed class BenchmarkRun
     public int ProbeTriangles { get; set; }
 
     public int ProbeDrawCalls { get; set; }
+
+    /// <summary>Views kept for the probe so far (see <see cref="NoteView"/>).</summary>
+    public int ProbeViewCount { get; private set; }
+
+    /// <summary>
+    /// Given the camera of the frame just counted: keeps it when that frame is the middle one of a sixth of the
+    /// measured ride, so the probe draws what the ride drew, not only its last view.
+    /// </summary>
+    public void NoteView(Vector3 position, Quaternion rotation)
+    {
+        const int span = MeasuredFrames / ProbeViews;
+        if (Stage == BenchmarkStage.Measure && _measured % span == span / 2 && _measured / span == ProbeViewCount && ProbeViewCount < ProbeViews)
+        {
+            _viewPosition[ProbeViewCount] = position;
+            _viewRotation[ProbeViewCount] = rotation;
+            ProbeViewCount++;
+        }
+    }
+
+    /// <summary>The camera position and rotation of kept view <paramref name="i"/>.</summary>
+    public (Vector3 Position, Quaternion Rotation) ProbeView(int i) => (_viewPosition[i], _viewRotation[i]);
 
     /// <summary>Moves out of the skip once the game clock reached <see cref="SkipSeconds"/>.</summary>
     public void GameTimeIs(double seconds)

@@ -389,6 +389,10 @@ internal sealed class DesktopHost : IDisposable
                 {
                     // The whole frame, from this start to the last one, is the benchmark's frame time.
                     _bench.AddFrame(dt * 1000.0, _renderer.DrawCalls, _renderer.Triangles, _profile);
+                    if (_renderer.LastCamera is { IsDestroyed: false } seen)
+                    {
+                        _bench.NoteView(seen.Transform.Position, seen.Transform.Rotation);
+                    }
                 }
                 last = start;
                 _renderer.PassClock.Syncing = _bench?.Stage == BenchmarkStage.Passes;
@@ -598,7 +602,11 @@ internal sealed class DesktopHost : IDisposable
         _input!.InjectClick(target.Value);
     }
 
-    /// <summary>After the measured ride: the limit probe's frames, from the ride's last view.</summary>
+    /// <summary>
+    /// After the measured ride: the limit probe's frames, from each view the ride kept (the last view when it kept
+    /// none). For each, one unmeasured frame from that view fills the renderer's queue with what it draws there;
+    /// the probe is built from that and timed over an equal share of the probe's frames.
+    /// </summary>
     private void RunProbe()
     {
         var bench = _bench!;
@@ -608,24 +616,46 @@ internal sealed class DesktopHost : IDisposable
         {
             return;
         }
-        using var probe = new LimitProbe();
-        probe.Build(_renderer!.MainQueue);
-        bench.ProbeTriangles = probe.Triangles;
-        bench.ProbeDrawCalls = probe.DrawCalls;
+        var t = cam.Transform;
+        var (homePosition, homeRotation) = (t.Position, t.Rotation);
+        int w = RL.GetScreenWidth();
+        int h = RL.GetScreenHeight();
+        float aspect = w / MathF.Max(1f, h);
         float far = MathF.Max(cam.Near + 1f, cam.Far * _ctx.Rendering.Quality.DrawDistanceShare);
-        long last = Stopwatch.GetTimestamp();
-        for (int i = -10; i < BenchmarkRun.ProbeFrames && !RL.WindowShouldClose(); i++)
+        int views = Math.Max(1, bench.ProbeViewCount);
+        int framesPerView = BenchmarkRun.ProbeFrames / views;
+        long triangles = 0;
+        int calls = 0;
+        for (int v = 0; v < views && !RL.WindowShouldClose(); v++)
         {
-            RL.BeginDrawing();
-            probe.Draw(cam, far);
-            RL.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            if (i >= 0)
+            if (bench.ProbeViewCount > 0)
             {
-                bench.AddProbeFrame((now - last) * 1000.0 / Stopwatch.Frequency);
+                (t.Position, t.Rotation) = bench.ProbeView(v);
+                RL.BeginDrawing();
+                _renderer!.Render(w, h);
+                RL.EndDrawing();
             }
-            last = now;
+            using var probe = new LimitProbe();
+            probe.Build(_renderer!.MainQueue, _renderer.Cache, cam, aspect, far);
+            triangles += probe.Triangles;
+            calls = Math.Max(calls, probe.DrawCalls);
+            long last = Stopwatch.GetTimestamp();
+            for (int i = -5; i < framesPerView && !RL.WindowShouldClose(); i++)
+            {
+                RL.BeginDrawing();
+                probe.Draw(cam, far);
+                RL.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                if (i >= 0)
+                {
+                    bench.AddProbeFrame((now - last) * 1000.0 / Stopwatch.Frequency);
+                }
+                last = now;
+            }
         }
+        (t.Position, t.Rotation) = (homePosition, homeRotation);
+        bench.ProbeTriangles = (int)(triangles / views);
+        bench.ProbeDrawCalls = calls;
     }
 
     /// <summary>

@@ -63,6 +63,32 @@ public sealed class FrameFiguresTests
     }
 
     [Fact]
+    public void BenchmarkRun_KeepsOneViewFromTheMiddleOfEachSixthOfTheMeasuredRide_ForTheProbe()
+    {
+        var profile = new FrameProfile(() => _now, 1000);
+        var run = new BenchmarkRun(skipSeconds: 0);
+        for (int i = 0; i < BenchmarkRun.WarmUpFrames; i++)
+        {
+            run.AddFrame(10, 1, 1, profile);
+            // The camera's x is the number of the frame just counted; warm-up views are never kept.
+            run.NoteView(new System.Numerics.Vector3(-1, 0, 0), System.Numerics.Quaternion.Identity);
+        }
+        for (int i = 1; i <= BenchmarkRun.MeasuredFrames + BenchmarkRun.PassFrames; i++)
+        {
+            run.AddFrame(10, 1, 1, profile);
+            run.NoteView(new System.Numerics.Vector3(i, 0, 0), System.Numerics.Quaternion.Identity);
+            // A frame noted twice (a host that calls again) keeps nothing more.
+            run.NoteView(new System.Numerics.Vector3(-2, 0, 0), System.Numerics.Quaternion.Identity);
+        }
+        Assert.Equal(BenchmarkRun.ProbeViews, run.ProbeViewCount);
+        int span = BenchmarkRun.MeasuredFrames / BenchmarkRun.ProbeViews;
+        for (int v = 0; v < BenchmarkRun.ProbeViews; v++)
+        {
+            Assert.Equal(v * span + span / 2, run.ProbeView(v).Position.X);
+        }
+    }
+
+    [Fact]
     public void BenchmarkRun_MeasuresOnlyAfterWarmUp_ThenProbes_AndWritesEveryKey()
     {
         var profile = new FrameProfile(() => _now, 1000);

@@ -9,8 +9,9 @@ namespace MotoStunt.Desktop.Rendering;
 /// <summary>
 /// Engine meshes and textures on the GPU. A mesh is uploaded the first time it is drawn and again only when
 /// its <see cref="Mesh.Version"/> moved; a dynamic mesh whose sizes stayed the same is updated in place.
-/// Meshes above 65 535 vertices (GPU indices are 16 bit here) are split into chunks. Entries not drawn for a
-/// while (their scene was unloaded) are released.
+/// Meshes above 65 535 vertices (GPU indices are 16 bit here) are split into chunks; a large static one in
+/// a single chunk has its triangles laid out cell by cell for the view (see <see cref="ViewCells"/>).
+/// Entries not drawn for a while (their scene was unloaded) are released.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -27,6 +28,12 @@ internal sealed unsafe class GpuCache : IDisposable
         public bool Dynamic;
         public long LastUsed;
         public int Triangles;
+
+        /// <summary>
+        /// For a large static mesh in one chunk, its cells for the main view: the chunk's index buffer holds
+        /// them one after another (see <see cref="ViewCells"/>). Empty when the mesh is drawn whole.
+        /// </summary>
+        public ViewCells.Range[] ViewRanges = Array.Empty<ViewCells.Range>();
 
         /// <summary>The cells of a large static mesh, for the shadow map (one GPU mesh each in <see cref="CellChunks"/>), or null.</summary>
         public MeshCells? Cells;
@@ -280,6 +287,10 @@ internal sealed unsafe class GpuCache : IDisposable
         if (single)
         {
             EnsureChunks(g, 1);
+            if (MeshCells.Wants(mesh))
+            {
+                (idx, g.ViewRanges) = ViewCells.Group(v, idx);
+            }
             g.Chunks[0] = Build(mesh, null, v.Length, idx, null, idx.Length);
             RL.UploadMesh(ref g.Chunks[0], mesh.IsDynamic);
             g.ChunkCount = 1;
@@ -421,6 +432,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Release(GpuMesh g)
     {
         ReleaseCells(g);
+        g.ViewRanges = Array.Empty<ViewCells.Range>();
         for (int i = 0; i < g.ChunkCount; i++)
         {
             RL.UnloadMesh(g.Chunks[i]);

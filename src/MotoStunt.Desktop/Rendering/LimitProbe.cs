@@ -7,7 +7,8 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace MotoStunt.Desktop.Rendering;
 
 /// <summary>
-/// The floor a frame of this view could reach on this GPU: the triangles the main view drew, baked into
+/// The floor a frame of this view could reach on this GPU: the triangles the main view drew (of a mesh drawn by
+/// cells, the cells it drew), baked into
 /// world space and merged into as few meshes as 16-bit indices allow, drawn from the same camera with a
 /// one-colour shader, and swapped. The benchmark times it after the ride and reports the game's frame as a
 /// ratio to it. Built once, on demand; freed by <see cref="Dispose"/>.
@@ -26,14 +27,44 @@ internal sealed unsafe class LimitProbe : IDisposable
     /// <summary>Draw calls of one probe frame.</summary>
     public int DrawCalls => _meshes.Count;
 
-    /// <summary>Bakes what <paramref name="queue"/> holds (opaque and transparent) into merged world-space meshes.</summary>
-    public void Build(RenderQueue queue)
+    /// <summary>
+    /// Bakes what <paramref name="queue"/> holds (opaque and transparent) into merged world-space meshes: of a large
+    /// mesh the view draws by cells (see <see cref="ViewCells"/>), only the cells it picks from
+    /// <paramref name="cam"/>; of every other mesh all its triangles, however many vertices it has.
+    /// </summary>
+    public void Build(RenderQueue queue, GpuCache cache, Camera cam, float aspect, float far)
     {
         _shader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.FlatFragment);
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         var pos = new List<Vector3>(MaxChunkVertices);
         var idx = new List<ushort>(MaxChunkVertices * 3);
+        var picker = new CellPicker();
+        var camPos = cam.Transform.Position;
+        int[] slot = Array.Empty<int>();
+        void AddTriangles(Vector3[] v, int[] tris, int start, int count, in Matrix4x4 world)
+        {
+            for (int t = start; t + 2 < start + count; t += 3)
+            {
+                if (pos.Count + 3 > MaxChunkVertices)
+                {
+                    Flush(pos, idx);
+                    Array.Fill(slot, -1);
+                }
+                // A vertex is baked once per chunk, however many triangles share it.
+                for (int c = 0; c < 3; c++)
+                {
+                    int k = tris[t + (c == 0 ? 0 : 3 - c)];
+                    if (slot[k] < 0)
+                    {
+                        slot[k] = pos.Count;
+                        pos.Add(ParticleBatch.Mirror(Vector3.Transform(v[k], world)));
+                    }
+                    idx.Add((ushort)slot[k]);
+                }
+                Triangles++;
+            }
+        }
         void Add(Span<DrawItem> items)
         {
             for (int i = 0; i < items.Length; i++)
@@ -42,26 +73,26 @@ internal sealed unsafe class LimitProbe : IDisposable
                 var world = items[i].World;
                 var v = mesh.Vertices;
                 var tris = mesh.Indices;
-                if (v.Length > MaxChunkVertices)
+                if (slot.Length < v.Length)
                 {
-                    continue;
+                    slot = new int[v.Length];
                 }
-                if (pos.Count + v.Length > MaxChunkVertices)
+                Array.Fill(slot, -1, 0, v.Length);
+                var g = cache.Get(mesh);
+                if (g != null && g.ViewRanges.Length > 0 && g.ChunkCount == 1)
                 {
-                    Flush(pos, idx);
+                    // The same layout the cache uploaded, and the same cells the view picks.
+                    var (grouped, ranges) = ViewCells.Group(v, tris);
+                    picker.Pick(ranges, world, cam, camPos, aspect, far);
+                    foreach (var (start, count) in picker.Draws)
+                    {
+                        AddTriangles(v, grouped, start, count, world);
+                    }
                 }
-                int b = pos.Count;
-                for (int k = 0; k < v.Length; k++)
+                else
                 {
-                    pos.Add(ParticleBatch.Mirror(Vector3.Transform(v[k], world)));
+                    AddTriangles(v, tris, 0, tris.Length, world);
                 }
-                for (int t = 0; t + 2 < tris.Length; t += 3)
-                {
-                    idx.Add((ushort)(b + tris[t]));
-                    idx.Add((ushort)(b + tris[t + 2]));
-                    idx.Add((ushort)(b + tris[t + 1]));
-                }
-                Triangles += tris.Length / 3;
             }
         }
         Add(queue.Opaque);

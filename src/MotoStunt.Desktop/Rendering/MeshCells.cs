@@ -6,9 +6,9 @@ namespace MotoStunt.Desktop.Rendering;
 /// <summary>
 /// A large static mesh (a whole course's terrain, road or scenery merged into one) cut into square cells of
 /// its local ground plane, each with its own bounds, so the sun's shadow map, which covers some tens of
-/// metres, draws only the cells near its focus instead of the whole course. (The main view draws such a mesh
-/// whole: it sees most of the course ahead, and a call per cell costs more than the triangles it saves.) A
-/// triangle goes to the cell of its centre; each cell keeps its triangles in their first order and fits
+/// metres, draws only the cells near its focus instead of the whole course. (The main view sees far more of
+/// the course, and a call per small cell would cost it more than the triangles it saves: it draws by the
+/// few large cells of <see cref="ViewCells"/> instead.) A triangle goes to the cell of its centre; each cell keeps its triangles in their first order and fits
 /// 16-bit GPU indices (a crowded cell is cut further). Pure: the mesh cache uploads one GPU mesh per cell.
 /// </summary>
 internal sealed class MeshCells
@@ -90,5 +90,166 @@ internal sealed class MeshCells
             }
         }
         return new MeshCells(mesh.Version, cells.ToArray());
+    }
+}
+
+/// <summary>
+/// A large static mesh's triangles regrouped, for the main view, by the square cells of a grid over its
+/// ground footprint (at most <see cref="MaxGrid"/> a side, cells no smaller than <see cref="MinCell"/>):
+/// the mesh's one index buffer holds the cells one after another (row by row, each keeping its triangles
+/// in their first order), and each cell knows its range there and its bounds. A view then draws only the
+/// cells it sees, nearest first, from the same GPU buffers (no copy of a vertex is made), so a course's
+/// terrain behind the camera costs no vertex work and the near ground hides the far before it is shaded.
+/// Pure.
+/// </summary>
+internal static class ViewCells
+{
+    /// <summary>Cells along the longer side of the footprint, at most.</summary>
+    public const int MaxGrid = 8;
+
+    /// <summary>The smallest side of a cell, in the mesh's units: smaller ones would cost more in draw calls than they save.</summary>
+    public const float MinCell = 120f;
+
+    /// <summary>One cell: its bounds in the mesh's space, where its triangles start in the regrouped index list, and how many indices they take.</summary>
+    public readonly record struct Range(Bounds Bounds, int Start, int Count);
+
+    /// <summary>
+    /// The triangles of <paramref name="indices"/> over <paramref name="vertices"/> regrouped by cell (a
+    /// triangle goes to the cell of its centre), and the cells that have any, in the order of the list.
+    /// </summary>
+    public static (int[] Indices, Range[] Ranges) Group(ReadOnlySpan<Vector3> vertices, int[] indices)
+    {
+        int tris = indices.Length / 3;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < tris * 3; i++)
+        {
+            min = Vector3.Min(min, vertices[indices[i]]);
+            max = Vector3.Max(max, vertices[indices[i]]);
+        }
+        if (tris == 0)
+        {
+            return (Array.Empty<int>(), Array.Empty<Range>());
+        }
+        float span = MathF.Max(max.X - min.X, max.Z - min.Z);
+        int grid = Math.Clamp((int)MathF.Floor(span / MinCell), 1, MaxGrid);
+        float size = MathF.Max(span / grid, 1e-3f);
+        int nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / size), 1, grid);
+        int nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / size), 1, grid);
+        var cellOf = new int[tris];
+        var counts = new int[nx * nz];
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
+            int cx = Math.Clamp((int)((c.X - min.X) / size), 0, nx - 1);
+            int cz = Math.Clamp((int)((c.Z - min.Z) / size), 0, nz - 1);
+            int cell = cz * nx + cx;
+            cellOf[t] = cell;
+            counts[cell]++;
+        }
+        var start = new int[counts.Length];
+        int used = 0;
+        for (int c = 0, at = 0; c < counts.Length; c++)
+        {
+            start[c] = at;
+            at += counts[c] * 3;
+            if (counts[c] > 0)
+            {
+                used++;
+            }
+        }
+        var outIdx = new int[tris * 3];
+        var fill = (int[])start.Clone();
+        var lo = new Vector3[counts.Length];
+        var hi = new Vector3[counts.Length];
+        Array.Fill(lo, new Vector3(float.MaxValue));
+        Array.Fill(hi, new Vector3(float.MinValue));
+        for (int t = 0; t < tris; t++)
+        {
+            int cell = cellOf[t];
+            for (int k = 0; k < 3; k++)
+            {
+                int vi = indices[t * 3 + k];
+                outIdx[fill[cell]++] = vi;
+                lo[cell] = Vector3.Min(lo[cell], vertices[vi]);
+                hi[cell] = Vector3.Max(hi[cell], vertices[vi]);
+            }
+        }
+        var ranges = new Range[used];
+        for (int c = 0, r = 0; c < counts.Length; c++)
+        {
+            if (counts[c] > 0)
+            {
+                ranges[r++] = new Range(Bounds.FromMinMax(lo[c], hi[c]), start[c], counts[c] * 3);
+            }
+        }
+        return (outIdx, ranges);
+    }
+}
+
+/// <summary>
+/// The cells of one celled mesh a view draws: those inside its drawing distance and frustum, nearest first,
+/// with runs that follow each other in the index list merged into one draw. Keeps its arrays: choosing
+/// allocates nothing once they have grown to the largest mesh's cells.
+/// </summary>
+internal sealed class CellPicker
+{
+    private int[] _order = new int[ViewCells.MaxGrid * ViewCells.MaxGrid];
+    private float[] _dist = new float[ViewCells.MaxGrid * ViewCells.MaxGrid];
+    private int _count;
+
+    /// <summary>Draws chosen by the last <see cref="Pick"/>: each a start and a count of indices.</summary>
+    public ReadOnlySpan<(int Start, int Count)> Draws => _draws.AsSpan(0, _drawCount);
+
+    private (int Start, int Count)[] _draws = new (int, int)[ViewCells.MaxGrid * ViewCells.MaxGrid];
+    private int _drawCount;
+
+    /// <summary>Chooses the cells of <paramref name="ranges"/> (a mesh placed at <paramref name="world"/>) that <paramref name="cam"/> sees; returns the indices to draw in all.</summary>
+    public int Pick(ReadOnlySpan<ViewCells.Range> ranges, in Matrix4x4 world, Camera cam, Vector3 camPos, float aspect, float far)
+    {
+        if (_order.Length < ranges.Length)
+        {
+            _order = new int[ranges.Length];
+            _dist = new float[ranges.Length];
+            _draws = new (int, int)[ranges.Length];
+        }
+        _count = 0;
+        for (int i = 0; i < ranges.Length; i++)
+        {
+            var b = ranges[i].Bounds.Transform(world);
+            float r = b.Radius;
+            float d = Vector3.DistanceSquared(camPos, b.Center);
+            if (d > (far + r) * (far + r) || !cam.SphereInView(b.Center, r, aspect))
+            {
+                continue;
+            }
+            // Nearest first: by the distance to the cell's nearest reach, so the cell the camera stands in leads.
+            float key = MathF.Max(0f, MathF.Sqrt(d) - r);
+            int k = _count++;
+            while (k > 0 && _dist[k - 1] > key)
+            {
+                _order[k] = _order[k - 1];
+                _dist[k] = _dist[k - 1];
+                k--;
+            }
+            _order[k] = i;
+            _dist[k] = key;
+        }
+        _drawCount = 0;
+        int total = 0;
+        for (int k = 0; k < _count; k++)
+        {
+            var r = ranges[_order[k]];
+            total += r.Count;
+            if (_drawCount > 0 && _order[k] == _order[k - 1] + 1)
+            {
+                _draws[_drawCount - 1].Count += r.Count;
+            }
+            else
+            {
+                _draws[_drawCount++] = (r.Start, r.Count);
+            }
+        }
+        return total;
     }
 }

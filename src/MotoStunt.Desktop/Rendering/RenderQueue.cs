@@ -15,6 +15,9 @@ internal struct DrawItem
     public float Radius;
     public float DistanceSq;
     public int MaterialKey;
+
+    /// <summary>Equal for materials drawn by one lit program in any view (see <see cref="LitVariants.ProgramKey"/>).</summary>
+    public int ProgramKey;
     public int MeshKey;
 
     /// <summary>0 for an ordinary item; for a sprawling one (see <see cref="RenderQueue.SprawlRadius"/>) the farthest its bounds reach from the camera, in metres.</summary>
@@ -26,10 +29,11 @@ internal struct DrawItem
 /// material, on a layer the camera draws, inside its drawing distance and its frustum), split into opaque
 /// ones and transparent ones (far to near). The opaque ones are drawn near to far where it counts: a pixel
 /// the depth test rejects is never shaded, and a software GL spends most of a frame shading. Ordinary items
-/// come first, sorted by material, then mesh, then near to far (state changes are few and repeated meshes
-/// sit side by side for instancing); then the sprawling ones — a whole course's road, scenery, terrain and
-/// water, each one mesh around the camera — in the order of how far their bounds reach, so the road and the
-/// roadside are drawn before the hills and the sea they hide. The arrays grow and are kept: a steady frame
+/// come first, sorted by the program that draws them, then material, then mesh, then near to far (programs
+/// and materials change seldom, and repeated meshes sit side by side for instancing); then the sprawling
+/// ones — a whole course's road, scenery, terrain and water, each one mesh around the camera — in the order
+/// of how far their bounds reach, so the road and the roadside are drawn before the hills and the sea they
+/// hide. The arrays grow and are kept: a steady frame
 /// allocates nothing.
 /// </summary>
 internal sealed class RenderQueue
@@ -86,6 +90,7 @@ internal sealed class RenderQueue
                 Radius = radius,
                 DistanceSq = distSq,
                 MaterialKey = RuntimeHelpers.GetHashCode(mat),
+                ProgramKey = LitVariants.ProgramKey(mat),
                 MeshKey = RuntimeHelpers.GetHashCode(mesh),
                 Reach = radius >= SprawlRadius ? MathF.Sqrt(distSq) + radius : 0f,
             };
@@ -150,6 +155,11 @@ internal sealed class RenderQueue
     private static int CompareOpaque(DrawItem a, DrawItem b)
     {
         int c = a.Reach.CompareTo(b.Reach);
+        if (c != 0)
+        {
+            return c;
+        }
+        c = a.ProgramKey.CompareTo(b.ProgramKey);
         if (c != 0)
         {
             return c;

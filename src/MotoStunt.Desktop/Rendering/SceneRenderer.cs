@@ -94,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the main view drew in the last frame (the benchmark's limit probe draws the same).</summary>
     public RenderQueue MainQueue => _mainQueue;
 
+    /// <summary>The meshes on the GPU, with the cell layout of those the view draws by cells.</summary>
+    internal GpuCache Cache => _cache;
+
     private static R.Color ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -384,6 +387,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         Rlgl.SetClipPlanes(cam.Near, far);
         RL.BeginMode3D(rc);
+        _viewMatrix = Rlgl.GetMatrixModelview();
+        _projMatrix = Rlgl.GetMatrixProjection();
+        _transformMatrix = Rlgl.GetMatrixTransform();
+        _viewPos = camPos;
+        _viewAspect = aspect;
 
         var fog = FogRange.For(settings, far, quality.DrawDistanceShare);
         _fog = fog;
@@ -435,6 +443,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Camera? _viewCam;
     private float _viewFar;
+    private Vector3 _viewPos;
+    private float _viewAspect;
+    private Matrix4x4 _viewMatrix;
+    private Matrix4x4 _projMatrix;
+    private Matrix4x4 _transformMatrix;
+    private readonly CellPicker _cellPicker = new();
+
+    /// <summary>The texture on unit 0 for the lit draws of this pass (0 none).</summary>
+    private uint _boundTexture;
     private FogRange _fog;
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private float _shadowTexel;
@@ -551,28 +568,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4 LightVP;
     }
 
-    private void ApplyFrame(R.Shader s, in LitLocations l, in FrameUniforms f)
+    /// <summary>The view's uniforms, to the program in use.</summary>
+    private void ApplyFrame(in LitLocations l, in FrameUniforms f)
     {
         int slot = ShadowSlot;
-        RL.SetShaderValue(s, l.ShadowMap, slot, R.ShaderUniformDataType.Int);
-        RL.SetShaderValue(s, l.SunDir, f.SunDir, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.SunColor, f.SunColor, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.AmbientSky, f.AmbientSky, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.AmbientGround, f.AmbientGround, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.ViewPos, f.ViewPos, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.FogColor, f.FogColor, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.FogParams, f.FogParams, R.ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(s, l.ShadowTexel, f.ShadowTexel, R.ShaderUniformDataType.Float);
-        RL.SetShaderValue(s, l.PointCount, f.PointCount, R.ShaderUniformDataType.Int);
+        Rlgl.SetUniform(l.ShadowMap, &slot, (int)R.ShaderUniformDataType.Int, 1);
+        int diffuseSlot = 0;
+        Rlgl.SetUniform(l.Texture0, &diffuseSlot, (int)R.ShaderUniformDataType.Int, 1);
+        SetVec3(l.SunDir, f.SunDir);
+        SetVec3(l.SunColor, f.SunColor);
+        SetVec3(l.AmbientSky, f.AmbientSky);
+        SetVec3(l.AmbientGround, f.AmbientGround);
+        SetVec3(l.ViewPos, f.ViewPos);
+        SetVec3(l.FogColor, f.FogColor);
+        SetVec3(l.FogParams, f.FogParams);
+        float texel = f.ShadowTexel;
+        Rlgl.SetUniform(l.ShadowTexel, &texel, (int)R.ShaderUniformDataType.Float, 1);
+        int points = f.PointCount;
+        Rlgl.SetUniform(l.PointCount, &points, (int)R.ShaderUniformDataType.Int, 1);
         fixed (Vector4* p = _pointPos)
         {
-            RL.SetShaderValueV(s, l.PointPos, p, R.ShaderUniformDataType.Vec4, 4);
+            Rlgl.SetUniform(l.PointPos, p, (int)R.ShaderUniformDataType.Vec4, 4);
         }
         fixed (Vector3* p = _pointColor)
         {
-            RL.SetShaderValueV(s, l.PointColor, p, R.ShaderUniformDataType.Vec3, 4);
+            Rlgl.SetUniform(l.PointColor, p, (int)R.ShaderUniformDataType.Vec3, 4);
         }
-        RL.SetShaderValueMatrix(s, l.LightVP, f.LightVP);
+        if (l.LightVP >= 0)
+        {
+            Rlgl.SetUniformMatrix(l.LightVP, f.LightVP);
+        }
     }
 
     /// <summary>The lit program of <paramref name="f"/>, compiled on first use; null when it does not compile.</summary>
@@ -599,31 +624,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return p;
     }
 
-    private ref R.Material Bind(Material m, bool instanced)
+    /// <summary>
+    /// Makes the lit program of <paramref name="m"/> current with the view's uniforms and the material's
+    /// (each given to a program only when it changes), its texture on unit 0 and its culling; for an instanced
+    /// draw also fills the Raylib material its instanced draw reads.
+    /// </summary>
+    private LitProgram Bind(Material m, bool instanced)
     {
         var f = LitVariants.ForMaterial(_viewFeatures, m, instanced);
         var p = Program(f) ?? Program(f & (LitFeatures.Instanced | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors)) ?? Program(LitFeatures.VertexColors)!;
-        ref var rm = ref _litMat;
-        rm.Shader = p.Shader;
-        rm.Maps[0].Color = ToRl(m.Color);
-        rm.Maps[0].Texture = m.Texture != null ? _cache.Get(m.Texture) : default;
-        if (rm.Maps[0].Texture.Id == 0)
+        var tex = m.Texture != null ? _cache.Get(m.Texture) : default;
+        if (tex.Id == 0)
         {
-            rm.Maps[0].Texture = new R.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
+            tex = new R.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
         }
+        Rlgl.EnableShader(p.Shader.Id);
         if (p.Stamp != _viewStamp)
         {
             p.Stamp = _viewStamp;
             p.Material = null;
-            ApplyFrame(p.Shader, p.Loc, _frame);
+            ApplyFrame(p.Loc, _frame);
         }
         if (!ReferenceEquals(p.Material, m))
         {
             p.Material = m;
             var loc = p.Loc;
-            RL.SetShaderValue(p.Shader, loc.Emissive, Rgb(m.Emissive), R.ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(p.Shader, loc.Shininess, MathX.Clamp01(m.Shininess), R.ShaderUniformDataType.Float);
-            RL.SetShaderValue(p.Shader, loc.TexScale, m.TextureScale, R.ShaderUniformDataType.Vec2);
+            SetVec3(loc.Emissive, Rgb(m.Emissive));
+            float shininess = MathX.Clamp01(m.Shininess);
+            Rlgl.SetUniform(loc.Shininess, &shininess, (int)R.ShaderUniformDataType.Float, 1);
+            var scale = m.TextureScale;
+            Rlgl.SetUniform(loc.TexScale, &scale, (int)R.ShaderUniformDataType.Vec2, 1);
+            var c = ToRl(m.Color);
+            var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(loc.ColDiffuse, &diffuse, (int)R.ShaderUniformDataType.Vec4, 1);
         }
         if (!ReferenceEquals(_boundMaterial, m))
         {
@@ -637,7 +670,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
         }
-        return ref rm;
+        if (instanced)
+        {
+            ref var rm = ref _litMat;
+            rm.Shader = p.Shader;
+            rm.Maps[0].Color = ToRl(m.Color);
+            rm.Maps[0].Texture = tex;
+        }
+        else if ((f & LitFeatures.Textured) != 0 && _boundTexture != tex.Id)
+        {
+            _boundTexture = tex.Id;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(tex.Id);
+        }
+        return p;
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)R.ShaderUniformDataType.Vec3, 1);
+
+    /// <summary>Leaves the GL as Raylib expects it after the lit draws of a pass: no program, array or texture of theirs bound.</summary>
+    private void EndLitDraws()
+    {
+        Rlgl.DisableVertexArray();
+        if (_boundTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.DisableTexture();
+            _boundTexture = 0;
+        }
+        Rlgl.DisableShader();
     }
 
     /// <summary>One compiled variant of the lit program, and what it was last given.</summary>
@@ -679,8 +740,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     _instances[k] = ToRaylib(opaque[i + k].World);
                 }
-                ref var rm = ref Bind(it.Material, true);
-                RL.DrawMeshInstanced(g.Chunks[0], rm, _instances, run);
+                Bind(it.Material, true);
+                RL.DrawMeshInstanced(g.Chunks[0], _litMat, _instances, run);
+                // It unbinds its program and its texture itself.
+                _boundTexture = 0;
                 CountCall();
                 Triangles += g.Triangles * run;
             }
@@ -693,16 +756,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             i += run;
         }
+        EndLitDraws();
     }
 
+    /// <summary>
+    /// One item: its program made current (its view and material uniforms go only when they changed), its
+    /// matrices, then its vertex array drawn straight from the GPU's buffers — Raylib's own mesh draw binds
+    /// and unbinds its program, every texture and its array around each call, which a software GL pays for
+    /// in full. A celled mesh draws only the cells the view sees, nearest first.
+    /// </summary>
     private void DrawOne(ref DrawItem it, GpuCache.GpuMesh g)
     {
-        ref var rm = ref Bind(it.Material, false);
-        var model = ToRaylib(it.World);
+        var p = Bind(it.Material, false);
+        var model = Raylib_cs.Raymath.MatrixMultiply(ToRaylib(it.World), _transformMatrix);
+        var loc = p.Loc;
+        if (loc.Model >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc.Model, model);
+        }
+        if (loc.Normal >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc.Normal, Raylib_cs.Raymath.MatrixTranspose(Raylib_cs.Raymath.MatrixInvert(model)));
+        }
+        Rlgl.SetUniformMatrix(loc.Mvp, Raylib_cs.Raymath.MatrixMultiply(Raylib_cs.Raymath.MatrixMultiply(model, _viewMatrix), _projMatrix));
+        if (g.ViewRanges.Length > 0 && g.ChunkCount == 1 && _viewCam != null)
+        {
+            int indices = _cellPicker.Pick(g.ViewRanges, it.World, _viewCam, _viewPos, _viewAspect, _viewFar);
+            if (indices == 0 || !Rlgl.EnableVertexArray(g.Chunks[0].VaoId))
+            {
+                return;
+            }
+            foreach (var (start, count) in _cellPicker.Draws)
+            {
+                Rlgl.DrawVertexArrayElements(start, count, null);
+                CountCall();
+            }
+            Triangles += indices / 3;
+            return;
+        }
         for (int c = 0; c < g.ChunkCount; c++)
         {
-            RL.DrawMesh(g.Chunks[c], rm, model);
-            CountCall();
+            if (Rlgl.EnableVertexArray(g.Chunks[c].VaoId))
+            {
+                Rlgl.DrawVertexArrayElements(0, g.Chunks[c].TriangleCount * 3, null);
+                CountCall();
+            }
         }
         Triangles += g.Triangles;
     }
@@ -726,6 +824,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawOne(ref it, g);
             }
         }
+        EndLitDraws();
         Rlgl.EnableDepthMask();
         _boundMaterial = null;
     }
@@ -855,6 +954,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
             ShadowMap = RL.GetShaderLocation(s, "shadowMap");
             LightVP = RL.GetShaderLocation(s, "lightVP");
+            Texture0 = RL.GetShaderLocation(s, "texture0");
+            ColDiffuse = RL.GetShaderLocation(s, "colDiffuse");
+            Mvp = RL.GetShaderLocation(s, "mvp");
+            Model = RL.GetShaderLocation(s, "matModel");
+            Normal = RL.GetShaderLocation(s, "matNormal");
         }
         public int SunDir { get; }
         public int SunColor { get; }
@@ -872,6 +976,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int ShadowTexel { get; }
         public int ShadowMap { get; }
         public int LightVP { get; }
+        public int Texture0 { get; }
+        public int ColDiffuse { get; }
+        public int Mvp { get; }
+        public int Model { get; }
+        public int Normal { get; }
     }
 
     private readonly struct SkyLocations

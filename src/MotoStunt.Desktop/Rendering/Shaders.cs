@@ -54,6 +54,13 @@ internal static class LitVariants
     public const float MinSpecularShininess = 0.08f;
 
     /// <summary>
+    /// A number that two materials share exactly when every view draws them with the same program: the
+    /// program they get in a view with all its features (a material only ever keeps or drops a view's
+    /// features and adds its own, so what it does to the fullest view is what it does to any).
+    /// </summary>
+    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.Fog, m, false);
+
+    /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
     /// keeps only the fog, one that ignores fog loses the fog, a barely shiny one (below
     /// <see cref="MinSpecularShininess"/>) loses the highlights; a texture, vertex colours and instancing add theirs.
@@ -92,6 +99,9 @@ internal static class LitVariants
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
 internal static class Shaders
 {
+    // Every output of the vertex stage is set up per triangle and interpolated per pixel, and a software GL
+    // does the set-up on the drawing thread: the stage hands on only what the fragment stage cannot work out
+    // itself (the shadow map's coordinates, say, come from the world position and the light's matrix there).
     private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -104,12 +114,10 @@ internal static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLightPos;
         void main()
         {
         #ifdef INSTANCED
@@ -122,12 +130,10 @@ internal static class Shaders
             vec3 n = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            vec4 wp = model * vec4(vertexPosition, 1.0);
-            fragPos = wp.xyz;
+            fragPos = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = n;
             fragColor = vertexColor;
-            fragLightPos = lightVP * wp;
         }
         """;
 
@@ -205,7 +211,7 @@ internal static class Shaders
         uniform vec3 pointColor[4];
         #endif
         #ifdef SHADOWS
-        in vec4 fragLightPos;
+        uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         #endif
@@ -214,7 +220,8 @@ internal static class Shaders
         #ifdef SHADOWS
         float shadowAt(vec3 n)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec4 lp = lightVP * vec4(fragPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, sunDir)), 0.0008);
             float lit = 0.0;

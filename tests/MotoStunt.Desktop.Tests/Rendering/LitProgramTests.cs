@@ -67,6 +67,33 @@ public sealed class LitProgramTests
     }
 
     [Fact]
+    public void ProgramKey_IsSharedExactlyByMaterialsEveryViewDrawsWithOneProgram()
+    {
+        var kinds = new[]
+        {
+            new Material(Color.White),
+            new Material(Color.Red) { Shininess = 0.9f },
+            new Material(Color.White) { Shininess = 0.02f },
+            new Material(Color.White) { Unlit = true },
+            new Material(Color.White) { Unlit = true, Shininess = 0.02f },
+            new Material(Color.White) { Unlit = true, IgnoreFog = true },
+            new Material(Color.White) { IgnoreFog = true },
+            new Material(Color.White) { Texture = new Texture2D(2, 2) },
+            new Material(Color.White) { UseVertexColors = false },
+        };
+        // Every view a frame can have: each of its five features on or off.
+        var views = Enumerable.Range(0, 32).Select(b => LitVariants.ForView((b & 1) != 0, (b & 2) != 0, (b & 4) != 0, (b & 8) != 0 ? 1 : 0, (b & 16) != 0)).Distinct().ToArray();
+        foreach (var a in kinds)
+        {
+            foreach (var b in kinds)
+            {
+                bool samePrograms = views.All(v => LitVariants.ForMaterial(v, a, false) == LitVariants.ForMaterial(v, b, false));
+                Assert.True(samePrograms == (LitVariants.ProgramKey(a) == LitVariants.ProgramKey(b)), $"{a} and {b}: same programs {samePrograms}, keys {LitVariants.ProgramKey(a)} and {LitVariants.ProgramKey(b)}.");
+            }
+        }
+    }
+
+    [Fact]
     public void Sources_DefineExactlyTheChosenFeatures_InBothStages()
     {
         var f = Shadows | Wide | LitFeatures.Instanced;

@@ -95,6 +95,29 @@ public sealed class RenderQueueTests : IDisposable
     }
 
     [Fact]
+    public void Collect_KeepsWhatOneProgramDrawsTogether()
+    {
+        // Lit and unlit materials mixed: each change of program between two draws costs a software GL a
+        // pipeline flush, so all the lit ones come in one stretch and all the unlit ones in another.
+        var lit = Enumerable.Range(0, 4).Select(i => new Material(new Color(0.2f * i, 0.5f, 0.5f))).ToArray();
+        var glow = Enumerable.Range(0, 4).Select(i => new Material(new Color(1f, 0.2f * i, 0f)) { Unlit = true }).ToArray();
+        Load(s =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Put(s, $"lit {i}", new Vector3(i, 0, 10 + i), _box, lit[i]);
+                Put(s, $"glow {i}", new Vector3(-i, 0, 12 + i), _other, glow[i]);
+            }
+        });
+
+        var unlit = Collect().Opaque.ToArray().Select(i => i.Material.Unlit).ToArray();
+
+        Assert.Equal(8, unlit.Length);
+        int changes = Enumerable.Range(1, unlit.Length - 1).Count(k => unlit[k] != unlit[k - 1]);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
     public void Collect_DrawsSprawlingMeshesLast_TheLeastFarReachingFirst()
     {
         // A course's road, its hills and its sea each lie around the camera: drawn in the order they are
