@@ -113,6 +113,11 @@ internal sealed class BenchmarkRun
                 if (++_warm >= WarmUpFrames)
                 {
                     Stage = BenchmarkStage.Measure;
+                    // The warm-up's garbage (worker threads' included) is collected before counting starts: a
+                    // collection that another thread sets off mid-run can charge the unused rest of this thread's
+                    // allocation block to whatever phase is running.
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
                     profile.ResetTotals();
                     _cpuStart = ProcessCpu();
                     _allocStart = GC.GetAllocatedBytesForCurrentThread();
