@@ -3,6 +3,7 @@ using MotoStunt.Engine;
 using MotoStunt.Game.Bike;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace MotoStunt.Desktop.Rendering;
 
@@ -12,7 +13,8 @@ namespace MotoStunt.Desktop.Rendering;
 /// where it was in the previous frame's view, the picture taken as lying at one distance). Which are drawn is
 /// the camera's <see cref="MobileBloom"/> and <see cref="FastMotionBlur"/> components' choice (quality 2 and
 /// the settings' switches). One full-screen pass writes the window with the smear, the glow and the edge
-/// smoothing the offscreen picture needs (it has no multisampling). Targets are made once per size; nothing is allocated per frame.
+/// smoothing the offscreen picture needs (it has no multisampling). Every pass replaces all its pixels and is
+/// drawn without blending. Targets are made once per size; nothing is allocated per frame.
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
@@ -306,6 +308,8 @@ internal sealed class PostEffects : IDisposable
             RL.SetShaderValue(s, p.Texel, new Vector2(1f / sw, 1f / sh), R.ShaderUniformDataType.Vec2);
             RL.SetShaderValue(s, p.Sharpen, 0f, R.ShaderUniformDataType.Float);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.BeginShaderMode(s);
         if (bloomOn)
         {
@@ -313,17 +317,22 @@ internal sealed class PostEffects : IDisposable
         }
         RL.DrawTexturePro(scene, new R.Rectangle(0, 0, sw, -sh), new R.Rectangle(0, 0, width, height), Vector2.Zero, 0f, R.Color.White);
         RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Passes++;
     }
 
     /// <summary>Whether the effects' result is smoothed on its way to the window.</summary>
     public bool Smoothing { get; set; } = true;
 
+    /// <summary>One full-screen pass into the bound target; it replaces every pixel, so without blending.</summary>
     private void Blit(R.Shader shader, R.Texture2D source, int sw, int sh, int dw, int dh)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         RL.BeginShaderMode(shader);
         RL.DrawTexturePro(source, new R.Rectangle(0, 0, sw, -sh), new R.Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, R.Color.White);
         RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Passes++;
     }
 

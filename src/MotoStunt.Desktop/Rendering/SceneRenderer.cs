@@ -253,11 +253,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private FramePlan _plan;
 
-    /// <summary>The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them.</summary>
+    /// <summary>
+    /// The picture to the window: scaled up, with edge smoothing and sharpening where the plan has them. It
+    /// covers the window and is opaque, so it is written without blending (a software GL would otherwise read
+    /// and mix every pixel of the window for nothing).
+    /// </summary>
     private void Composite(R.Texture2D picture, int rw, int rh, int width, int height, in FramePlan plan)
     {
         _pass = RenderPass.Composite;
         bool smooth = plan.EdgeSmoothing && RL.IsShaderValid(_fxaa);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (smooth)
         {
             RL.SetShaderValue(_fxaa, _fxaaTexel, new Vector2(1f / rw, 1f / rh), R.ShaderUniformDataType.Vec2);
@@ -269,11 +275,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.EndShaderMode();
         }
-        else
-        {
-            // Sent now, so the wait for the picture is the scene's time, not the first UI draw's.
-            Rlgl.DrawRenderBatchActive();
-        }
+        // Sent now (and before blending comes back for the UI), so the wait for the picture is the scene's time, not the first UI draw's.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         CountCall();
     }
 
@@ -508,9 +512,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var haze = s.FogEnabled ? new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, 0.55f) : new Vector4(Rgb(s.SkyHorizon), 0f);
         RL.SetShaderValue(_sky, _skyLoc.Haze, haze, R.ShaderUniformDataType.Vec4);
         // After the opaque world, on the far plane: the depth test leaves only the uncovered pixels to shade.
+        // The sky is opaque: written without blending, which would read and mix each of those pixels for nothing.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableColorBlend();
         RL.BeginShaderMode(_sky);
         Rlgl.Begin(R.DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -520,6 +526,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         _boundMaterial = null;

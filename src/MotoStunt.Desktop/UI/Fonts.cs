@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using MotoStunt.Desktop.Rendering;
 using MotoStunt.Engine;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace MotoStunt.Desktop.UI;
 
@@ -12,6 +12,9 @@ namespace MotoStunt.Desktop.UI;
 /// The UI's fonts: DejaVu Sans (regular and bold) found through fontconfig, rasterised at two sizes with
 /// mipmaps so text is smooth from small labels to big titles; Raylib's own font, scaled, when no TTF is
 /// found. Text is handed to Raylib as cached UTF-8 bytes so painting a frame allocates nothing.
+/// <para>Outlines: each atlas keeps, beside the letters' coverage (alpha), an outline field (grey, see
+/// <see cref="OutlineField"/>), and <see cref="DrawOutlined"/> draws a line of text with its outline as one quad
+/// per letter through <see cref="TextProgram"/>, instead of the text again at four to sixteen offsets.</para>
 /// <para>Memory: the glyphs are packed tightly (<see cref="GlyphPacker"/>) instead of in Raylib's
 /// power-of-two squares, and only the small atlases carry Latin Extended-A (U+0100–U+017F); a text that
 /// has such a letter is drawn and measured with the small atlas at any size (<see cref="Reach"/>),
@@ -23,12 +26,21 @@ internal sealed unsafe class Fonts : IDisposable
     private const int LargeSize = 80;
     private const int HugeSize = 160;
 
+    /// <summary>
+    /// Clear texels round each glyph, and so how far its outline field reaches: an outline is a text's size / 18
+    /// wide (at least a pixel), which is 1.9 texels of the small atlas (more for small text drawn from it), 4.4
+    /// of the large and 8.9 of the huge, with half a pixel more for its soft edge (the small atlas keeps Raylib's 4:
+    /// only text under 14 pixels, drawn from it, loses a little of its outline's soft edge).
+    /// </summary>
+    private const int SmallPadding = 4, LargePadding = 6, HugePadding = 10;
+
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private R.Font _regularSmall;
     private R.Font _regularLarge;
     private R.Font _boldSmall;
     private R.Font _boldLarge;
     private R.Font _boldHuge;
+    private GlyphTable? _regularSmallTable, _regularLargeTable, _boldSmallTable, _boldLargeTable, _boldHugeTable;
     private bool _own;
 
     public Fonts(Log log)
@@ -54,15 +66,19 @@ internal sealed unsafe class Fonts : IDisposable
     }
 
     /// <summary>The atlas that draws <paramref name="utf8"/> at <paramref name="size"/>: measuring and drawing pick alike.</summary>
-    private R.Font Pick(ReadOnlySpan<byte> utf8, float size, bool bold)
+    private R.Font Pick(ReadOnlySpan<byte> utf8, float size, bool bold) => Pick(utf8, size, bold, out _);
+
+    private R.Font Pick(ReadOnlySpan<byte> utf8, float size, bool bold, out GlyphTable? table)
     {
         EnsureReady();
         var reach = Reach(utf8);
         bool large = size > SmallSize * 1.1f && reach != GlyphReach.Full;
         if (bold && size > LargeSize * 1.25f && reach == GlyphReach.Latin1 && _boldHuge.Texture.Id != 0)
         {
+            table = _boldHugeTable;
             return _boldHuge;
         }
+        table = bold ? (large ? _boldLargeTable : _boldSmallTable) : (large ? _regularLargeTable : _regularSmallTable);
         return bold ? (large ? _boldLarge : _boldSmall) : (large ? _regularLarge : _regularSmall);
     }
 
@@ -100,9 +116,10 @@ internal sealed unsafe class Fonts : IDisposable
     /// <summary>One font rasterised off the main thread: its glyphs, their rectangles and the atlas picture.</summary>
     private readonly struct Baked
     {
-        public Baked(int size, int count, R.GlyphInfo* glyphs, R.Rectangle* recs, R.Image atlas)
+        public Baked(int size, int padding, int count, R.GlyphInfo* glyphs, R.Rectangle* recs, R.Image atlas)
         {
             Size = size;
+            Padding = padding;
             Count = count;
             Glyphs = glyphs;
             Recs = recs;
@@ -110,6 +127,7 @@ internal sealed unsafe class Fonts : IDisposable
         }
 
         public int Size { get; }
+        public int Padding { get; }
         public int Count { get; }
         public R.GlyphInfo* Glyphs { get; }
         public R.Rectangle* Recs { get; }
@@ -138,31 +156,34 @@ internal sealed unsafe class Fonts : IDisposable
         {
             return (null, Array.Empty<Baked>());
         }
+        // One after the other: built at once they would hold every atlas's glyph pictures together, a few
+        // megabytes more at the process's peak, and the start-up measured no faster.
         return (regular, new[]
         {
-            Rasterise(regularData, SmallSize, codepoints),
-            Rasterise(regularData, LargeSize, large),
-            Rasterise(boldData, SmallSize, codepoints),
-            Rasterise(boldData, LargeSize, large),
+            Rasterise(regularData, SmallSize, SmallPadding, codepoints),
+            Rasterise(regularData, LargeSize, LargePadding, large),
+            Rasterise(boldData, SmallSize, SmallPadding, codepoints),
+            Rasterise(boldData, LargeSize, LargePadding, large),
             // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
-            Rasterise(boldData, HugeSize, LatinCodepoints()),
+            Rasterise(boldData, HugeSize, HugePadding, LatinCodepoints()),
         });
     }
 
     /// <summary>
-    /// The glyphs of one size and their atlas, laid out as Raylib's own font loading would draw them (4 pixels
-    /// of clear padding round each glyph), but packed tightly: white with the glyph's coverage as alpha.
+    /// The glyphs of one size and their atlas, laid out as Raylib's own font loading would draw them (with
+    /// <paramref name="padding"/> clear pixels round each glyph), but packed tightly: the glyph's coverage as
+    /// alpha, and as grey its outline field (<see cref="OutlineField"/>: white wherever the glyph covers, so
+    /// text drawn plainly with Raylib's program is white letters as before).
     /// </summary>
-    private static Baked Rasterise(byte[] file, int size, int[] codepoints)
+    private static Baked Rasterise(byte[] file, int size, int padding, int[] codepoints)
     {
-        const int padding = 4;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
             var glyphs = RL.LoadFontData(data, file.Length, size, cps, codepoints.Length, R.FontType.Default);
             if (glyphs == null)
             {
-                return new Baked(size, 0, null, null, default);
+                return new Baked(size, padding, 0, null, null, default);
             }
             int n = codepoints.Length;
             var sizes = new (int W, int H)[n];
@@ -172,10 +193,13 @@ internal sealed unsafe class Fonts : IDisposable
                 sizes[i] = im.Data == null ? (0, 0) : (im.Width, im.Height);
             }
             var (atlasW, atlasH, places) = GlyphPacker.Pack(sizes, padding);
-            // Coverage only, a byte a pixel: the GPU reads it as white with that alpha (see Upload).
-            var pixels = (byte*)RL.MemAlloc((uint)(atlasW * atlasH));
+            var pixels = (byte*)RL.MemAlloc((uint)(atlasW * atlasH * 2));
             var recs = (R.Rectangle*)RL.MemAlloc((uint)(n * sizeof(R.Rectangle)));
-            new Span<byte>(pixels, atlasW * atlasH).Clear();
+            for (int i = 0; i < atlasW * atlasH; i++)
+            {
+                pixels[i * 2] = 0;
+                pixels[i * 2 + 1] = 0;
+            }
             for (int i = 0; i < n; i++)
             {
                 var (w, h) = sizes[i];
@@ -184,7 +208,11 @@ internal sealed unsafe class Fonts : IDisposable
                 var src = (byte*)glyphs[i].Image.Data;
                 for (int row = 0; row < h; row++)
                 {
-                    new ReadOnlySpan<byte>(src + row * w, w).CopyTo(new Span<byte>(pixels + (y + row) * atlasW + x, w));
+                    byte* dst = pixels + ((y + row) * atlasW + x) * 2 + 1;
+                    for (int col = 0; col < w; col++)
+                    {
+                        dst[col * 2] = src[row * w + col];
+                    }
                 }
                 // Each glyph's own picture was only needed to build the atlas: drawing reads the atlas on the GPU.
                 if (glyphs[i].Image.Data != null)
@@ -193,10 +221,44 @@ internal sealed unsafe class Fonts : IDisposable
                     glyphs[i].Image.Data = null;
                 }
             }
-            var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayscale };
+            // Glyph by glyph, each in its padded cell: the field reaches no further than the padding, and the
+            // start-up's memory stays that of one glyph's cell (shared by all) rather than a second copy of the atlas.
+            int largest = 0;
+            for (int i = 0; i < n; i++)
+            {
+                largest = Math.Max(largest, (sizes[i].W + 2 * padding) * (sizes[i].H + 2 * padding));
+            }
+            var coverage = new byte[largest];
+            var field = new byte[largest];
+            var scratch = new OutlineField.Scratch();
+            for (int i = 0; i < n; i++)
+            {
+                var (w, h) = sizes[i];
+                if (w == 0 || h == 0)
+                {
+                    continue;
+                }
+                int cx = places[i].X - padding, cy = places[i].Y - padding, cw = w + 2 * padding, ch = h + 2 * padding;
+                for (int row = 0; row < ch; row++)
+                {
+                    for (int col = 0; col < cw; col++)
+                    {
+                        coverage[row * cw + col] = pixels[((cy + row) * atlasW + cx + col) * 2 + 1];
+                    }
+                }
+                OutlineField.Build(coverage, cw, ch, padding, field, scratch);
+                for (int row = 0; row < ch; row++)
+                {
+                    for (int col = 0; col < cw; col++)
+                    {
+                        pixels[((cy + row) * atlasW + cx + col) * 2] = field[row * cw + col];
+                    }
+                }
+            }
+            var atlas = new R.Image { Data = pixels, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = R.PixelFormat.UncompressedGrayAlpha };
             // The smaller pictures for small text are made here too, off the main thread.
             RL.ImageMipmaps(ref atlas);
-            return new Baked(size, codepoints.Length, glyphs, recs, atlas);
+            return new Baked(size, padding, codepoints.Length, glyphs, recs, atlas);
         }
     }
 
@@ -217,6 +279,14 @@ internal sealed unsafe class Fonts : IDisposable
             _boldLarge = Upload(baked[3]);
             _boldHuge = Upload(baked[4]);
             _own = _regularSmall.Texture.Id != 0 && _boldLarge.Texture.Id != 0;
+            if (_own)
+            {
+                _regularSmallTable = new GlyphTable(_regularSmall);
+                _regularLargeTable = new GlyphTable(_regularLarge);
+                _boldSmallTable = new GlyphTable(_boldSmall);
+                _boldLargeTable = new GlyphTable(_boldLarge);
+                _boldHugeTable = _boldHuge.Texture.Id != 0 ? new GlyphTable(_boldHuge) : null;
+            }
         }
         if (!_own)
         {
@@ -232,18 +302,9 @@ internal sealed unsafe class Fonts : IDisposable
         {
             return default;
         }
-        var f = new R.Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = 4, Glyphs = b.Glyphs, Recs = b.Recs };
-        var atlas = b.Atlas;
-        if (!TextureSwizzle.Available)
-        {
-            atlas = WithAlpha(atlas);
-        }
-        f.Texture = RL.LoadTextureFromImage(atlas);
-        RL.UnloadImage(atlas);
-        if (atlas.Format == R.PixelFormat.UncompressedGrayscale)
-        {
-            TextureSwizzle.CoverageAsAlpha(f.Texture.Id);
-        }
+        var f = new R.Font { BaseSize = b.Size, GlyphCount = b.Count, GlyphPadding = b.Padding, Glyphs = b.Glyphs, Recs = b.Recs };
+        f.Texture = RL.LoadTextureFromImage(b.Atlas);
+        RL.UnloadImage(b.Atlas);
         if (f.Texture.Id != 0)
         {
             if (f.Texture.Mipmaps <= 1)
@@ -253,25 +314,6 @@ internal sealed unsafe class Fonts : IDisposable
             UiPainter.SetFilter(f.Texture);
         }
         return f;
-    }
-
-    /// <summary>The coverage picture <paramref name="coverage"/> (every level) as white with that alpha, two bytes a pixel; frees the original.</summary>
-    internal static R.Image WithAlpha(R.Image coverage)
-    {
-        int bytes = 0;
-        for (int level = 0, w = coverage.Width, h = coverage.Height; level < coverage.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
-        {
-            bytes += w * h;
-        }
-        var src = (byte*)coverage.Data;
-        var dst = (byte*)RL.MemAlloc((uint)(bytes * 2));
-        for (int i = 0; i < bytes; i++)
-        {
-            dst[i * 2] = 255;
-            dst[i * 2 + 1] = src[i];
-        }
-        RL.UnloadImage(coverage);
-        return coverage with { Data = dst, Format = R.PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Spacing between letters at <paramref name="size"/> (Raylib's built-in font needs some).</summary>
@@ -314,6 +356,147 @@ internal sealed unsafe class Fonts : IDisposable
             RL.DrawTextEx(f, (sbyte*)p, pos, size, Spacing(size), color);
         }
     }
+
+    /// <summary>Whether the atlases carry outline fields, so <see cref="DrawOutlined"/> can draw a text and its outline at once (not with Raylib's font).</summary>
+    public bool OutlinesBaked
+    {
+        get
+        {
+            EnsureReady();
+            return _own;
+        }
+    }
+
+    /// <summary>
+    /// Draws the one line <paramref name="utf8"/> in <paramref name="fill"/> over an outline <paramref name="outlinePx"/> pixels
+    /// wide (none when it is 0) in the outline colour of <see cref="SetOutlineColor"/>, each letter one quad, placed
+    /// as Raylib's <c>DrawTextEx</c> places them (so <see cref="Measure"/> holds). Only while
+    /// <see cref="TextProgram"/> is the program drawn with, and only when <see cref="OutlinesBaked"/>. Where the
+    /// outline ends rides in each vertex's depth, which the program does not use as one, so texts of every size
+    /// share a batch; the outline's alpha is the fill's times the outline colour's.
+    /// </summary>
+    public void DrawOutlined(byte[] utf8, Vector2 pos, float size, bool bold, R.Color fill, float outlinePx)
+    {
+        var f = Pick(utf8, size, bold, out var table);
+        if (table == null)
+        {
+            return;
+        }
+        float scale = size / f.BaseSize;
+        float pad = f.GlyphPadding;
+        float edge = outlinePx <= 0f ? 2f : OutlineField.Edge(outlinePx / scale, f.GlyphPadding);
+        float iw = 1f / f.Texture.Width, ih = 1f / f.Texture.Height;
+        uint texture = f.Texture.Id;
+        float x = 0f;
+        for (int i = 0; i < utf8.Length && utf8[i] != 0;)
+        {
+            int cp = Utf8Decode.Next(utf8, i, out int used);
+            i += used;
+            int index = table.IndexOf(cp);
+            var g = f.Glyphs[index];
+            var rec = f.Recs[index];
+            if (cp != ' ' && cp != '\t')
+            {
+                float x0 = pos.X + x + (g.OffsetX - pad) * scale, y0 = pos.Y + (g.OffsetY - pad) * scale;
+                float x1 = x0 + (rec.Width + 2f * pad) * scale, y1 = y0 + (rec.Height + 2f * pad) * scale;
+                float u0 = (rec.X - pad) * iw, v0 = (rec.Y - pad) * ih;
+                float u1 = (rec.X + rec.Width + pad) * iw, v1 = (rec.Y + rec.Height + pad) * ih;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(R.DrawMode.Quads);
+                Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(x0, y0, edge);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(x0, y1, edge);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(x1, y1, edge);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(x1, y0, edge);
+                Rlgl.End();
+            }
+            x += (g.AdvanceX == 0 ? rec.Width : g.AdvanceX) * scale;
+        }
+    }
+
+    /// <summary>The program <see cref="DrawOutlined"/> draws with (loaded on first use; Raylib's own when it does not compile).</summary>
+    public R.Shader TextProgram
+    {
+        get
+        {
+            if (_textProgram.Id == 0)
+            {
+                _textProgram = RL.LoadShaderFromMemory(TextVertex, TextFragment);
+                _outlineLoc = RL.GetShaderLocation(_textProgram, "outlineColor");
+                TextProgramValid = RL.IsShaderValid(_textProgram) && _outlineLoc >= 0;
+                if (!TextProgramValid)
+                {
+                    _log.Warning("The text program did not compile; outlines are drawn the slow way.");
+                }
+            }
+            return _textProgram;
+        }
+    }
+
+    /// <summary>Whether <see cref="TextProgram"/> compiled (read after it).</summary>
+    public bool TextProgramValid { get; private set; }
+
+    private R.Shader _textProgram;
+    private int _outlineLoc;
+    private Vector4 _outlineColor = new(-1f);
+
+    /// <summary>
+    /// The colour of the outlines drawn next (its alpha multiplies the fill's). The texts drawn so far go out
+    /// first when it changes: the game's texts share one outline colour, so that is rare.
+    /// </summary>
+    public void SetOutlineColor(Color c)
+    {
+        var v = new Vector4(c.R, c.G, c.B, c.A);
+        if (v == _outlineColor || !TextProgramValid)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        _outlineColor = v;
+        RL.SetShaderValue(_textProgram, _outlineLoc, v, R.ShaderUniformDataType.Vec4);
+    }
+
+    private const string TextVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out float outlineEdge;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            outlineEdge = vertexPosition.z;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>The letter (the atlas's alpha) over its outline (its field cut at the edge, softened over a pixel on screen).</summary>
+    private const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in float outlineEdge;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord);
+            float fa = t.a * fragColor.a;
+            float oa = clamp((t.r - outlineEdge) / max(fwidth(t.r), 0.004) + 0.5, 0.0, 1.0) * outlineColor.a * fragColor.a * (1.0 - fa);
+            float a = fa + oa;
+            finalColor = vec4((fragColor.rgb * fa + outlineColor.rgb * oa) / max(a, 0.0001), a);
+        }
+        """;
 
     /// <summary>The letters and signs of the UI's atlases; Latin Extended-A (U+0100–U+017F) only in the small ones.</summary>
     private static int[] Codepoints(bool extendedA = true)
@@ -373,6 +556,10 @@ internal sealed unsafe class Fonts : IDisposable
     public void Dispose()
     {
         EnsureReady();
+        if (_textProgram.Id != 0)
+        {
+            RL.UnloadShader(_textProgram);
+        }
         if (_own)
         {
             RL.UnloadFont(_regularSmall);
@@ -438,4 +625,118 @@ internal static class GlyphPacker
     }
 
     private static int RoundUp(int v, int m) => (v + m - 1) / m * m;
+}
+
+/// <summary>A font's glyph index by code point, as Raylib's look-up finds it ('?' for one it lacks), without its search through every glyph.</summary>
+internal sealed unsafe class GlyphTable
+{
+    private const int Direct = 0x180;
+    private readonly int[] _direct = new int[Direct];
+    private readonly int[] _otherPoints;
+    private readonly int[] _otherIndices;
+    private readonly int _fallback;
+
+    public GlyphTable(R.Font font)
+        : this(Values(font))
+    {
+    }
+
+    /// <summary>A table of glyphs whose code points are <paramref name="codepoints"/>, in the font's order.</summary>
+    public GlyphTable(IReadOnlyList<int> codepoints)
+    {
+        Array.Fill(_direct, -1);
+        var others = new List<(int Cp, int Index)>();
+        for (int i = codepoints.Count - 1; i >= 0; i--)
+        {
+            // From the last down: a code point listed twice finds its first glyph, as Raylib's search does.
+            int cp = codepoints[i];
+            if (cp == '?')
+            {
+                _fallback = i;
+            }
+            if (cp >= 0 && cp < Direct)
+            {
+                _direct[cp] = i;
+            }
+            else
+            {
+                others.RemoveAll(o => o.Cp == cp);
+                others.Add((cp, i));
+            }
+        }
+        others.Sort((a, b) => a.Cp.CompareTo(b.Cp));
+        _otherPoints = others.Select(o => o.Cp).ToArray();
+        _otherIndices = others.Select(o => o.Index).ToArray();
+    }
+
+    private static int[] Values(R.Font font)
+    {
+        var v = new int[font.GlyphCount];
+        for (int i = 0; i < v.Length; i++)
+        {
+            v[i] = font.Glyphs[i].Value;
+        }
+        return v;
+    }
+
+    /// <summary>The glyph that draws <paramref name="codepoint"/>: its own, else the '?' one (else the first).</summary>
+    public int IndexOf(int codepoint)
+    {
+        if (codepoint >= 0 && codepoint < Direct)
+        {
+            int d = _direct[codepoint];
+            return d >= 0 ? d : _fallback;
+        }
+        int k = Array.BinarySearch(_otherPoints, codepoint);
+        return k >= 0 ? _otherIndices[k] : _fallback;
+    }
+}
+
+/// <summary>UTF-8 read one code point at a time as Raylib reads it: a broken sequence is a '?' one byte long.</summary>
+internal static class Utf8Decode
+{
+    public static int Next(ReadOnlySpan<byte> s, int at, out int used)
+    {
+        used = 1;
+        byte b0 = s[at];
+        if (b0 < 0x80)
+        {
+            return b0;
+        }
+        int need, cp;
+        if ((b0 & 0xE0) == 0xC0)
+        {
+            need = 1;
+            cp = b0 & 0x1F;
+        }
+        else if ((b0 & 0xF0) == 0xE0)
+        {
+            need = 2;
+            cp = b0 & 0x0F;
+        }
+        else if ((b0 & 0xF8) == 0xF0)
+        {
+            need = 3;
+            cp = b0 & 0x07;
+        }
+        else
+        {
+            return '?';
+        }
+        if (at + need >= s.Length)
+        {
+            return '?';
+        }
+        for (int k = 1; k <= need; k++)
+        {
+            byte b = s[at + k];
+            if ((b & 0xC0) != 0x80)
+            {
+                return '?';
+            }
+            cp = (cp << 6) | (b & 0x3F);
+        }
+        used = need + 1;
+        return cp;
+    }
 }

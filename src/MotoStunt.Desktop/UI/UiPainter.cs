@@ -12,7 +12,9 @@ namespace MotoStunt.Desktop.UI;
 /// and circles (quarter-circle pieces of one smooth disc texture, so edges stay soft at any size) with
 /// vertical gradients, borders, linear and radial fills, pixel sprites and vector icons; texts with the
 /// system font, aligned, wrapped or shrunk to fit, with outline and shadow; the caret of a focused text field.
-/// A graphic whose transform is turned about the view axis is drawn turned about its pivot.
+/// A graphic whose transform is turned about the view axis is drawn turned about its pivot. Texts in a row share
+/// the text program (<see cref="Fonts.TextProgram"/>: letters and outline in one quad each); shapes and pictures
+/// are drawn with Raylib's own, so a change between the two sends the batch.
 /// </summary>
 internal sealed unsafe class UiPainter : IDisposable
 {
@@ -84,6 +86,7 @@ internal sealed unsafe class UiPainter : IDisposable
             switch (g)
             {
                 case Image img:
+                    EndTextProgram();
                     PaintImage(img);
                     break;
                 case Text t:
@@ -95,6 +98,7 @@ internal sealed unsafe class UiPainter : IDisposable
                 Rlgl.PopMatrix();
             }
         }
+        EndTextProgram();
         PaintFocusRing();
         RL.SetShapesTexture(default, default);
         if (_layouts.Count > 2048)
@@ -229,7 +233,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             var bc = img.BorderColor with { A = img.BorderColor.A * GroupAlpha(img) };
             float bw = MathF.Max(1f, img.BorderWidth * scale);
-            Flush();
+            // Raylib draws the ring as quads from the shapes texture, the disc: it stays in the panel's batch.
             var rect = new R.Rectangle(r.X + bw * 0.5f, r.Y + bw * 0.5f, r.Width - bw, r.Height - bw);
             float rr = MathF.Max(0f, radius - bw * 0.5f);
             float roundness = rect.Height > 0 && rect.Width > 0 ? MathX.Clamp01(2f * rr / MathF.Min(rect.Width, rect.Height)) : 0f;
@@ -697,6 +701,8 @@ internal sealed unsafe class UiPainter : IDisposable
         var oc = ToRl(t.OutlineColor with { A = t.OutlineColor.A * color.A });
         float o = MathF.Max(1f, s / 18f);
         float lastX = r.X;
+        // Letters and outline at once, from the atlas's outline field; the slow way (the text again at each offset) only with Raylib's font.
+        bool baked = BeginTextProgram();
         for (int i = 0; i < lay.Lines.Count; i++)
         {
             float lw = lay.LineWidths[i];
@@ -708,6 +714,21 @@ internal sealed unsafe class UiPainter : IDisposable
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             var line = lay.Lines[i];
+            if (baked)
+            {
+                if (t.Shadow)
+                {
+                    Fonts.DrawOutlined(line, pos + new Vector2(o * 1.5f, o * 2f), s, t.Bold, new R.Color((byte)0, (byte)0, (byte)0, (byte)(110 * color.A)), 0f);
+                }
+                if (t.Outline)
+                {
+                    Fonts.SetOutlineColor(t.OutlineColor);
+                }
+                Fonts.DrawOutlined(line, pos, s, t.Bold, rc, t.Outline ? o : 0f);
+                lastX = pos.X + lw;
+                y += lineH;
+                continue;
+            }
             if (t.Shadow)
             {
                 Fonts.Draw(line, pos + new Vector2(o * 1.5f, o * 2f), s, t.Bold, new R.Color((byte)0, (byte)0, (byte)0, (byte)(110 * color.A)));
@@ -733,6 +754,38 @@ internal sealed unsafe class UiPainter : IDisposable
         PaintCaret(t, content, new Vector2(lastX, y - lineH), s);
     }
 
+    private bool _inTextProgram;
+
+    /// <summary>Makes the text program the one drawn with (texts in a row share its batch); false when texts must be drawn the slow way.</summary>
+    private bool BeginTextProgram()
+    {
+        if (!Fonts.OutlinesBaked)
+        {
+            return false;
+        }
+        var program = Fonts.TextProgram;
+        if (!Fonts.TextProgramValid)
+        {
+            return false;
+        }
+        if (!_inTextProgram)
+        {
+            RL.BeginShaderMode(program);
+            _inTextProgram = true;
+        }
+        return true;
+    }
+
+    /// <summary>Back to Raylib's program for shapes and pictures.</summary>
+    private void EndTextProgram()
+    {
+        if (_inTextProgram)
+        {
+            RL.EndShaderMode();
+            _inTextProgram = false;
+        }
+    }
+
     private void PaintCaret(Text t, string? content, Vector2 lineEnd, float size)
     {
         var field = t.OwnerOrNullParentField();
@@ -740,6 +793,7 @@ internal sealed unsafe class UiPainter : IDisposable
         {
             return;
         }
+        EndTextProgram();
         var r = t.ScreenRect;
         float s = size > 0 ? size : MathF.Max(4f, t.ScreenFontSize);
         float x;

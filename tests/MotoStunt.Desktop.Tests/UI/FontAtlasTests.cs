@@ -79,30 +79,4 @@ public sealed class FontAtlasTests
         var utf8 = Encoding.UTF8.GetBytes(text + "\0");
         Assert.Equal(expected, Fonts.Reach(utf8).ToString());
     }
-
-    [Fact]
-    public unsafe void WithAlpha_TurnsEveryLevelOfACoveragePictureIntoWhiteWithThatAlpha()
-    {
-        // 5×3, then 2×1 and 1×1: 18 coverage bytes in all.
-        byte[] coverage = { 0, 10, 20, 30, 40, 50, 60, 70, 80, 90, 100, 110, 120, 130, 140, 200, 210, 255 };
-        var data = (byte*)Raylib_cs.Raylib.MemAlloc((uint)coverage.Length);
-        coverage.CopyTo(new Span<byte>(data, coverage.Length));
-        var image = new Raylib_cs.Image { Data = data, Width = 5, Height = 3, Mipmaps = 3, Format = Raylib_cs.PixelFormat.UncompressedGrayscale };
-
-        var lit = Fonts.WithAlpha(image);
-        try
-        {
-            Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, lit.Format);
-            Assert.Equal((5, 3, 3), (lit.Width, lit.Height, lit.Mipmaps));
-            var px = new ReadOnlySpan<byte>(lit.Data, coverage.Length * 2);
-            for (int i = 0; i < coverage.Length; i++)
-            {
-                Assert.Equal((255, coverage[i]), (px[i * 2], px[i * 2 + 1]));
-            }
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(lit);
-        }
-    }
 }
