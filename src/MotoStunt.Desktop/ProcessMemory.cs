@@ -7,7 +7,8 @@ namespace MotoStunt.Desktop;
 /// (the course builders' lists, the collider set-up) and frees native blocks (upload copies, compiler
 /// scratch) that the C allocator keeps resident inside its heap; <see cref="Compact"/>, run once a scene is
 /// built and again after its first frame, gives both back: before the GL driver's share is added on top, and
-/// before a ride that allocates nothing (so no collection would otherwise come).
+/// before a ride that allocates nothing (so no collection would otherwise come). The software renderer's
+/// shader compiler goes out of the resident set too: its code is touched by every compile and by nothing else.
 /// </summary>
 internal static unsafe class ProcessMemory
 {
@@ -25,16 +26,116 @@ internal static unsafe class ProcessMemory
 
     /// <summary>
     /// A full compacting collection that returns the managed heap's free space to the system, then the C
-    /// allocator's free pages. Some milliseconds, once per scene load.
+    /// allocator's free pages, then the shader compiler's code pages (<see cref="ReleaseCompilerPages"/>).
+    /// Some milliseconds, once per scene load.
     /// </summary>
     public static void Compact()
     {
+        var compiler = CompilerRanges();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (MallocTrim != null)
         {
             MallocTrim(0);
         }
+        ReleaseCompilerPages(compiler);
     }
+
+    /// <summary>
+    /// The libraries whose code only runs while a GL program compiles: the software renderer's LLVM, some 50 MB
+    /// of code pages resident once a scene's programs are built, and idle while it is drawn (the compiled
+    /// programs live elsewhere).
+    /// </summary>
+    private static bool IsCompiler(string path) => Path.GetFileName(path).StartsWith("libLLVM", StringComparison.Ordinal);
+
+    private static List<(nuint Start, nuint Length)> CompilerRanges()
+    {
+        if (Madvise == null)
+        {
+            return new List<(nuint, nuint)>();
+        }
+        try
+        {
+            return CleanRanges(File.ReadLines("/proc/self/smaps"), IsCompiler);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new List<(nuint, nuint)>();
+        }
+    }
+
+    /// <summary>
+    /// Drops <paramref name="ranges"/> (clean, read-only file pages, see <see cref="CleanRanges"/>) from the process's
+    /// resident set: they stay in the system's page cache, and a later compile maps them back on first touch.
+    /// </summary>
+    private static void ReleaseCompilerPages(List<(nuint Start, nuint Length)> ranges)
+    {
+        foreach (var (start, length) in ranges)
+        {
+            Madvise((void*)start, length, MadvDontNeed);
+        }
+    }
+
+    /// <summary>
+    /// The mappings of the smaps text <paramref name="smaps"/> that belong to a file <paramref name="wanted"/> and
+    /// that dropping loses nothing from: not writable, and without a page of their own (no anonymous or private
+    /// dirty page: a relocated read-only table is such a page, and dropping it would bring back the file's
+    /// unrelocated bytes). Pure.
+    /// </summary>
+    internal static List<(nuint Start, nuint Length)> CleanRanges(IEnumerable<string> smaps, Func<string, bool> wanted)
+    {
+        var result = new List<(nuint, nuint)>();
+        nuint start = 0, end = 0;
+        bool candidate = false, clean = true;
+        void Close()
+        {
+            if (candidate && clean && end > start)
+            {
+                result.Add((start, end - start));
+            }
+        }
+        foreach (var line in smaps)
+        {
+            int dash = line.IndexOf('-');
+            int space = line.IndexOf(' ');
+            if (dash > 0 && space > dash && IsHex(line.AsSpan(0, dash)))
+            {
+                Close();
+                start = nuint.Parse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                end = nuint.Parse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                string perms = fields.Length > 1 ? fields[1] : "";
+                string path = fields.Length > 5 ? fields[5].Trim() : "";
+                candidate = perms.Length >= 4 && perms[0] == 'r' && perms[1] != 'w' && perms[3] == 'p' && path.StartsWith('/') && wanted(path);
+                clean = true;
+            }
+            else if (candidate && (line.StartsWith("Anonymous:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal) || line.StartsWith("Shared_Dirty:", StringComparison.Ordinal)))
+            {
+                var kb = line.AsSpan(line.IndexOf(':') + 1).Trim();
+                if (!kb.StartsWith("0 "))
+                {
+                    clean = false;
+                }
+            }
+        }
+        Close();
+        return result;
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s)
+        {
+            if (!char.IsAsciiHexDigit(c))
+            {
+                return false;
+            }
+        }
+        return s.Length > 0;
+    }
+
+    private const int MadvDontNeed = 4;
+
+    private static readonly delegate* unmanaged<void*, nuint, int, int> Madvise = (delegate* unmanaged<void*, nuint, int, int>)Find("madvise");
 
     private static void* Find(string name)
     {
