@@ -701,6 +701,12 @@ internal sealed class DesktopHost : IDisposable
         RL.BeginDrawing();
         _profile.Begin(ProfilePhase.SceneRender);
         _renderer!.Render(w, h);
+        if (_compactAfterFrames > 0)
+        {
+            // A new scene's first frame compiles its programs while drawing the world: the compiler's pages go
+            // before the UI's programs are compiled on top of them (the frame's end compacts the rest).
+            ProcessMemory.ReleaseCompiler();
+        }
         _overlay!.DrawWorld(_renderer);
         _profile.Begin(ProfilePhase.UiLayout);
         _painter!.Layout();

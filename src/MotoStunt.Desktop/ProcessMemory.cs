@@ -26,7 +26,7 @@ internal static unsafe class ProcessMemory
 
     /// <summary>
     /// A full compacting collection that returns the managed heap's free space to the system, then the C
-    /// allocator's free pages, then the shader compiler's code pages (<see cref="ReleaseCompilerPages"/>).
+    /// allocator's free pages, then the shader compiler's code pages (<see cref="ReleaseCompiler"/>).
     /// Some milliseconds, once per scene load.
     /// </summary>
     public static void Compact()
@@ -37,7 +37,24 @@ internal static unsafe class ProcessMemory
         {
             MallocTrim(0);
         }
-        ReleaseCompilerPages(compiler);
+        _compiler = compiler;
+        ReleaseCompiler();
+    }
+
+    private static List<(nuint Start, nuint Length)> _compiler = new();
+
+    /// <summary>
+    /// Drops the shader compiler's code pages found by the last <see cref="Compact"/> from the resident set again
+    /// (in a new scene's first frame, once the world's draws have compiled their programs). No allocation, well
+    /// under a millisecond. Only while the window lives: the GL driver, and so the compiler, stays mapped where it
+    /// was until the window closes, so the ranges hold.
+    /// </summary>
+    public static void ReleaseCompiler()
+    {
+        foreach (var (start, length) in _compiler)
+        {
+            Madvise((void*)start, length, MadvDontNeed);
+        }
     }
 
     /// <summary>
@@ -60,18 +77,6 @@ internal static unsafe class ProcessMemory
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new List<(nuint, nuint)>();
-        }
-    }
-
-    /// <summary>
-    /// Drops <paramref name="ranges"/> (clean, read-only file pages, see <see cref="CleanRanges"/>) from the process's
-    /// resident set: they stay in the system's page cache, and a later compile maps them back on first touch.
-    /// </summary>
-    private static void ReleaseCompilerPages(List<(nuint Start, nuint Length)> ranges)
-    {
-        foreach (var (start, length) in ranges)
-        {
-            Madvise((void*)start, length, MadvDontNeed);
         }
     }
 
