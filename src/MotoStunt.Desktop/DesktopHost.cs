@@ -315,6 +315,7 @@ internal sealed class DesktopHost : IDisposable
             throw new NoDisplayException("MotoStunt: could not open a window (no usable display or OpenGL 3.3 driver).");
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        ProcessMemory.FindCompiler();
         _startup.StageDone("window");
         // A scene's build leaves garbage and freed upload space behind: given back before its first frame, and
         // again once its first frame has uploaded its meshes and cut its course for the shadows.

@@ -31,26 +31,40 @@ internal static unsafe class ProcessMemory
     /// </summary>
     public static void Compact()
     {
-        var compiler = CompilerRanges();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (MallocTrim != null)
         {
             MallocTrim(0);
         }
-        _compiler = compiler;
         ReleaseCompiler();
     }
 
-    private static List<(nuint Start, nuint Length)> _compiler = new();
+    private static Task<List<(nuint Start, nuint Length)>>? _finding;
+
+    private static List<(nuint Start, nuint Length)>? _compiler;
 
     /// <summary>
-    /// Drops the shader compiler's code pages found by the last <see cref="Compact"/> from the resident set again
-    /// (in a new scene's first frame, once the world's draws have compiled their programs). No allocation, well
-    /// under a millisecond. Only while the window lives: the GL driver, and so the compiler, stays mapped where it
-    /// was until the window closes, so the ranges hold.
+    /// Starts looking for the shader compiler's pages (reading the process's memory map takes some milliseconds,
+    /// so it is done off the main thread): once the window is open, as its GL driver brings the compiler in.
+    /// </summary>
+    public static void FindCompiler() => _finding ??= Task.Run(CompilerRanges);
+
+    /// <summary>
+    /// Drops the shader compiler's code pages (found by <see cref="FindCompiler"/>) from the resident set: at each
+    /// <see cref="Compact"/>, and in a new scene's first frame once the world's draws have compiled their programs.
+    /// No allocation, well under a millisecond. Only while the window lives: the GL driver, and so the compiler,
+    /// stays mapped where it was until the window closes, so the ranges hold.
     /// </summary>
     public static void ReleaseCompiler()
     {
+        if (_compiler == null)
+        {
+            if (_finding == null || !_finding.Wait(TimeSpan.FromSeconds(1)))
+            {
+                return;
+            }
+            _compiler = _finding.Result;
+        }
         foreach (var (start, length) in _compiler)
         {
             Madvise((void*)start, length, MadvDontNeed);
