@@ -17,8 +17,11 @@ internal enum LitFeatures
     Fog = 128,
     Instanced = 256,
 
+    /// <summary>Lit and fogged per vertex, not per pixel: for what lies beyond the shadow map, where no shadow or highlight is seen.</summary>
+    VertexLit = 512,
+
     /// <summary>One more than the largest combination: the size of a table indexed by features.</summary>
-    Count = 512,
+    Count = 1024,
 }
 
 /// <summary>Which lit program draws what: the view's features, narrowed and widened by each material. Pure.</summary>
@@ -94,6 +97,26 @@ internal static class LitVariants
         }
         return f;
     }
+
+    /// <summary>The features a vertex-lit program keeps of a material's program: no shadow map and no highlights.</summary>
+    public const LitFeatures KeptPerVertex = LitFeatures.PointLights | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors | LitFeatures.Fog | LitFeatures.Instanced;
+
+    /// <summary>
+    /// The program that draws, lit per vertex, what <paramref name="f"/> draws near: the same lights, colours,
+    /// texture and fog, without the shadow map (which does not reach that far) and the highlights (a few pixels
+    /// at that distance). A vertex-lit program hands the pixels one colour and the fog's share instead of a
+    /// position, a normal and a colour, which is most of a software GL's work per triangle.
+    /// </summary>
+    public static LitFeatures ForFar(LitFeatures f) => (f & KeptPerVertex) | LitFeatures.VertexLit;
+
+    /// <summary>
+    /// How far from the camera (metres) a mesh or a cell must begin to be drawn lit per vertex
+    /// (<see cref="ForFar"/>): past the whole shadow map where the view has one (it lies
+    /// <paramref name="shadowRange"/> across, centred 0.4 of that ahead of the camera, so its farthest corner is
+    /// 1.11 of it away), else past <paramref name="plainDistance"/>, where highlights are too small to miss.
+    /// </summary>
+    public static float VertexLitFrom(bool shadows, float shadowRange, float plainDistance) =>
+        shadows ? MathF.Max(shadowRange * 1.2f, plainDistance) : plainDistance;
 }
 
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
@@ -114,10 +137,32 @@ internal static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        out vec3 fragPos;
         out vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        // The colour lit, before the texture; its alpha is the fog's share.
+        out vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        #ifdef FOG
+        uniform vec3 fogParams;
+        #endif
+        #ifndef UNLIT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        #ifdef POINT_LIGHTS
+        uniform int pointCount;
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
+        #endif
+        #endif
+        #else
+        out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -130,10 +175,42 @@ internal static class Shaders
             vec3 n = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPos = (model * vec4(vertexPosition, 1.0)).xyz;
+            vec3 wp = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_LIT
+            vec4 base = colDiffuse;
+        #ifdef VERTEX_COLORS
+            base *= vertexColor;
+        #endif
+        #ifdef UNLIT
+            fragLight.rgb = base.rgb;
+        #else
+            n = normalize(n);
+            // A face seen from behind is lit on the side the camera sees, as the pixels do it near.
+            if (twoSided > 0.5 && dot(n, viewPos - wp) < 0.0) n = -n;
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 l = pointPos[i].xyz - wp;
+                float d = length(l);
+                float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l / max(d, 0.0001)), 0.0) * att * att);
+            }
+        #endif
+            fragLight.rgb = base.rgb * light;
+        #endif
+        #ifdef FOG
+            float f = clamp((length(viewPos - wp) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            fragLight.a = f * f * (3.0 - 2.0 * f);
+        #else
+            fragLight.a = 0.0;
+        #endif
+        #else
+            fragPos = wp;
             fragNormal = n;
             fragColor = vertexColor;
+        #endif
         }
         """;
 
@@ -174,9 +251,11 @@ internal static class Shaders
         (LitFeatures.VertexColors, "VERTEX_COLORS"),
         (LitFeatures.Fog, "FOG"),
         (LitFeatures.Instanced, "INSTANCED"),
+        (LitFeatures.VertexLit, "VERTEX_LIT"),
     };
 
-    private const string LitFragmentBody = """
+    private const string LitFragmentBody = VertexLitFragment + """
+        #ifndef VERTEX_LIT
         in vec3 fragPos;
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -296,6 +375,41 @@ internal static class Shaders
         #endif
             finalColor = vec4(col, base.a);
         }
+        #endif
+        """;
+
+    /// <summary>The pixels of a vertex-lit program: its colour times the texture, the glow, the fog.</summary>
+    private const string VertexLitFragment = """
+        #ifdef VERTEX_LIT
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texScale;
+        #endif
+        #ifdef FOG
+        uniform vec3 fogColor;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = fragLight.rgb;
+            float a = colDiffuse.a;
+        #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord * texScale);
+            col *= t.rgb;
+            a *= t.a;
+        #endif
+            col += emissive;
+        #ifdef FOG
+            col = mix(col, fogColor, fragLight.a);
+        #endif
+            finalColor = vec4(col, a);
+        }
+        #endif
+
         """;
 
     /// <summary>Depth only, for the sun's shadow map.</summary>
