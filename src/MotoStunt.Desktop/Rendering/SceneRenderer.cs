@@ -120,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         _cache.Frame++;
+
         PassClock.StartFrame();
 
         if (_cache.Frame % 300 == 0)
@@ -408,7 +409,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
-        frame.PointCount = points;
         _frame = frame;
         _viewFeatures = LitVariants.ForView(shadows, _plan.WideShadowFilter, quality.Specular, points, fog.On);
         _vertexLitFrom = LitVariants.VertexLitFrom(shadows, _plan.ShadowRange, VertexLitPlainDistance);
@@ -549,7 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var l = k < n ? chosen[k] : null;
             if (l != null)
             {
-                _pointPos[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
+                _pointPos[k] = new Vector4(M(l.Transform.Position), 1f / MathF.Max(0.1f, l.Range));
                 _pointColor[k] = Rgb(l.Color) * l.Intensity;
             }
             else
@@ -571,7 +571,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 FogColor;
         public Vector3 FogParams;
         public float ShadowTexel;
-        public int PointCount;
         public Matrix4x4 LightVP;
     }
 
@@ -591,8 +590,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(l.FogParams, f.FogParams);
         float texel = f.ShadowTexel;
         Rlgl.SetUniform(l.ShadowTexel, &texel, (int)R.ShaderUniformDataType.Float, 1);
-        int points = f.PointCount;
-        Rlgl.SetUniform(l.PointCount, &points, (int)R.ShaderUniformDataType.Int, 1);
         fixed (Vector4* p = _pointPos)
         {
             Rlgl.SetUniform(l.PointPos, p, (int)R.ShaderUniformDataType.Vec4, 4);
@@ -977,7 +974,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexScale = RL.GetShaderLocation(s, "texScale");
             FogColor = RL.GetShaderLocation(s, "fogColor");
             FogParams = RL.GetShaderLocation(s, "fogParams");
-            PointCount = RL.GetShaderLocation(s, "pointCount");
             PointPos = RL.GetShaderLocation(s, "pointPos");
             PointColor = RL.GetShaderLocation(s, "pointColor");
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
@@ -1000,7 +996,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int TexScale { get; }
         public int FogColor { get; }
         public int FogParams { get; }
-        public int PointCount { get; }
         public int PointPos { get; }
         public int PointColor { get; }
         public int ShadowTexel { get; }

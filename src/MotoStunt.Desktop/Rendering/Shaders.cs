@@ -20,8 +20,11 @@ internal enum LitFeatures
     /// <summary>Lit and fogged per vertex, not per pixel: for what lies beyond the shadow map, where no shadow or highlight is seen.</summary>
     VertexLit = 512,
 
+    /// <summary>Four point-light slots instead of two (with <see cref="PointLights"/>).</summary>
+    MorePointLights = 1024,
+
     /// <summary>One more than the largest combination: the size of a table indexed by features.</summary>
-    Count = 1024,
+    Count = 2048,
 }
 
 /// <summary>Which lit program draws what: the view's features, narrowed and widened by each material. Pure.</summary>
@@ -41,7 +44,7 @@ internal static class LitVariants
         }
         if (pointLights > 0)
         {
-            f |= LitFeatures.PointLights;
+            f |= pointLights > 2 ? LitFeatures.PointLights | LitFeatures.MorePointLights : LitFeatures.PointLights;
         }
         if (fog)
         {
@@ -61,7 +64,7 @@ internal static class LitVariants
     /// program they get in a view with all its features (a material only ever keeps or drops a view's
     /// features and adds its own, so what it does to the fullest view is what it does to any).
     /// </summary>
-    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.Fog, m, false);
+    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.MorePointLights | LitFeatures.Fog, m, false);
 
     /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
@@ -99,7 +102,7 @@ internal static class LitVariants
     }
 
     /// <summary>The features a vertex-lit program keeps of a material's program: no shadow map and no highlights.</summary>
-    public const LitFeatures KeptPerVertex = LitFeatures.PointLights | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors | LitFeatures.Fog | LitFeatures.Instanced;
+    public const LitFeatures KeptPerVertex = LitFeatures.PointLights | LitFeatures.MorePointLights | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors | LitFeatures.Fog | LitFeatures.Instanced;
 
     /// <summary>
     /// The program that draws, lit per vertex, what <paramref name="f"/> draws near: the same lights, colours,
@@ -153,7 +156,6 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         #ifdef POINT_LIGHTS
-        uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
         #endif
@@ -190,12 +192,13 @@ internal static class Shaders
             if (twoSided > 0.5 && dot(n, viewPos - wp) < 0.0) n = -n;
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < pointCount; i++)
+            for (int i = 0; i < POINT_SLOTS; i++)
             {
                 vec3 l = pointPos[i].xyz - wp;
-                float d = length(l);
-                float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, l / max(d, 0.0001)), 0.0) * att * att);
+                float d2 = dot(l, l);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
             }
         #endif
             fragLight.rgb = base.rgb * light;
@@ -236,6 +239,10 @@ internal static class Shaders
             {
                 sb.Append("#define ").Append(name).Append('\n');
             }
+        }
+        if ((f & LitFeatures.PointLights) != 0)
+        {
+            sb.Append("#define POINT_SLOTS ").Append((f & LitFeatures.MorePointLights) != 0 ? 4 : 2).Append('\n');
         }
         return sb.ToString();
     }
@@ -285,7 +292,6 @@ internal static class Shaders
         uniform vec3 fogParams;
         #endif
         #ifdef POINT_LIGHTS
-        uniform int pointCount;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
         #endif
@@ -348,12 +354,15 @@ internal static class Shaders
         #endif
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < pointCount; i++)
+            // A fixed count, unrolled: a loop to a uniform costs a software GL its bookkeeping on every pixel.
+            // An empty slot has no colour; w holds one over the light's range.
+            for (int i = 0; i < POINT_SLOTS; i++)
             {
                 vec3 l = pointPos[i].xyz - fragPos;
-                float d = length(l);
-                float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, l / max(d, 0.0001)), 0.0) * att * att);
+                float d2 = dot(l, l);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
             }
         #endif
             vec3 col = base.rgb * light;

@@ -18,6 +18,7 @@ public sealed class LitProgramTests
     [InlineData(false, true, false, 0, true, (int)Fog)]
     [InlineData(true, false, true, 0, true, (int)(Shadows | Spec | Fog))]
     [InlineData(true, true, true, 2, true, (int)(Shadows | Wide | Spec | Points | Fog))]
+    [InlineData(true, false, false, 3, false, (int)(Shadows | Points | LitFeatures.MorePointLights))]
     public void View_CompilesInOnlyWhatItUses(bool shadows, bool wide, bool specular, int points, bool fog, int expected)
     {
         // The wide filter without a shadow map is nothing: no taps are paid for a map that is not drawn.
@@ -105,6 +106,10 @@ public sealed class LitProgramTests
             Assert.Equal(new[] { "SHADOWS", "WIDE_SHADOWS", "INSTANCED" }, defines);
         }
         Assert.DoesNotContain("#define ", Shaders.LitFragment(LitFeatures.None));
+        // Point lights come in a fixed number of slots, two or four, the loop over them unrolled.
+        Assert.Contains("#define POINT_SLOTS 2\n", Shaders.LitFragment(Points));
+        Assert.Contains("#define POINT_SLOTS 4\n", Shaders.LitVertex(Points | LitFeatures.MorePointLights | LitFeatures.VertexLit));
+        Assert.DoesNotContain("POINT_SLOTS", Shaders.LitFeatureDefines(Shadows));
     }
     [Theory]
     [InlineData((int)(Shadows | Wide | Spec | Points | Fog | Vc), (int)(Points | Fog | Vc))]
