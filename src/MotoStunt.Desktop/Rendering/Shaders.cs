@@ -108,9 +108,11 @@ internal static class LitVariants
     /// The program that draws, lit per vertex, what <paramref name="f"/> draws near: the same lights, colours,
     /// texture and fog, without the shadow map (which does not reach that far) and the highlights (a few pixels
     /// at that distance). A vertex-lit program hands the pixels one colour and the fog's share instead of a
-    /// position, a normal and a colour, which is most of a software GL's work per triangle.
+    /// position, a normal and a colour. An unlit material without fog already hands on only its colour: it
+    /// keeps its program (one more would cost memory and save nothing).
     /// </summary>
-    public static LitFeatures ForFar(LitFeatures f) => (f & KeptPerVertex) | LitFeatures.VertexLit;
+    public static LitFeatures ForFar(LitFeatures f) =>
+        (f & (LitFeatures.Unlit | LitFeatures.Fog)) == LitFeatures.Unlit ? f : (f & KeptPerVertex) | LitFeatures.VertexLit;
 
     /// <summary>
     /// How far from the camera (metres) a mesh or a cell must begin to be drawn lit per vertex

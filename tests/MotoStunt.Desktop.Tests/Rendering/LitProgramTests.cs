@@ -111,16 +111,23 @@ public sealed class LitProgramTests
         Assert.Contains("#define POINT_SLOTS 4\n", Shaders.LitVertex(Points | LitFeatures.MorePointLights | LitFeatures.VertexLit));
         Assert.DoesNotContain("POINT_SLOTS", Shaders.LitFeatureDefines(Shadows));
     }
+    private const LitFeatures Far = LitFeatures.VertexLit;
+
     [Theory]
-    [InlineData((int)(Shadows | Wide | Spec | Points | Fog | Vc), (int)(Points | Fog | Vc))]
-    [InlineData((int)(Shadows | Fog | LitFeatures.Textured), (int)(Fog | LitFeatures.Textured))]
-    [InlineData((int)(LitFeatures.Unlit | Fog | Vc), (int)(LitFeatures.Unlit | Fog | Vc))]
-    [InlineData((int)(Spec | LitFeatures.Instanced), (int)LitFeatures.Instanced)]
+    [InlineData((int)(Shadows | Wide | Spec | Points | Fog | Vc), (int)(Far | Points | Fog | Vc))]
+    [InlineData((int)(Shadows | Fog | LitFeatures.Textured), (int)(Far | Fog | LitFeatures.Textured))]
+    [InlineData((int)(LitFeatures.Unlit | Fog | Vc), (int)(Far | LitFeatures.Unlit | Fog | Vc))]
+    [InlineData((int)(Spec | Points | LitFeatures.MorePointLights | LitFeatures.Instanced), (int)(Far | Points | LitFeatures.MorePointLights | LitFeatures.Instanced))]
+    [InlineData((int)(LitFeatures.Unlit | Vc), (int)(LitFeatures.Unlit | Vc))]
     public void Far_KeepsTheLightsColoursAndFog_DropsTheShadowMapAndHighlights(int near, int expected)
     {
-        Assert.Equal((LitFeatures)expected | LitFeatures.VertexLit, LitVariants.ForFar((LitFeatures)near));
-        // Whatever a view asks for, one far program per material kind: the shadow filter and highlights make no more.
-        Assert.Equal(LitVariants.ForFar((LitFeatures)near), LitVariants.ForFar(LitVariants.ForFar((LitFeatures)near) | Shadows | Wide | Spec));
+        // An unlit material without fog hands the pixels only its colour already: it keeps its own program.
+        Assert.Equal((LitFeatures)expected, LitVariants.ForFar((LitFeatures)near));
+        // Whatever a view asks for, one far program per lit material kind: the shadow filter and highlights make no more.
+        if ((expected & (int)Far) != 0)
+        {
+            Assert.Equal((LitFeatures)expected, LitVariants.ForFar((LitFeatures)near | Shadows | Wide | Spec));
+        }
     }
 
     [Theory]
