@@ -120,7 +120,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(int width, int height)
     {
         _cache.Frame++;
-
         PassClock.StartFrame();
 
         if (_cache.Frame % 300 == 0)
