@@ -137,6 +137,7 @@ internal sealed class BenchmarkRun
             case BenchmarkStage.Passes:
                 if (++_passes >= PassFrames)
                 {
+                    _rideRssMb = PeakRssMb();
                     Stage = BenchmarkStage.Probe;
                 }
                 break;
@@ -146,6 +147,7 @@ internal sealed class BenchmarkRun
     /// <summary>Ends the measured part early (the game quit): the probe still runs over what was seen.</summary>
     public void StopMeasuring()
     {
+        _rideRssMb ??= PeakRssMb();
         if (Stage is BenchmarkStage.Skip or BenchmarkStage.WarmUp or BenchmarkStage.Measure)
         {
             _allocEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -172,6 +174,12 @@ internal sealed class BenchmarkRun
     }
 
     public int Measured => _measured;
+
+    /// <summary>
+    /// The ride's peak resident memory, read when the ride stops: the limit probe that follows bakes its own
+    /// copies of the course, which no player's ride holds (the report gives the peak with them apart).
+    /// </summary>
+    private double? _rideRssMb;
 
     public double FrameMs(double percentile) => Percentile(_frameMs, _measured, percentile);
 
@@ -221,7 +229,9 @@ internal sealed class BenchmarkRun
                 w.WriteNumber(FrameProfile.Keys[i], profile.AllocatedBytes((ProfilePhase)i));
             }
             w.WriteEndObject();
-            w.WriteNumber("peakRssMb", Math.Round(PeakRssMb(), 1));
+            double all = PeakRssMb();
+            w.WriteNumber("peakRssMb", Math.Round(_rideRssMb ?? all, 1));
+            w.WriteNumber("peakRssMbWithProbe", Math.Round(all, 1));
             w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
             w.WriteNumber("probeFrameMsMedian", Math.Round(probe, 3));
             w.WriteNumber("ratioToProbe", probe > 0 ? Math.Round(median / probe, 3) : 0);

@@ -122,7 +122,7 @@ public sealed class FrameFiguresTests
 
         using var doc = JsonDocument.Parse(run.ToJson(profile, new Dictionary<string, object?> { ["quality"] = 1 }));
         var r = doc.RootElement;
-        foreach (var key in new[] { "frameMsMedian", "frameMsP95", "frameMsP99", "fpsMedian", "drawCalls", "triangles", "phasesMs", "allocatedBytesPerFrame", "peakRssMb", "startupMs", "probeFrameMsMedian", "ratioToProbe" })
+        foreach (var key in new[] { "frameMsMedian", "frameMsP95", "frameMsP99", "fpsMedian", "drawCalls", "triangles", "phasesMs", "allocatedBytesPerFrame", "peakRssMb", "peakRssMbWithProbe", "startupMs", "probeFrameMsMedian", "ratioToProbe" })
         {
             Assert.True(r.TryGetProperty(key, out _), $"the report has no {key}");
         }
@@ -131,6 +131,8 @@ public sealed class FrameFiguresTests
         Assert.Equal(100, r.GetProperty("fpsMedian").GetDouble());
         Assert.Equal(80, r.GetProperty("drawCalls").GetDouble());
         Assert.Equal(2.5, r.GetProperty("ratioToProbe").GetDouble());
+        // The ride's peak is read before the probe's baked copies of the course exist.
+        Assert.InRange(r.GetProperty("peakRssMb").GetDouble(), 1, r.GetProperty("peakRssMbWithProbe").GetDouble());
         Assert.Equal(FrameProfile.Keys, r.GetProperty("phasesMs").EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, r.GetProperty("quality").GetInt32());
     }
