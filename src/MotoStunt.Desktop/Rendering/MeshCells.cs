@@ -77,7 +77,7 @@ internal static class MeshCells
 /// size is one range there, with its bounds. A view draws only the large cells it sees, nearest first, and
 /// the shadow map only the small cells near its focus, both from the same GPU buffers (no copy of a vertex
 /// is made): a course's terrain behind the camera costs no vertex work, the near ground hides the far
-/// before it is shaded, and drawing the map again as the rider moves touches a few hundred metres of it.
+/// before it is shaded, and drawing the map again as the rider moves touches only the few small cells around them.
 /// Pure.
 /// </summary>
 internal static class ViewCells

@@ -39,8 +39,12 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Texels of cover above which a live caster is first looked at for whether it casts anything at all.</summary>
     private const int BigCover = 256 * 256;
 
-    /// <summary>Room of the batch the small moving casters are drawn in, one call for all of them.</summary>
-    private const int BatchVertices = 65532;
+    /// <summary>
+    /// Room of the batch the small moving casters are drawn in, one call for all of them: some three times what
+    /// the bike, the rider and the coins and stars around them come to (some 5,500 vertices); casters beyond it
+    /// are drawn one by one.
+    /// </summary>
+    private const int BatchVertices = 16384;
     private const int BatchIndices = BatchVertices * 3;
 
     /// <summary>Raylib's slot of a mesh's index buffer.</summary>
