@@ -58,26 +58,9 @@ public sealed class ShadowCacheWindowTests : IClassFixture<DisplayFixture>
             box.Transform.Position = new Vector3(2, 1, -3);
             crate = box.AddComponent<MeshRenderer>().Set(MeshBuilder.Box(new Vector3(2, 2, 2), Color.White), new Material(new Color(0.3f, 0.5f, 0.9f, 1f)));
         });
-        ctx.Rendering.Quality.SetLevel(1);
-        ctx.Scenes.LoadNow("T");
-
-        RL.SetConfigFlags(R.ConfigFlags.HiddenWindow);
-        RL.InitWindow(W, H, "shadow cache");
-        try
-        {
-            Assert.True(RL.IsWindowReady(), "no window");
-            using var renderer = new SceneRenderer(ctx);
-            Assert.True(renderer.ShadersReady);
+        InWindow(ctx, "shadow cache", renderer =>
             {
-                R.Image Frame()
-                {
-                    ctx.RunFrame(1 / 60.0);
-                    RL.BeginDrawing();
-                    renderer.Render(W, H);
-                    var shot = RL.LoadImageFromScreen();
-                    RL.EndDrawing();
-                    return shot;
-                }
+                R.Image Frame() => Shot(ctx, renderer);
 
                 double Shade(R.Image img, Vector3 cube) => ShadeUnder(img, cam, cube);
 
@@ -121,12 +104,38 @@ public sealed class ShadowCacheWindowTests : IClassFixture<DisplayFixture>
                 // Only the first move drew the still map again (without the crate).
                 Assert.Equal(redraws + 1, renderer.Shadows.Redraws);
                 Assert.True(renderer.Shadows.LiveCasters >= 1);
-            }
+            });
+    }
+
+    /// <summary>Loads the scene "T" at medium quality and hands a scene renderer in a hidden window of its own to <paramref name="run"/>.</summary>
+    private static void InWindow(EngineContext ctx, string title, Action<SceneRenderer> run)
+    {
+        ctx.Rendering.Quality.SetLevel(1);
+        ctx.Scenes.LoadNow("T");
+        RL.SetConfigFlags(R.ConfigFlags.HiddenWindow);
+        RL.InitWindow(W, H, title);
+        try
+        {
+            Assert.True(RL.IsWindowReady(), "no window");
+            using var renderer = new SceneRenderer(ctx);
+            Assert.True(renderer.ShadersReady);
+            run(renderer);
         }
         finally
         {
             RL.CloseWindow();
         }
+    }
+
+    /// <summary>Runs a frame and draws it; the picture on the screen.</summary>
+    private static R.Image Shot(EngineContext ctx, SceneRenderer renderer)
+    {
+        ctx.RunFrame(1 / 60.0);
+        RL.BeginDrawing();
+        renderer.Render(W, H);
+        var shot = RL.LoadImageFromScreen();
+        RL.EndDrawing();
+        return shot;
     }
 
     /// <summary>
@@ -191,41 +200,22 @@ public sealed class ShadowCacheWindowTests : IClassFixture<DisplayFixture>
             sun.AddComponent<Light>().Type = LightType.Directional;
             s.CreateObject("course").AddComponent<MeshRenderer>().Set(course, new Material(Color.White));
         });
-        ctx.Rendering.Quality.SetLevel(1);
-        ctx.Scenes.LoadNow("T");
-
-        RL.SetConfigFlags(R.ConfigFlags.HiddenWindow);
-        RL.InitWindow(W, H, "shadow course");
-        try
+        InWindow(ctx, "shadow course", renderer =>
         {
-            Assert.True(RL.IsWindowReady(), "no window");
-            using var renderer = new SceneRenderer(ctx);
-            Assert.True(renderer.ShadersReady);
             foreach (var post in posts)
             {
                 // The camera goes to look at the post from above: the map follows the focus there.
                 cam.Transform.Position = post + new Vector3(0, 15, -9);
                 cam.Transform.Forward = Vector3.Normalize(new Vector3(0, -16, 9));
                 int redraws = renderer.Shadows.Redraws;
-                R.Image shot = default;
-                for (int i = 0; i < 3; i++)
-                {
-                    RL.UnloadImage(shot);
-                    ctx.RunFrame(1 / 60.0);
-                    RL.BeginDrawing();
-                    renderer.Render(W, H);
-                    shot = RL.LoadImageFromScreen();
-                    RL.EndDrawing();
-                }
+                RL.UnloadImage(Shot(ctx, renderer));
+                RL.UnloadImage(Shot(ctx, renderer));
+                var shot = Shot(ctx, renderer);
                 double shade = ShadeUnder(shot, cam, post);
                 RL.UnloadImage(shot);
                 Assert.True(renderer.Shadows.Redraws > redraws, $"the still map was not drawn again for the post at {post}");
                 Assert.True(shade < 0.8, $"the post at {post} throws no shadow ({shade:F2})");
             }
-        }
-        finally
-        {
-            RL.CloseWindow();
-        }
+        });
     }
 }
