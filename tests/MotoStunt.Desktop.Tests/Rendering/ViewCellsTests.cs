@@ -187,7 +187,7 @@ public sealed class ViewCellsTests : IDisposable
     {
         // The camera stands in the middle of 1 km of ground, 2 m up, looking along +Z over 600 m.
         var mesh = MeshCellsTests.Ground(100, 10f);
-        var (_, ranges) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var (_, ranges, _) = ViewCells.Group(mesh.Vertices, mesh.Indices);
         var eye = new Vector3(500f, 2f, 500f);
         var cam = CameraAt(eye, eye + new Vector3(0f, -0.2f, 1f), Vector3.UnitY, far: 600f);
         var picker = new CellPicker();
