@@ -127,6 +127,32 @@ internal static class LitVariants
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The point lights' share of the light on a surface at <c>p</c> facing <c>n</c>, <c>pointLights(p, n)</c>,
+    /// for either stage: a fixed number of slots, the loop unrolled (one to a uniform count costs a software GL
+    /// its bookkeeping on every pixel); an empty slot has no colour, and w holds one over the light's range.
+    /// </summary>
+    private const string PointLightsFunction = """
+        #ifdef POINT_LIGHTS
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
+        vec3 pointLights(vec3 p, vec3 n)
+        {
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < POINT_SLOTS; i++)
+            {
+                vec3 l = pointPos[i].xyz - p;
+                float d2 = dot(l, l);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
+            }
+            return light;
+        }
+        #endif
+
+        """;
+
     // Every output of the vertex stage is set up per triangle and interpolated per pixel, and a software GL
     // does the set-up on the drawing thread: the stage hands on only what the fragment stage cannot work out
     // itself (the shadow map's coordinates, say, come from the world position and the light's matrix there).
@@ -157,10 +183,9 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        #ifdef POINT_LIGHTS
-        uniform vec4 pointPos[4];
-        uniform vec3 pointColor[4];
-        #endif
+
+        """ + PointLightsFunction + """
+
         #endif
         #else
         out vec3 fragPos;
@@ -194,14 +219,7 @@ internal static class Shaders
             if (twoSided > 0.5 && dot(n, viewPos - wp) < 0.0) n = -n;
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < POINT_SLOTS; i++)
-            {
-                vec3 l = pointPos[i].xyz - wp;
-                float d2 = dot(l, l);
-                float inv = inversesqrt(max(d2, 1e-8));
-                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
-            }
+            light += pointLights(wp, n);
         #endif
             fragLight.rgb = base.rgb * light;
         #endif
@@ -293,10 +311,9 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         #endif
-        #ifdef POINT_LIGHTS
-        uniform vec4 pointPos[4];
-        uniform vec3 pointColor[4];
-        #endif
+
+        """ + PointLightsFunction + """
+
         #ifdef SHADOWS
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -356,16 +373,7 @@ internal static class Shaders
         #endif
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
         #ifdef POINT_LIGHTS
-            // A fixed count, unrolled: a loop to a uniform costs a software GL its bookkeeping on every pixel.
-            // An empty slot has no colour; w holds one over the light's range.
-            for (int i = 0; i < POINT_SLOTS; i++)
-            {
-                vec3 l = pointPos[i].xyz - fragPos;
-                float d2 = dot(l, l);
-                float inv = inversesqrt(max(d2, 1e-8));
-                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
-            }
+            light += pointLights(fragPos, n);
         #endif
             vec3 col = base.rgb * light;
         #ifdef SPECULAR
