@@ -209,8 +209,14 @@ internal sealed class CellPicker
     private (int Start, int Count)[] _draws = new (int, int)[ViewCells.MaxGrid * ViewCells.MaxGrid];
     private int _drawCount;
 
-    /// <summary>Chooses the cells of <paramref name="ranges"/> (a mesh placed at <paramref name="world"/>) that <paramref name="cam"/> sees; returns the indices to draw in all.</summary>
-    public int Pick(ReadOnlySpan<ViewCells.Range> ranges, in Matrix4x4 world, Camera cam, Vector3 camPos, float aspect, float far)
+    /// <summary>The first of <see cref="Draws"/> whose cells all lie at least the last pick's split distance away (their count when none do).</summary>
+    public int FarStart { get; private set; }
+
+    /// <summary>
+    /// Chooses the cells of <paramref name="ranges"/> (a mesh placed at <paramref name="world"/>) that <paramref name="cam"/> sees; returns the indices to draw in all.
+    /// The draws of cells wholly <paramref name="splitAt"/> metres away or more come last, from <see cref="FarStart"/> on.
+    /// </summary>
+    public int Pick(ReadOnlySpan<ViewCells.Range> ranges, in Matrix4x4 world, Camera cam, Vector3 camPos, float aspect, float far, float splitAt = float.PositiveInfinity)
     {
         if (_order.Length < ranges.Length)
         {
@@ -241,12 +247,18 @@ internal sealed class CellPicker
             _dist[k] = key;
         }
         _drawCount = 0;
+        FarStart = -1;
         int total = 0;
         for (int k = 0; k < _count; k++)
         {
             var r = ranges[_order[k]];
             total += r.Count;
-            if (_drawCount > 0 && _order[k] == _order[k - 1] + 1)
+            bool first = FarStart < 0 && _dist[k] >= splitAt;
+            if (first)
+            {
+                FarStart = _drawCount;
+            }
+            if (_drawCount > 0 && _order[k] == _order[k - 1] + 1 && !first)
             {
                 _draws[_drawCount - 1].Count += r.Count;
             }
@@ -254,6 +266,10 @@ internal sealed class CellPicker
             {
                 _draws[_drawCount++] = (r.Start, r.Count);
             }
+        }
+        if (FarStart < 0)
+        {
+            FarStart = _drawCount;
         }
         return total;
     }

@@ -179,4 +179,50 @@ public sealed class ViewCellsTests : IDisposable
         picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 1f, 5000f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    [InlineData(2000f)]
+    public void Pick_PutsTheCellsPastTheSplitLast_NeverMergedWithNearerOnes(float splitAt)
+    {
+        // The camera stands in the middle of 1 km of ground, 2 m up, looking along +Z over 600 m.
+        var mesh = MeshCellsTests.Ground(100, 10f);
+        var (_, ranges, _) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var eye = new Vector3(500f, 2f, 500f);
+        var cam = CameraAt(eye, eye + new Vector3(0f, -0.2f, 1f), Vector3.UnitY, far: 600f);
+        var picker = new CellPicker();
+        int whole = picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 16f / 9f, 600f);
+        int wholeCalls = picker.Draws.Length;
+
+        int total = picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 16f / 9f, 600f, splitAt);
+
+        // The same triangles are drawn, split or not.
+        Assert.Equal(whole, total);
+        var draws = picker.Draws.ToArray();
+        int farStart = picker.FarStart;
+        Assert.InRange(farStart, 0, draws.Length);
+        Assert.True(draws.Length >= wholeCalls, "Splitting cannot merge more.");
+        // Every triangle of a draw before the split lies in a cell that reaches nearer than it; every one after, in a cell wholly past it.
+        for (int d = 0; d < draws.Length; d++)
+        {
+            var (start, count) = draws[d];
+            foreach (var r in ranges)
+            {
+                if (r.Start < start + count && start < r.Start + r.Count)
+                {
+                    float nearest = MathF.Max(0f, Vector3.Distance(eye, r.Bounds.Center) - r.Bounds.Radius);
+                    Assert.True(d >= farStart == nearest >= splitAt, $"Draw {d} (far from {farStart}) holds a cell whose nearest reach is {nearest} m, split at {splitAt} m.");
+                }
+            }
+        }
+        if (splitAt > 600f)
+        {
+            // Nothing in this view lies that far: no draw is far.
+            Assert.Equal(draws.Length, farStart);
+        }
+        else
+        {
+            Assert.True(farStart > 0 && farStart < draws.Length, $"At {splitAt} m the view has near and far cells; far from draw {farStart} of {draws.Length}.");
+        }
+    }
 }
