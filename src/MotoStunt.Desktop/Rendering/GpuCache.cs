@@ -10,7 +10,7 @@ namespace MotoStunt.Desktop.Rendering;
 /// Engine meshes and textures on the GPU. A mesh is uploaded the first time it is drawn and again only when
 /// its <see cref="Mesh.Version"/> moved; a dynamic mesh whose sizes stayed the same is updated in place.
 /// Meshes above 65 535 vertices (GPU indices are 16 bit here) are split into chunks; a large static one in
-/// a single chunk has its triangles laid out cell by cell for the view (see <see cref="ViewCells"/>).
+/// a single chunk has its triangles laid out cell by cell for the view and the shadow map (see <see cref="ViewCells"/>).
 /// Entries not drawn for a while (their scene was unloaded) are released.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
@@ -35,14 +35,11 @@ internal sealed unsafe class GpuCache : IDisposable
         /// </summary>
         public ViewCells.Range[] ViewRanges = Array.Empty<ViewCells.Range>();
 
-        /// <summary>The cells of a large static mesh, for the shadow map (one GPU mesh each in <see cref="CellChunks"/>), or null.</summary>
-        public MeshCells? Cells;
-        public R.Mesh[] CellChunks = Array.Empty<R.Mesh>();
-        public int CellVersion = int.MinValue;
-
-        /// <summary>The cells being cut on a worker for mesh version <see cref="CuttingVersion"/>, or null.</summary>
-        public Task<MeshCells>? Cutting;
-        public int CuttingVersion;
+        /// <summary>
+        /// The same mesh's small cells, for the sun's shadow map: ranges of the same index buffer, the view's
+        /// cells cut further (see <see cref="ViewCells"/>). Empty when the mesh is drawn whole.
+        /// </summary>
+        public ViewCells.Range[] ShadowRanges = Array.Empty<ViewCells.Range>();
     }
 
     internal sealed class GpuTexture
@@ -105,82 +102,6 @@ internal sealed unsafe class GpuCache : IDisposable
             }
         }
         return g.ChunkCount == 0 ? null : g;
-    }
-
-    /// <summary>
-    /// The cells of <paramref name="mesh"/> (uploaded as <paramref name="g"/>) with one GPU mesh each in
-    /// <see cref="GpuMesh.CellChunks"/>; null for a mesh drawn whole. Cutting a course into cells is processor
-    /// work of tens of milliseconds, so it runs on a worker: until it is done (the first frames of a course)
-    /// the mesh is drawn whole, which shows the same. The cells' GPU meshes hold positions only: the shadow
-    /// map's depth program reads nothing else.
-    /// </summary>
-    public MeshCells? CellsOf(Mesh mesh, GpuMesh g)
-    {
-        if (g.CellVersion == mesh.Version)
-        {
-            return g.Cells;
-        }
-        if (g.CellChunks.Length > 0)
-        {
-            ReleaseCells(g);
-        }
-        if (g.Cutting == null || g.CuttingVersion != mesh.Version)
-        {
-            if (!MeshCells.Wants(mesh))
-            {
-                g.Cutting = null;
-                g.CellVersion = mesh.Version;
-                return null;
-            }
-            g.CuttingVersion = mesh.Version;
-            g.Cutting = StartCutting(mesh);
-            return null;
-        }
-        if (!g.Cutting.IsCompleted)
-        {
-            return null;
-        }
-        var cutting = g.Cutting;
-        g.Cutting = null;
-        if (!cutting.IsCompletedSuccessfully)
-        {
-            _log.Warning($"Mesh '{mesh.Name}' could not be cut into cells ({cutting.Exception?.InnerException?.Message}); its shadow is drawn whole.");
-            g.CellVersion = mesh.Version;
-            return null;
-        }
-        var cells = cutting.Result;
-        if (cells.Version != mesh.Version)
-        {
-            // Changed while it was cut: cut again.
-            return null;
-        }
-        var all = cells.Cells;
-        g.CellChunks = new R.Mesh[all.Length];
-        for (int i = 0; i < all.Length; i++)
-        {
-            g.CellChunks[i] = Build(mesh, all[i].VertexMap, all[i].VertexMap.Length, all[i].Indices, null, all[i].Indices.Length, positionsOnly: true);
-            RL.UploadMesh(ref g.CellChunks[i], false);
-            FreeCpuCopy(ref g.CellChunks[i]);
-        }
-        g.Cells = cells;
-        g.CellVersion = mesh.Version;
-        return cells;
-    }
-
-    // Its own method: a lambda capturing a parameter would allocate its closure on every call of CellsOf.
-    private static Task<MeshCells> StartCutting(Mesh mesh) => Task.Run(() => MeshCells.Split(mesh));
-
-    private static void ReleaseCells(GpuMesh g)
-    {
-        for (int i = 0; i < g.CellChunks.Length; i++)
-        {
-            RL.UnloadMesh(g.CellChunks[i]);
-        }
-        g.CellChunks = Array.Empty<R.Mesh>();
-        g.Cells = null;
-        g.CellVersion = int.MinValue;
-        // A cut under way is for the mesh as it was (or, once the entry is reused, for another mesh).
-        g.Cutting = null;
     }
 
     public R.Texture2D Get(Texture2D texture)
@@ -289,7 +210,7 @@ internal sealed unsafe class GpuCache : IDisposable
             EnsureChunks(g, 1);
             if (MeshCells.Wants(mesh))
             {
-                (idx, g.ViewRanges) = ViewCells.Group(v, idx);
+                (idx, g.ViewRanges, g.ShadowRanges) = ViewCells.Group(v, idx);
             }
             g.Chunks[0] = Build(mesh, null, v.Length, idx, null, idx.Length);
             RL.UploadMesh(ref g.Chunks[0], mesh.IsDynamic);
@@ -332,26 +253,19 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// A Raylib mesh of the given vertices and triangles, its arrays in process memory until uploaded. With
-    /// <paramref name="positionsOnly"/> it has no normals, colours or texture coordinates (Raylib then reserves
-    /// the coordinates' buffer on the GPU unfilled, which a software GL never touches).
-    /// </summary>
-    private static R.Mesh Build(Mesh mesh, int[]? vmap, int vertexCount, int[] indices, int[]? imap, int indexCount, bool positionsOnly = false)
+    /// <summary>A Raylib mesh of the given vertices and triangles, its arrays in process memory until uploaded.</summary>
+    private static R.Mesh Build(Mesh mesh, int[]? vmap, int vertexCount, int[] indices, int[]? imap, int indexCount)
     {
         var m = new R.Mesh
         {
             VertexCount = vertexCount,
             TriangleCount = indexCount / 3,
             Vertices = (float*)RL.MemAlloc((uint)(vertexCount * 12)),
+            TexCoords = (float*)RL.MemAlloc((uint)(vertexCount * 8)),
+            Normals = (float*)RL.MemAlloc((uint)(vertexCount * 12)),
+            Colors = (byte*)RL.MemAlloc((uint)(vertexCount * 4)),
             Indices = (ushort*)RL.MemAlloc((uint)(indexCount * 2)),
         };
-        if (!positionsOnly)
-        {
-            m.TexCoords = (float*)RL.MemAlloc((uint)(vertexCount * 8));
-            m.Normals = (float*)RL.MemAlloc((uint)(vertexCount * 12));
-            m.Colors = (byte*)RL.MemAlloc((uint)(vertexCount * 4));
-        }
         FillVertices(ref m, mesh, vmap, vertexCount);
         FillIndices(ref m, indices, imap, indexCount);
         return m;
@@ -370,10 +284,6 @@ internal sealed unsafe class GpuCache : IDisposable
             m.Vertices[i * 3] = p.X;
             m.Vertices[i * 3 + 1] = p.Y;
             m.Vertices[i * 3 + 2] = p.Z;
-            if (m.Normals == null)
-            {
-                continue;
-            }
             var nn = n != null ? n[s] : Vector3.UnitY;
             m.Normals[i * 3] = nn.X;
             m.Normals[i * 3 + 1] = nn.Y;
@@ -431,8 +341,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Release(GpuMesh g)
     {
-        ReleaseCells(g);
         g.ViewRanges = Array.Empty<ViewCells.Range>();
+        g.ShadowRanges = Array.Empty<ViewCells.Range>();
         for (int i = 0; i < g.ChunkCount; i++)
         {
             RL.UnloadMesh(g.Chunks[i]);
@@ -492,36 +402,19 @@ internal sealed unsafe class GpuCache : IDisposable
 /// <summary>Splits a triangle list into pieces of at most a given number of vertices (16-bit GPU indices), keeping triangle order.</summary>
 internal static class MeshChunker
 {
-    /// <summary>
-    /// Working arrays as long as the mesh's vertex count, kept across calls that split parts of one mesh (the
-    /// cells of a course): without it every part would make two arrays of the whole mesh's size.
-    /// </summary>
-    internal sealed class Scratch(int vertexCount)
-    {
-        public readonly int[] Remap = new int[vertexCount];
-        public readonly int[] Stamp = new int[vertexCount];
-        public readonly List<int> Verts = new();
-        public readonly List<int> Tris = new();
-        public int StampValue;
-    }
-
     /// <summary>Each piece: the source vertex of each of its vertices, and its triangles in its own numbering.</summary>
-    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices, Scratch? scratch = null)
+    public static List<(int[] VertexMap, int[] Indices)> Split(int vertexCount, ReadOnlySpan<int> indices, int maxVertices)
     {
         if (maxVertices < 3)
         {
             throw new ArgumentOutOfRangeException(nameof(maxVertices));
         }
-        if (scratch == null || scratch.Stamp.Length < vertexCount)
-        {
-            scratch = new Scratch(vertexCount);
-        }
-        var remap = scratch.Remap;
-        var stamp = scratch.Stamp;
-        int stampValue = scratch.StampValue;
+        var remap = new int[vertexCount];
+        var stamp = new int[vertexCount];
+        int stampValue = 0;
         var result = new List<(int[], int[])>();
-        var verts = scratch.Verts;
-        var tris = scratch.Tris;
+        var verts = new List<int>();
+        var tris = new List<int>();
         int t = 0;
         while (t + 2 < indices.Length)
         {
@@ -558,7 +451,6 @@ internal static class MeshChunker
             }
             result.Add((verts.ToArray(), tris.ToArray()));
         }
-        scratch.StampValue = stampValue;
         return result;
     }
 }

@@ -82,7 +82,7 @@ internal sealed unsafe class LimitProbe : IDisposable
                 if (g != null && g.ViewRanges.Length > 0 && g.ChunkCount == 1)
                 {
                     // The same layout the cache uploaded, and the same cells the view picks.
-                    var (grouped, ranges) = ViewCells.Group(v, tris);
+                    var (grouped, ranges, _) = ViewCells.Group(v, tris);
                     picker.Pick(ranges, world, cam, camPos, aspect, far);
                     foreach (var (start, count) in picker.Draws)
                     {

@@ -4,34 +4,18 @@ using MotoStunt.Engine;
 namespace MotoStunt.Desktop.Rendering;
 
 /// <summary>
-/// A large static mesh (a whole course's terrain, road or scenery merged into one) cut into square cells of
-/// its local ground plane, each with its own bounds, so the sun's shadow map, which covers some tens of
-/// metres, draws only the cells near its focus instead of the whole course. (The main view sees far more of
-/// the course, and a call per small cell would cost it more than the triangles it saves: it draws by the
-/// few large cells of <see cref="ViewCells"/> instead.) A triangle goes to the cell of its centre; each cell keeps its triangles in their first order and fits
-/// 16-bit GPU indices (a crowded cell is cut further). Pure: the mesh cache uploads one GPU mesh per cell.
+/// What makes a large static mesh (a whole course's terrain, road or scenery merged into one) worth laying
+/// out by ground cells, and which of its small cells can throw a shadow into the sun's shadow map, which
+/// covers some tens of metres: the map draws only those, from the mesh's one index buffer, where
+/// <see cref="ViewCells"/> keeps them one after another inside the main view's large cells.
 /// </summary>
-internal sealed class MeshCells
+internal static class MeshCells
 {
     /// <summary>Meshes whose ground footprint is narrower than this are drawn whole.</summary>
     public const float MinSpan = 120f;
 
-    /// <summary>The side of a cell in the mesh's own units.</summary>
+    /// <summary>The largest side of a small cell (the shadow map's), in the mesh's own units.</summary>
     public const float CellSize = 40f;
-
-    /// <summary>One cell: its bounds in the mesh's space, the source vertex of each of its vertices, its triangles in its own numbering.</summary>
-    public readonly record struct Cell(Bounds Bounds, int[] VertexMap, int[] Indices);
-
-    private MeshCells(int version, Cell[] cells)
-    {
-        Version = version;
-        Cells = cells;
-    }
-
-    /// <summary>The mesh version the cells were cut from.</summary>
-    public int Version { get; }
-
-    public Cell[] Cells { get; }
 
     /// <summary>
     /// Whether a cell of world bounds <paramref name="b"/> can throw a shadow into a sun shadow map of
@@ -46,80 +30,54 @@ internal sealed class MeshCells
         return dx * dx + dz * dz <= reach * reach;
     }
 
-    /// <summary>Whether <paramref name="mesh"/> is worth cutting: static, and wider than <see cref="MinSpan"/> on the ground.</summary>
+    /// <summary>Whether <paramref name="mesh"/> is worth laying out by cells: static, and wider than <see cref="MinSpan"/> on the ground.</summary>
     public static bool Wants(Mesh mesh)
     {
         var size = mesh.Bounds.Size;
         return !mesh.IsDynamic && mesh.Indices.Length >= 3 && MathF.Max(size.X, size.Z) >= MinSpan;
     }
 
-    /// <summary>Cuts <paramref name="mesh"/> into cells of <paramref name="cellSize"/>, each of at most <paramref name="maxVertices"/> vertices.</summary>
-    public static MeshCells Split(Mesh mesh, float cellSize = CellSize, int maxVertices = 65532)
+    /// <summary>
+    /// Chooses the small cells of <paramref name="cells"/> (a mesh placed at <paramref name="world"/>) that
+    /// <see cref="Reaches"/> a shadow map of <paramref name="range"/> metres around <paramref name="focus"/>,
+    /// writing each run of cells that follow each other in the index list as one draw (a start and a count of
+    /// indices) into <paramref name="draws"/>, which holds one per cell at least. Returns the draws written.
+    /// </summary>
+    public static int PickNear(ReadOnlySpan<ViewCells.Range> cells, in Matrix4x4 world, Vector3 focus, float range, Span<(int Start, int Count)> draws)
     {
-        var v = mesh.Vertices;
-        var idx = mesh.Indices;
-        int triangles = idx.Length / 3;
-        // Each triangle's cell, the cells numbered as they are first met; then the triangles sorted by cell in
-        // their first order, in one array: the first frame of a course runs this, and makes little garbage.
-        var cellOf = new int[triangles];
-        var ordinals = new Dictionary<long, int>();
-        var counts = new List<int>();
-        for (int t = 0; t < triangles; t++)
+        int n = 0;
+        int end = -1;
+        for (int i = 0; i < cells.Length; i++)
         {
-            int i = t * 3;
-            var c = (v[idx[i]] + v[idx[i + 1]] + v[idx[i + 2]]) / 3f;
-            long key = ((long)(int)MathF.Floor(c.X / cellSize) << 32) ^ (uint)(int)MathF.Floor(c.Z / cellSize);
-            if (!ordinals.TryGetValue(key, out int cell))
+            var c = cells[i];
+            if (!Reaches(c.Bounds.Transform(world), focus, range))
             {
-                cell = counts.Count;
-                ordinals[key] = cell;
-                counts.Add(0);
+                continue;
             }
-            cellOf[t] = cell;
-            counts[cell]++;
-        }
-        var start = new int[counts.Count + 1];
-        for (int c = 0; c < counts.Count; c++)
-        {
-            start[c + 1] = start[c] + counts[c] * 3;
-        }
-        var sorted = new int[start[^1]];
-        var next = start[..^1];
-        for (int t = 0; t < triangles; t++)
-        {
-            int at = next[cellOf[t]];
-            next[cellOf[t]] = at + 3;
-            sorted[at] = idx[t * 3];
-            sorted[at + 1] = idx[t * 3 + 1];
-            sorted[at + 2] = idx[t * 3 + 2];
-        }
-        var cells = new List<Cell>(counts.Count);
-        var scratch = new MeshChunker.Scratch(v.Length);
-        for (int c = 0; c < counts.Count; c++)
-        {
-            foreach (var (vmap, local) in MeshChunker.Split(v.Length, sorted.AsSpan(start[c], start[c + 1] - start[c]), maxVertices, scratch))
+            if (n > 0 && c.Start == end)
             {
-                var min = new Vector3(float.MaxValue);
-                var max = new Vector3(float.MinValue);
-                for (int i = 0; i < vmap.Length; i++)
-                {
-                    min = Vector3.Min(min, v[vmap[i]]);
-                    max = Vector3.Max(max, v[vmap[i]]);
-                }
-                cells.Add(new Cell(Bounds.FromMinMax(min, max), vmap, local));
+                draws[n - 1].Count += c.Count;
             }
+            else
+            {
+                draws[n++] = (c.Start, c.Count);
+            }
+            end = c.Start + c.Count;
         }
-        return new MeshCells(mesh.Version, cells.ToArray());
+        return n;
     }
 }
 
 /// <summary>
-/// A large static mesh's triangles regrouped, for the main view, by the square cells of a grid over its
-/// ground footprint (at most <see cref="MaxGrid"/> a side, cells no smaller than <see cref="MinCell"/>):
-/// the mesh's one index buffer holds the cells one after another (row by row, each keeping its triangles
-/// in their first order), and each cell knows its range there and its bounds. A view then draws only the
-/// cells it sees, nearest first, from the same GPU buffers (no copy of a vertex is made), so a course's
-/// terrain behind the camera costs no vertex work and the near ground hides the far before it is shaded.
+/// A large static mesh's triangles regrouped by the square cells of a grid over its ground footprint, at two
+/// sizes. The main view's cells (at most <see cref="MaxGrid"/> a side, no smaller than <see cref="MinCell"/>)
+/// each hold a grid of small cells (no larger than <see cref="MeshCells.CellSize"/>) for the sun's shadow
+/// map. The mesh's one index buffer holds the small cells one after another (large cell by large cell, row
+/// by row inside each, every small cell keeping its triangles in their first order), so each cell of either
+/// size is one range there, with its bounds. A view draws only the large cells it sees, nearest first, and
+/// the shadow map only the small cells near its focus, both from the same GPU buffers (no copy of a vertex
+/// is made): a course's terrain behind the camera costs no vertex work, the near ground hides the far
+/// before it is shaded, and drawing the map again as the rider moves touches only the few small cells around them.
 /// Pure.
 /// </summary>
 internal static class ViewCells
@@ -130,14 +88,18 @@ internal static class ViewCells
     /// <summary>The smallest side of a cell, in the mesh's units: smaller ones would cost more in draw calls than they save.</summary>
     public const float MinCell = 120f;
 
+    /// <summary>Small cells along a side of a large one, at most (a footprint of some five kilometres and more gets larger small cells).</summary>
+    public const int MaxSubGrid = 16;
+
     /// <summary>One cell: its bounds in the mesh's space, where its triangles start in the regrouped index list, and how many indices they take.</summary>
     public readonly record struct Range(Bounds Bounds, int Start, int Count);
 
     /// <summary>
     /// The triangles of <paramref name="indices"/> over <paramref name="vertices"/> regrouped by cell (a
-    /// triangle goes to the cell of its centre), and the cells that have any, in the order of the list.
+    /// triangle goes to the cells of its centre), the large cells that have any, and the small ones, each in
+    /// the order of the list.
     /// </summary>
-    public static (int[] Indices, Range[] Ranges) Group(ReadOnlySpan<Vector3> vertices, int[] indices)
+    public static (int[] Indices, Range[] Ranges, Range[] Small) Group(ReadOnlySpan<Vector3> vertices, int[] indices)
     {
         int tris = indices.Length / 3;
         var min = new Vector3(float.MaxValue);
@@ -149,33 +111,42 @@ internal static class ViewCells
         }
         if (tris == 0)
         {
-            return (Array.Empty<int>(), Array.Empty<Range>());
+            return (Array.Empty<int>(), Array.Empty<Range>(), Array.Empty<Range>());
         }
         float span = MathF.Max(max.X - min.X, max.Z - min.Z);
         int grid = Math.Clamp((int)MathF.Floor(span / MinCell), 1, MaxGrid);
         float size = MathF.Max(span / grid, 1e-3f);
         int nx = Math.Clamp((int)MathF.Ceiling((max.X - min.X) / size), 1, grid);
         int nz = Math.Clamp((int)MathF.Ceiling((max.Z - min.Z) / size), 1, grid);
+        int k = Math.Clamp((int)MathF.Ceiling(size / MeshCells.CellSize), 1, MaxSubGrid);
+        float small = size / k;
+        int perCell = k * k;
+        // Slots are numbered large cell by large cell (row by row), then small cell by small cell inside it.
         var cellOf = new int[tris];
-        var counts = new int[nx * nz];
+        var counts = new int[nx * nz * perCell];
         for (int t = 0; t < tris; t++)
         {
             var c = (vertices[indices[t * 3]] + vertices[indices[t * 3 + 1]] + vertices[indices[t * 3 + 2]]) / 3f;
-            int cx = Math.Clamp((int)((c.X - min.X) / size), 0, nx - 1);
-            int cz = Math.Clamp((int)((c.Z - min.Z) / size), 0, nz - 1);
-            int cell = cz * nx + cx;
-            cellOf[t] = cell;
-            counts[cell]++;
+            int fx = Math.Clamp((int)((c.X - min.X) / small), 0, (nx * k) - 1);
+            int fz = Math.Clamp((int)((c.Z - min.Z) / small), 0, (nz * k) - 1);
+            int slot = ((((fz / k) * nx) + (fx / k)) * perCell) + ((fz % k) * k) + (fx % k);
+            cellOf[t] = slot;
+            counts[slot]++;
         }
         var start = new int[counts.Length];
-        int used = 0;
+        int usedSmall = 0;
+        int usedLarge = 0;
         for (int c = 0, at = 0; c < counts.Length; c++)
         {
             start[c] = at;
             at += counts[c] * 3;
             if (counts[c] > 0)
             {
-                used++;
+                usedSmall++;
+            }
+            if (c % perCell == perCell - 1 && at > start[c - (perCell - 1)])
+            {
+                usedLarge++;
             }
         }
         var outIdx = new int[tris * 3];
@@ -187,23 +158,37 @@ internal static class ViewCells
         for (int t = 0; t < tris; t++)
         {
             int cell = cellOf[t];
-            for (int k = 0; k < 3; k++)
+            for (int j = 0; j < 3; j++)
             {
-                int vi = indices[t * 3 + k];
+                int vi = indices[t * 3 + j];
                 outIdx[fill[cell]++] = vi;
                 lo[cell] = Vector3.Min(lo[cell], vertices[vi]);
                 hi[cell] = Vector3.Max(hi[cell], vertices[vi]);
             }
         }
-        var ranges = new Range[used];
-        for (int c = 0, r = 0; c < counts.Length; c++)
+        var ranges = new Range[usedLarge];
+        var smallRanges = new Range[usedSmall];
+        for (int l = 0, r = 0, s = 0; l < nx * nz; l++)
         {
-            if (counts[c] > 0)
+            var llo = new Vector3(float.MaxValue);
+            var lhi = new Vector3(float.MinValue);
+            int count = 0;
+            for (int c = l * perCell; c < (l + 1) * perCell; c++)
             {
-                ranges[r++] = new Range(Bounds.FromMinMax(lo[c], hi[c]), start[c], counts[c] * 3);
+                if (counts[c] > 0)
+                {
+                    smallRanges[s++] = new Range(Bounds.FromMinMax(lo[c], hi[c]), start[c], counts[c] * 3);
+                    llo = Vector3.Min(llo, lo[c]);
+                    lhi = Vector3.Max(lhi, hi[c]);
+                    count += counts[c] * 3;
+                }
+            }
+            if (count > 0)
+            {
+                ranges[r++] = new Range(Bounds.FromMinMax(llo, lhi), start[l * perCell], count);
             }
         }
-        return (outIdx, ranges);
+        return (outIdx, ranges, smallRanges);
     }
 }
 
@@ -224,8 +209,14 @@ internal sealed class CellPicker
     private (int Start, int Count)[] _draws = new (int, int)[ViewCells.MaxGrid * ViewCells.MaxGrid];
     private int _drawCount;
 
-    /// <summary>Chooses the cells of <paramref name="ranges"/> (a mesh placed at <paramref name="world"/>) that <paramref name="cam"/> sees; returns the indices to draw in all.</summary>
-    public int Pick(ReadOnlySpan<ViewCells.Range> ranges, in Matrix4x4 world, Camera cam, Vector3 camPos, float aspect, float far)
+    /// <summary>The first of <see cref="Draws"/> whose cells all lie at least the last pick's split distance away (their count when none do).</summary>
+    public int FarStart { get; private set; }
+
+    /// <summary>
+    /// Chooses the cells of <paramref name="ranges"/> (a mesh placed at <paramref name="world"/>) that <paramref name="cam"/> sees; returns the indices to draw in all.
+    /// The draws of cells wholly <paramref name="splitAt"/> metres away or more come last, from <see cref="FarStart"/> on.
+    /// </summary>
+    public int Pick(ReadOnlySpan<ViewCells.Range> ranges, in Matrix4x4 world, Camera cam, Vector3 camPos, float aspect, float far, float splitAt = float.PositiveInfinity)
     {
         if (_order.Length < ranges.Length)
         {
@@ -256,12 +247,18 @@ internal sealed class CellPicker
             _dist[k] = key;
         }
         _drawCount = 0;
+        FarStart = -1;
         int total = 0;
         for (int k = 0; k < _count; k++)
         {
             var r = ranges[_order[k]];
             total += r.Count;
-            if (_drawCount > 0 && _order[k] == _order[k - 1] + 1)
+            bool first = FarStart < 0 && _dist[k] >= splitAt;
+            if (first)
+            {
+                FarStart = _drawCount;
+            }
+            if (_drawCount > 0 && _order[k] == _order[k - 1] + 1 && !first)
             {
                 _draws[_drawCount - 1].Count += r.Count;
             }
@@ -269,6 +266,10 @@ internal sealed class CellPicker
             {
                 _draws[_drawCount++] = (r.Start, r.Count);
             }
+        }
+        if (FarStart < 0)
+        {
+            FarStart = _drawCount;
         }
         return total;
     }

@@ -178,9 +178,9 @@ internal sealed class PostEffects : IDisposable
 
     private R.Shader _bright;
     private R.Shader _blur;
-    private readonly int _brightTexel;
-    private readonly int _brightFade;
-    private readonly int _blurStep;
+    private int _brightTexel;
+    private int _brightFade;
+    private int _blurStep;
     private R.RenderTexture2D _a;
     private R.RenderTexture2D _b;
 
@@ -189,18 +189,30 @@ internal sealed class PostEffects : IDisposable
     private Quaternion _prevRot = Quaternion.Identity;
     private float _prevFov;
 
-    public PostEffects()
+    /// <summary>
+    /// The effect programs, compiled when a camera first asks for an effect: a ride without effects (quality 0
+    /// and 1) never holds them (each compiled program costs a software GL over a megabyte).
+    /// </summary>
+    private bool Load()
     {
+        if (_loaded)
+        {
+            return Ready;
+        }
+        _loaded = true;
         _bright = RL.LoadShaderFromMemory(Shaders.ScreenVertex, BrightFragment);
         _blur = RL.LoadShaderFromMemory(Shaders.ScreenVertex, BlurFragment);
         Ready = RL.IsShaderValid(_bright) && RL.IsShaderValid(_blur) && Composite(BloomVariant | BlurVariant).Valid;
         _brightTexel = RL.GetShaderLocation(_bright, "texel");
         _brightFade = RL.GetShaderLocation(_bright, "fadeAmount");
         _blurStep = RL.GetShaderLocation(_blur, "step");
+        return Ready;
     }
 
-    /// <summary>The effect programs compiled.</summary>
-    public bool Ready { get; }
+    private bool _loaded;
+
+    /// <summary>The effect programs compiled (false until an effect was first asked for).</summary>
+    public bool Ready { get; private set; }
 
     /// <summary>Full-screen passes drawn in the last frame (for the draw-call figures).</summary>
     public int Passes { get; private set; }
@@ -208,12 +220,9 @@ internal sealed class PostEffects : IDisposable
     /// <summary>Whether <paramref name="cam"/> draws any effect now.</summary>
     public bool Wants(Camera cam)
     {
-        if (!Ready)
-        {
-            return false;
-        }
         var o = cam.Owner;
-        return (o.GetComponent<MobileBloom>()?.IsDrawn ?? false) || (o.GetComponent<FastMotionBlur>()?.IsDrawn ?? false);
+        bool asked = (o.GetComponent<MobileBloom>()?.IsDrawn ?? false) || (o.GetComponent<FastMotionBlur>()?.IsDrawn ?? false);
+        return asked && Load();
     }
 
     /// <summary>
@@ -352,8 +361,11 @@ internal sealed class PostEffects : IDisposable
                 RL.UnloadRenderTexture(rt);
             }
         }
-        RL.UnloadShader(_bright);
-        RL.UnloadShader(_blur);
+        if (_loaded)
+        {
+            RL.UnloadShader(_bright);
+            RL.UnloadShader(_blur);
+        }
         foreach (var p in _composites)
         {
             if (p.Loaded)

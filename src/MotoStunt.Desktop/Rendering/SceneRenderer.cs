@@ -408,9 +408,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LightVP = _lightVP,
         };
         int points = GatherPointLights(camPos, quality.MaxPointLights);
-        frame.PointCount = points;
         _frame = frame;
         _viewFeatures = LitVariants.ForView(shadows, _plan.WideShadowFilter, quality.Specular, points, fog.On);
+        _vertexLitFrom = LitVariants.VertexLitFrom(shadows, _plan.ShadowRange, VertexLitPlainDistance);
         // Programs take this view's uniforms when first bound in it.
         _viewStamp++;
         if (shadows)
@@ -456,6 +456,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _lightVP = Matrix4x4.Identity;
     private float _shadowTexel;
     private bool _shadowReady;
+
+    /// <summary>Where this view starts lighting dull meshes and cells per vertex (see <see cref="LitVariants.VertexLitFrom"/>).</summary>
+    private float _vertexLitFrom = float.PositiveInfinity;
+
+    /// <summary>Without a shadow map, dull surfaces farther than this (metres) are lit per vertex.</summary>
+    private const float VertexLitPlainDistance = 40f;
 
     /// <summary>Opens a 3D mode with the main camera as last drawn (for debug drawing); false without a camera.</summary>
     public bool BeginCameraMode()
@@ -542,7 +548,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var l = k < n ? chosen[k] : null;
             if (l != null)
             {
-                _pointPos[k] = new Vector4(M(l.Transform.Position), MathF.Max(0.1f, l.Range));
+                _pointPos[k] = new Vector4(M(l.Transform.Position), 1f / MathF.Max(0.1f, l.Range));
                 _pointColor[k] = Rgb(l.Color) * l.Intensity;
             }
             else
@@ -564,7 +570,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 FogColor;
         public Vector3 FogParams;
         public float ShadowTexel;
-        public int PointCount;
         public Matrix4x4 LightVP;
     }
 
@@ -584,8 +589,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(l.FogParams, f.FogParams);
         float texel = f.ShadowTexel;
         Rlgl.SetUniform(l.ShadowTexel, &texel, (int)R.ShaderUniformDataType.Float, 1);
-        int points = f.PointCount;
-        Rlgl.SetUniform(l.PointCount, &points, (int)R.ShaderUniformDataType.Int, 1);
         fixed (Vector4* p = _pointPos)
         {
             Rlgl.SetUniform(l.PointPos, p, (int)R.ShaderUniformDataType.Vec4, 4);
@@ -629,10 +632,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// (each given to a program only when it changes), its texture on unit 0 and its culling; for an instanced
     /// draw also fills the Raylib material its instanced draw reads.
     /// </summary>
-    private LitProgram Bind(Material m, bool instanced)
+    private LitProgram Bind(Material m, bool instanced, bool far = false)
     {
         var f = LitVariants.ForMaterial(_viewFeatures, m, instanced);
-        var p = Program(f) ?? Program(f & (LitFeatures.Instanced | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors)) ?? Program(LitFeatures.VertexColors)!;
+        var p = (far ? Program(LitVariants.ForFar(f)) : null) ?? Program(f) ?? Program(f & (LitFeatures.Instanced | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors)) ?? Program(LitFeatures.VertexColors)!;
         var tex = m.Texture != null ? _cache.Get(m.Texture) : default;
         if (tex.Id == 0)
         {
@@ -657,6 +660,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var c = ToRl(m.Color);
             var diffuse = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
             Rlgl.SetUniform(loc.ColDiffuse, &diffuse, (int)R.ShaderUniformDataType.Vec4, 1);
+            float twoSided = m.DoubleSided ? 1f : 0f;
+            Rlgl.SetUniform(loc.TwoSided, &twoSided, (int)R.ShaderUniformDataType.Float, 1);
         }
         if (!ReferenceEquals(_boundMaterial, m))
         {
@@ -751,7 +756,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 for (int k = 0; k < run; k++)
                 {
-                    DrawOne(ref opaque[i + k], g);
+                    DrawOne(ref opaque[i + k], g, mayLightPerVertex: true);
                 }
             }
             i += run;
@@ -765,9 +770,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// and unbinds its program, every texture and its array around each call, which a software GL pays for
     /// in full. A celled mesh draws only the cells the view sees, nearest first.
     /// </summary>
-    private void DrawOne(ref DrawItem it, GpuCache.GpuMesh g)
+    private void DrawOne(ref DrawItem it, GpuCache.GpuMesh g, bool mayLightPerVertex)
     {
-        var p = Bind(it.Material, false);
+        float farFrom = mayLightPerVertex && it.Material.Shininess < VertexLitMaxShininess ? _vertexLitFrom : float.PositiveInfinity;
+        if (g.ViewRanges.Length > 0 && g.ChunkCount == 1 && _viewCam != null)
+        {
+            int indices = _cellPicker.Pick(g.ViewRanges, it.World, _viewCam, _viewPos, _viewAspect, _viewFar, farFrom);
+            if (indices == 0 || !Rlgl.EnableVertexArray(g.Chunks[0].VaoId))
+            {
+                return;
+            }
+            var draws = _cellPicker.Draws;
+            int farStart = _cellPicker.FarStart;
+            for (int k = 0; k < draws.Length; k++)
+            {
+                if (k == 0 || k == farStart)
+                {
+                    Prepare(ref it, far: k >= farStart);
+                }
+                Rlgl.DrawVertexArrayElements(draws[k].Start, draws[k].Count, null);
+                CountCall();
+            }
+            Triangles += indices / 3;
+            return;
+        }
+        Prepare(ref it, far: MathF.Sqrt(it.DistanceSq) - it.Radius >= farFrom);
+        for (int c = 0; c < g.ChunkCount; c++)
+        {
+            if (Rlgl.EnableVertexArray(g.Chunks[c].VaoId))
+            {
+                Rlgl.DrawVertexArrayElements(0, g.Chunks[c].TriangleCount * 3, null);
+                CountCall();
+            }
+        }
+        Triangles += g.Triangles;
+    }
+
+    /// <summary>
+    /// Materials at least this shiny are lit per pixel at any distance: a far chrome rail or a wet rock still
+    /// catches the sun. Duller ones show no highlight a player would miss past the shadow map.
+    /// </summary>
+    private const float VertexLitMaxShininess = 0.3f;
+
+    /// <summary>Makes the item's program current (the vertex-lit one when <paramref name="far"/>) with its matrices.</summary>
+    private void Prepare(ref DrawItem it, bool far)
+    {
+        var p = Bind(it.Material, false, far);
         var model = Raylib_cs.Raymath.MatrixMultiply(ToRaylib(it.World), _transformMatrix);
         var loc = p.Loc;
         if (loc.Model >= 0)
@@ -779,30 +827,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniformMatrix(loc.Normal, Raylib_cs.Raymath.MatrixTranspose(Raylib_cs.Raymath.MatrixInvert(model)));
         }
         Rlgl.SetUniformMatrix(loc.Mvp, Raylib_cs.Raymath.MatrixMultiply(Raylib_cs.Raymath.MatrixMultiply(model, _viewMatrix), _projMatrix));
-        if (g.ViewRanges.Length > 0 && g.ChunkCount == 1 && _viewCam != null)
-        {
-            int indices = _cellPicker.Pick(g.ViewRanges, it.World, _viewCam, _viewPos, _viewAspect, _viewFar);
-            if (indices == 0 || !Rlgl.EnableVertexArray(g.Chunks[0].VaoId))
-            {
-                return;
-            }
-            foreach (var (start, count) in _cellPicker.Draws)
-            {
-                Rlgl.DrawVertexArrayElements(start, count, null);
-                CountCall();
-            }
-            Triangles += indices / 3;
-            return;
-        }
-        for (int c = 0; c < g.ChunkCount; c++)
-        {
-            if (Rlgl.EnableVertexArray(g.Chunks[c].VaoId))
-            {
-                Rlgl.DrawVertexArrayElements(0, g.Chunks[c].TriangleCount * 3, null);
-                CountCall();
-            }
-        }
-        Triangles += g.Triangles;
     }
 
     private void DrawTransparent()
@@ -821,7 +845,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var g = _cache.Get(it.Mesh);
             if (g != null)
             {
-                DrawOne(ref it, g);
+                // Glass and water keep their highlights at any distance.
+                DrawOne(ref it, g, mayLightPerVertex: false);
             }
         }
         EndLitDraws();
@@ -948,7 +973,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             TexScale = RL.GetShaderLocation(s, "texScale");
             FogColor = RL.GetShaderLocation(s, "fogColor");
             FogParams = RL.GetShaderLocation(s, "fogParams");
-            PointCount = RL.GetShaderLocation(s, "pointCount");
             PointPos = RL.GetShaderLocation(s, "pointPos");
             PointColor = RL.GetShaderLocation(s, "pointColor");
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
@@ -959,6 +983,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Mvp = RL.GetShaderLocation(s, "mvp");
             Model = RL.GetShaderLocation(s, "matModel");
             Normal = RL.GetShaderLocation(s, "matNormal");
+            TwoSided = RL.GetShaderLocation(s, "twoSided");
         }
         public int SunDir { get; }
         public int SunColor { get; }
@@ -970,7 +995,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int TexScale { get; }
         public int FogColor { get; }
         public int FogParams { get; }
-        public int PointCount { get; }
         public int PointPos { get; }
         public int PointColor { get; }
         public int ShadowTexel { get; }
@@ -981,6 +1005,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mvp { get; }
         public int Model { get; }
         public int Normal { get; }
+        public int TwoSided { get; }
     }
 
     private readonly struct SkyLocations

@@ -17,8 +17,14 @@ internal enum LitFeatures
     Fog = 128,
     Instanced = 256,
 
+    /// <summary>Lit and fogged per vertex, not per pixel: for what lies beyond the shadow map, where no shadow or highlight is seen.</summary>
+    VertexLit = 512,
+
+    /// <summary>Four point-light slots instead of two (with <see cref="PointLights"/>).</summary>
+    MorePointLights = 1024,
+
     /// <summary>One more than the largest combination: the size of a table indexed by features.</summary>
-    Count = 512,
+    Count = 2048,
 }
 
 /// <summary>Which lit program draws what: the view's features, narrowed and widened by each material. Pure.</summary>
@@ -38,7 +44,7 @@ internal static class LitVariants
         }
         if (pointLights > 0)
         {
-            f |= LitFeatures.PointLights;
+            f |= pointLights > 2 ? LitFeatures.PointLights | LitFeatures.MorePointLights : LitFeatures.PointLights;
         }
         if (fog)
         {
@@ -58,7 +64,7 @@ internal static class LitVariants
     /// program they get in a view with all its features (a material only ever keeps or drops a view's
     /// features and adds its own, so what it does to the fullest view is what it does to any).
     /// </summary>
-    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.Fog, m, false);
+    public static int ProgramKey(Material m) => (int)ForMaterial(LitFeatures.Shadows | LitFeatures.WideShadows | LitFeatures.Specular | LitFeatures.PointLights | LitFeatures.MorePointLights | LitFeatures.Fog, m, false);
 
     /// <summary>
     /// The program a material is drawn with in a view of <paramref name="view"/> features: an unlit material
@@ -94,11 +100,59 @@ internal static class LitVariants
         }
         return f;
     }
+
+    /// <summary>The features a vertex-lit program keeps of a material's program: no shadow map and no highlights.</summary>
+    public const LitFeatures KeptPerVertex = LitFeatures.PointLights | LitFeatures.MorePointLights | LitFeatures.Unlit | LitFeatures.Textured | LitFeatures.VertexColors | LitFeatures.Fog | LitFeatures.Instanced;
+
+    /// <summary>
+    /// The program that draws, lit per vertex, what <paramref name="f"/> draws near: the same lights, colours,
+    /// texture and fog, without the shadow map (which does not reach that far) and the highlights (a few pixels
+    /// at that distance). A vertex-lit program hands the pixels one colour and the fog's share instead of a
+    /// position, a normal and a colour. An unlit material without fog already hands on only its colour: it
+    /// keeps its program (one more would cost memory and save nothing).
+    /// </summary>
+    public static LitFeatures ForFar(LitFeatures f) =>
+        (f & (LitFeatures.Unlit | LitFeatures.Fog)) == LitFeatures.Unlit ? f : (f & KeptPerVertex) | LitFeatures.VertexLit;
+
+    /// <summary>
+    /// How far from the camera (metres) a mesh or a cell must begin to be drawn lit per vertex
+    /// (<see cref="ForFar"/>): past the whole shadow map where the view has one (it lies
+    /// <paramref name="shadowRange"/> across, centred 0.4 of that ahead of the camera, so its farthest corner is
+    /// 1.11 of it away), else past <paramref name="plainDistance"/>, where highlights are too small to miss.
+    /// </summary>
+    public static float VertexLitFrom(bool shadows, float shadowRange, float plainDistance) =>
+        shadows ? MathF.Max(shadowRange * 1.2f, plainDistance) : plainDistance;
 }
 
 /// <summary>The GLSL 330 programs of the desktop renderer.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The point lights' share of the light on a surface at <c>p</c> facing <c>n</c>, <c>pointLights(p, n)</c>,
+    /// for either stage: a fixed number of slots, the loop unrolled (one to a uniform count costs a software GL
+    /// its bookkeeping on every pixel); an empty slot has no colour, and w holds one over the light's range.
+    /// </summary>
+    private const string PointLightsFunction = """
+        #ifdef POINT_LIGHTS
+        uniform vec4 pointPos[4];
+        uniform vec3 pointColor[4];
+        vec3 pointLights(vec3 p, vec3 n)
+        {
+            vec3 light = vec3(0.0);
+            for (int i = 0; i < POINT_SLOTS; i++)
+            {
+                vec3 l = pointPos[i].xyz - p;
+                float d2 = dot(l, l);
+                float inv = inversesqrt(max(d2, 1e-8));
+                float att = clamp(1.0 - d2 * inv * pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, l) * inv, 0.0) * att * att);
+            }
+            return light;
+        }
+        #endif
+
+        """;
+
     // Every output of the vertex stage is set up per triangle and interpolated per pixel, and a software GL
     // does the set-up on the drawing thread: the stage hands on only what the fragment stage cannot work out
     // itself (the shadow map's coordinates, say, come from the world position and the light's matrix there).
@@ -114,10 +168,30 @@ internal static class Shaders
         uniform mat4 matNormal;
         #endif
         uniform mat4 mvp;
-        out vec3 fragPos;
         out vec2 fragTexCoord;
+        #ifdef VERTEX_LIT
+        // The colour lit, before the texture; its alpha is the fog's share.
+        out vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform float twoSided;
+        uniform vec3 viewPos;
+        #ifdef FOG
+        uniform vec3 fogParams;
+        #endif
+        #ifndef UNLIT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+
+        """ + PointLightsFunction + """
+
+        #endif
+        #else
+        out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -130,10 +204,36 @@ internal static class Shaders
             vec3 n = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
-            fragPos = (model * vec4(vertexPosition, 1.0)).xyz;
+            vec3 wp = (model * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
+        #ifdef VERTEX_LIT
+            vec4 base = colDiffuse;
+        #ifdef VERTEX_COLORS
+            base *= vertexColor;
+        #endif
+        #ifdef UNLIT
+            fragLight.rgb = base.rgb;
+        #else
+            n = normalize(n);
+            // A face seen from behind is lit on the side the camera sees, as the pixels do it near.
+            if (twoSided > 0.5 && dot(n, viewPos - wp) < 0.0) n = -n;
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+        #ifdef POINT_LIGHTS
+            light += pointLights(wp, n);
+        #endif
+            fragLight.rgb = base.rgb * light;
+        #endif
+        #ifdef FOG
+            float f = clamp((length(viewPos - wp) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            fragLight.a = f * f * (3.0 - 2.0 * f);
+        #else
+            fragLight.a = 0.0;
+        #endif
+        #else
+            fragPos = wp;
             fragNormal = n;
             fragColor = vertexColor;
+        #endif
         }
         """;
 
@@ -160,6 +260,10 @@ internal static class Shaders
                 sb.Append("#define ").Append(name).Append('\n');
             }
         }
+        if ((f & LitFeatures.PointLights) != 0)
+        {
+            sb.Append("#define POINT_SLOTS ").Append((f & LitFeatures.MorePointLights) != 0 ? 4 : 2).Append('\n');
+        }
         return sb.ToString();
     }
 
@@ -174,9 +278,11 @@ internal static class Shaders
         (LitFeatures.VertexColors, "VERTEX_COLORS"),
         (LitFeatures.Fog, "FOG"),
         (LitFeatures.Instanced, "INSTANCED"),
+        (LitFeatures.VertexLit, "VERTEX_LIT"),
     };
 
-    private const string LitFragmentBody = """
+    private const string LitFragmentBody = VertexLitFragment + """
+        #ifndef VERTEX_LIT
         in vec3 fragPos;
         in vec3 fragNormal;
         uniform vec4 colDiffuse;
@@ -205,11 +311,9 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         #endif
-        #ifdef POINT_LIGHTS
-        uniform int pointCount;
-        uniform vec4 pointPos[4];
-        uniform vec3 pointColor[4];
-        #endif
+
+        """ + PointLightsFunction + """
+
         #ifdef SHADOWS
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
@@ -269,13 +373,7 @@ internal static class Shaders
         #endif
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
         #ifdef POINT_LIGHTS
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 l = pointPos[i].xyz - fragPos;
-                float d = length(l);
-                float att = clamp(1.0 - d / pointPos[i].w, 0.0, 1.0);
-                light += pointColor[i] * (max(dot(n, l / max(d, 0.0001)), 0.0) * att * att);
-            }
+            light += pointLights(fragPos, n);
         #endif
             vec3 col = base.rgb * light;
         #ifdef SPECULAR
@@ -296,6 +394,41 @@ internal static class Shaders
         #endif
             finalColor = vec4(col, base.a);
         }
+        #endif
+        """;
+
+    /// <summary>The pixels of a vertex-lit program: its colour times the texture, the glow, the fog.</summary>
+    private const string VertexLitFragment = """
+        #ifdef VERTEX_LIT
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 emissive;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texScale;
+        #endif
+        #ifdef FOG
+        uniform vec3 fogColor;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 col = fragLight.rgb;
+            float a = colDiffuse.a;
+        #ifdef TEXTURED
+            vec4 t = texture(texture0, fragTexCoord * texScale);
+            col *= t.rgb;
+            a *= t.a;
+        #endif
+            col += emissive;
+        #ifdef FOG
+            col = mix(col, fogColor, fragLight.a);
+        #endif
+            finalColor = vec4(col, a);
+        }
+        #endif
+
         """;
 
     /// <summary>Depth only, for the sun's shadow map.</summary>

@@ -39,8 +39,12 @@ internal sealed unsafe class ShadowPass : IDisposable
     /// <summary>Texels of cover above which a live caster is first looked at for whether it casts anything at all.</summary>
     private const int BigCover = 256 * 256;
 
-    /// <summary>Room of the batch the small moving casters are drawn in, one call for all of them.</summary>
-    private const int BatchVertices = 65532;
+    /// <summary>
+    /// Room of the batch the small moving casters are drawn in, one call for all of them: some three times what
+    /// the bike, the rider and the coins and stars around them come to (some 5,500 vertices); casters beyond it
+    /// are drawn one by one.
+    /// </summary>
+    private const int BatchVertices = 16384;
     private const int BatchIndices = BatchVertices * 3;
 
     /// <summary>Raylib's slot of a mesh's index buffer.</summary>
@@ -63,6 +67,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private readonly TexelRect[] _covered = new TexelRect[4];
     private int _coveredCount;
     private bool _culling;
+    private (int Start, int Count)[] _runs = new (int, int)[64];
 
     public ShadowPass(GpuCache cache, R.Material depthMaterial)
     {
@@ -326,7 +331,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         RL.EndTextureMode();
     }
 
-    /// <summary>Draws one caster's depth (a whole course only in its cells near the centre); false when its mesh is not on the GPU.</summary>
+    /// <summary>Draws one caster's depth (a whole course only in its small cells near the centre); false when its mesh is not on the GPU.</summary>
     private bool DrawCaster(in DrawItem it, in ShadowFrame f)
     {
         var g = _cache.Get(it.Mesh);
@@ -349,19 +354,9 @@ internal sealed unsafe class ShadowPass : IDisposable
             }
         }
         var model = SceneRenderer.ToRaylib(it.World);
-        var cells = it.Mesh.IsDynamic ? null : _cache.CellsOf(it.Mesh, g);
-        if (cells != null)
+        if (g.ShadowRanges.Length > 0 && g.ChunkCount == 1)
         {
-            var all = cells.Cells;
-            for (int c = 0; c < all.Length; c++)
-            {
-                var b = all[c].Bounds.Transform(it.World);
-                if (MeshCells.Reaches(b, f.Centre, f.Range))
-                {
-                    RL.DrawMesh(g.CellChunks[c], _depthMat, model);
-                    Calls++;
-                }
-            }
+            DrawNear(g, it.World, model, f);
             return true;
         }
         for (int c = 0; c < g.ChunkCount; c++)
@@ -370,6 +365,41 @@ internal sealed unsafe class ShadowPass : IDisposable
             Calls++;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Draws the small cells of a course-wide mesh that reach the map, straight from the one vertex array the
+    /// main view draws it from (runs of neighbouring cells in one call each), with the depth program.
+    /// </summary>
+    private void DrawNear(GpuCache.GpuMesh g, in Matrix4x4 world, in Matrix4x4 model, in ShadowFrame f)
+    {
+        var cells = g.ShadowRanges;
+        if (_runs.Length < cells.Length)
+        {
+            _runs = new (int, int)[cells.Length];
+        }
+        int n = MeshCells.PickNear(cells, world, f.Centre, f.Range, _runs);
+        if (n == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!Rlgl.EnableVertexArray(g.Chunks[0].VaoId))
+        {
+            return;
+        }
+        var shader = _depthMat.Shader;
+        Rlgl.EnableShader(shader.Id);
+        int mvp = shader.Locs[(int)R.ShaderLocationIndex.MatrixMvp];
+        var view = Raylib_cs.Raymath.MatrixMultiply(Raylib_cs.Raymath.MatrixMultiply(model, Rlgl.GetMatrixTransform()), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(mvp, Raylib_cs.Raymath.MatrixMultiply(view, Rlgl.GetMatrixProjection()));
+        for (int i = 0; i < n; i++)
+        {
+            Rlgl.DrawVertexArrayElements(_runs[i].Start, _runs[i].Count, null);
+            Calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>Remembers texels a live caster covered, to be given back from the still map next frame.</summary>

@@ -18,6 +18,7 @@ public sealed class LitProgramTests
     [InlineData(false, true, false, 0, true, (int)Fog)]
     [InlineData(true, false, true, 0, true, (int)(Shadows | Spec | Fog))]
     [InlineData(true, true, true, 2, true, (int)(Shadows | Wide | Spec | Points | Fog))]
+    [InlineData(true, false, false, 3, false, (int)(Shadows | Points | LitFeatures.MorePointLights))]
     public void View_CompilesInOnlyWhatItUses(bool shadows, bool wide, bool specular, int points, bool fog, int expected)
     {
         // The wide filter without a shadow map is nothing: no taps are paid for a map that is not drawn.
@@ -105,5 +106,96 @@ public sealed class LitProgramTests
             Assert.Equal(new[] { "SHADOWS", "WIDE_SHADOWS", "INSTANCED" }, defines);
         }
         Assert.DoesNotContain("#define ", Shaders.LitFragment(LitFeatures.None));
+        // Point lights come in a fixed number of slots, two or four, the loop over them unrolled.
+        Assert.Contains("#define POINT_SLOTS 2\n", Shaders.LitFragment(Points));
+        Assert.Contains("#define POINT_SLOTS 4\n", Shaders.LitVertex(Points | LitFeatures.MorePointLights | LitFeatures.VertexLit));
+        Assert.DoesNotContain("POINT_SLOTS", Shaders.LitFeatureDefines(Shadows));
+    }
+    private const LitFeatures Far = LitFeatures.VertexLit;
+
+    [Theory]
+    [InlineData((int)(Shadows | Wide | Spec | Points | Fog | Vc), (int)(Far | Points | Fog | Vc))]
+    [InlineData((int)(Shadows | Fog | LitFeatures.Textured), (int)(Far | Fog | LitFeatures.Textured))]
+    [InlineData((int)(LitFeatures.Unlit | Fog | Vc), (int)(Far | LitFeatures.Unlit | Fog | Vc))]
+    [InlineData((int)(Spec | Points | LitFeatures.MorePointLights | LitFeatures.Instanced), (int)(Far | Points | LitFeatures.MorePointLights | LitFeatures.Instanced))]
+    [InlineData((int)(LitFeatures.Unlit | Vc), (int)(LitFeatures.Unlit | Vc))]
+    public void Far_KeepsTheLightsColoursAndFog_DropsTheShadowMapAndHighlights(int near, int expected)
+    {
+        // An unlit material without fog hands the pixels only its colour already: it keeps its own program.
+        Assert.Equal((LitFeatures)expected, LitVariants.ForFar((LitFeatures)near));
+        // Whatever a view asks for, one far program per lit material kind: the shadow filter and highlights make no more.
+        if ((expected & (int)Far) != 0)
+        {
+            Assert.Equal((LitFeatures)expected, LitVariants.ForFar((LitFeatures)near | Shadows | Wide | Spec));
+        }
+    }
+
+    [Theory]
+    [InlineData(45f)]
+    [InlineData(70f)]
+    public void VertexLitFrom_BeginsPastTheShadowMapsFarthestCorner(float range)
+    {
+        // The map lies range across, centred 0.4 range ahead of the camera: its far corners are this far away.
+        float corner = new System.Numerics.Vector2(0.4f * range + range / 2f, range / 2f).Length();
+        Assert.True(LitVariants.VertexLitFrom(true, range, 40f) >= corner, $"Lit per vertex from {LitVariants.VertexLitFrom(true, range, 40f)} m, the map reaches {corner} m.");
+        Assert.Equal(40f, LitVariants.VertexLitFrom(false, range, 40f));
+    }
+
+    [Fact]
+    public void VertexLitSources_HandThePixelsOneColourAndTheFogsShare_NotAPositionNormalAndColour()
+    {
+        var f = LitVariants.ForFar(Shadows | Spec | Points | Fog | Vc);
+        var vs = Compiled(Shaders.LitVertex(f));
+        var fs = Compiled(Shaders.LitFragment(f));
+        Assert.Equal(new[] { "out vec2 fragTexCoord;", "out vec4 fragLight;" }, vs.Where(l => l.StartsWith("out ", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "in vec4 fragLight;" }, fs.Where(l => l.StartsWith("in ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(fs, l => l.Contains("shadowMap", StringComparison.Ordinal));
+        Assert.Single(fs, l => l == "void main()");
+        // The near program still lights per pixel, from a position, a normal and a colour.
+        Assert.Equal(new[] { "in vec3 fragPos;", "in vec3 fragNormal;", "in vec4 fragColor;" }, Compiled(Shaders.LitFragment(Shadows | Fog | Vc)).Where(l => l.StartsWith("in ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The lines of <paramref name="source"/> the GLSL compiler keeps after its <c>#ifdef</c>s, trimmed.</summary>
+    private static List<string> Compiled(string source)
+    {
+        var defined = new HashSet<string>();
+        var live = new Stack<(bool Outer, bool On)>();
+        bool on = true;
+        var kept = new List<string>();
+        foreach (var raw in source.Split('\n'))
+        {
+            var l = raw.Trim();
+            if (l.StartsWith("#define ", StringComparison.Ordinal))
+            {
+                if (on)
+                {
+                    defined.Add(l[8..]);
+                }
+            }
+            else if (l.StartsWith("#ifdef ", StringComparison.Ordinal) || l.StartsWith("#ifndef ", StringComparison.Ordinal) || l.StartsWith("#if ", StringComparison.Ordinal))
+            {
+                bool cond = l.StartsWith("#ifdef ", StringComparison.Ordinal) ? defined.Contains(l[7..])
+                    : l.StartsWith("#ifndef ", StringComparison.Ordinal) ? !defined.Contains(l[8..])
+                    : l[4..].Split("||").Any(d => defined.Contains(d.Trim().Replace("defined(", "", StringComparison.Ordinal).TrimEnd(')')));
+                live.Push((on, cond));
+                on = on && cond;
+            }
+            else if (l == "#else")
+            {
+                var (outer, was) = live.Pop();
+                live.Push((outer, !was));
+                on = outer && !was;
+            }
+            else if (l == "#endif")
+            {
+                on = live.Pop().Outer;
+            }
+            else if (on && l.Length > 0)
+            {
+                kept.Add(l);
+            }
+        }
+        Assert.Empty(live);
+        return kept;
     }
 }

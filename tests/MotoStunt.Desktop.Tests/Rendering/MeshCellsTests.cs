@@ -4,7 +4,7 @@ using MotoStunt.Engine;
 
 namespace MotoStunt.Desktop.Tests.Rendering;
 
-/// <summary>A whole course in one mesh, cut into cells for the sun's shadow map.</summary>
+/// <summary>A whole course in one mesh, drawn into the sun's shadow map only by its cells near the map.</summary>
 public sealed class MeshCellsTests
 {
     /// <summary>A flat ground of <paramref name="n"/> × <paramref name="n"/> quads <paramref name="step"/> apart, with a post standing in its middle.</summary>
@@ -38,53 +38,59 @@ public sealed class MeshCellsTests
         return m;
     }
 
-    [Fact]
-    public void Split_PutsEveryTriangleInExactlyOneCell_WithinItsBounds_AndIndexLimit()
+    /// <summary>The triangles (first index of each, in the regrouped list) of the draws a pick wrote.</summary>
+    private static HashSet<int> Drawn(ReadOnlySpan<(int Start, int Count)> draws)
     {
-        var mesh = Ground(60, 5f); // 300 m across, 7,200 quads
-        var cells = MeshCells.Split(mesh, cellSize: 40f, maxVertices: 300);
-
-        var seen = new Dictionary<(int, int, int), int>();
-        foreach (var c in cells.Cells)
+        var set = new HashSet<int>();
+        foreach (var (start, count) in draws)
         {
-            Assert.True(c.VertexMap.Length <= 300, $"A cell of {c.VertexMap.Length} vertices does not fit the index limit.");
-            var lo = c.Bounds.Min - new Vector3(1e-3f);
-            var hi = c.Bounds.Max + new Vector3(1e-3f);
-            for (int t = 0; t < c.Indices.Length; t += 3)
+            for (int t = start; t < start + count; t += 3)
             {
-                var key = (c.VertexMap[c.Indices[t]], c.VertexMap[c.Indices[t + 1]], c.VertexMap[c.Indices[t + 2]]);
-                seen[key] = seen.GetValueOrDefault(key) + 1;
-                for (int k = 0; k < 3; k++)
-                {
-                    var p = mesh.Vertices[c.VertexMap[c.Indices[t + k]]];
-                    Assert.True(p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z, $"{p} lies outside its cell's bounds.");
-                }
+                Assert.True(set.Add(t), $"Triangle {t} is drawn twice.");
             }
         }
-        var source = mesh.Indices;
-        Assert.Equal(source.Length / 3, seen.Count);
-        for (int t = 0; t < source.Length; t += 3)
-        {
-            Assert.Equal(1, seen.GetValueOrDefault((source[t], source[t + 1], source[t + 2])));
-        }
-        Assert.True(cells.Cells.Length >= 64, $"300 m in 40 m cells should give at least 8 × 8 cells, not {cells.Cells.Length}.");
-        // The post's cell reaches up to its top, so its shadow is not cut off.
-        Assert.Contains(cells.Cells, c => c.Bounds.Max.Y >= 12f - 1e-3f);
+        return set;
     }
 
-    [Fact]
-    public void Split_OfAWideCourse_AllocatesLittleMoreThanTheCellsItKeeps()
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(250f, -180f)] // the course placed elsewhere: its cells move with it
+    public void PickNear_DrawsEveryTriangleTheMapCovers_AndLittleElse_InMergedRuns(float dx, float dz)
     {
-        var mesh = Ground(200, 2f); // 400 m across: 100 cells of some 400 vertices out of 40,000
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var cells = MeshCells.Split(mesh, cellSize: 40f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // 1 km of ground in quads of 10 m, the post standing in its middle; a map of 50 m around the post.
+        var mesh = Ground(100, 10f);
+        var (indices, _, small) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var world = Matrix4x4.CreateTranslation(dx, 0f, dz);
+        var focus = new Vector3(500f + dx, 0f, 500f + dz);
+        var draws = new (int Start, int Count)[small.Length];
 
-        Assert.True(cells.Cells.Length >= 100, $"Expected at least 100 cells, not {cells.Cells.Length}.");
-        // What the cells keep and the working arrays come to some 2.5 times the mesh's index array; lists
-        // grown cell by cell come to 8 times, two arrays of the whole vertex count per cell to some 35.
-        long meshBytes = mesh.Indices.Length * 4L + mesh.VertexCount * 4L;
-        Assert.True(allocated < 4 * meshBytes, $"Cutting allocated {allocated / 1024} KB for a mesh of {meshBytes / 1024} KB.");
+        int n = MeshCells.PickNear(small, world, focus, 50f, draws);
+
+        var drawn = Drawn(draws.AsSpan(0, n));
+        Vector3 CenterOf(int t) => Vector3.Transform((mesh.Vertices[indices[t]] + mesh.Vertices[indices[t + 1]] + mesh.Vertices[indices[t + 2]]) / 3f, world);
+        int near = 0;
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            var c = CenterOf(t);
+            bool inMap = MathF.Abs(c.X - focus.X) <= 30f && MathF.Abs(c.Z - focus.Z) <= 30f;
+            if (inMap)
+            {
+                near++;
+                Assert.True(drawn.Contains(t), $"The triangle at {c} lies in the map but is not drawn.");
+            }
+            else if (Vector3.Distance(c, focus) > 200f)
+            {
+                Assert.False(drawn.Contains(t), $"The triangle at {c}, far outside the map, is drawn.");
+            }
+        }
+        Assert.True(near > 0);
+        // The post is drawn, and the redraw touches a small part of the course.
+        Assert.Contains(drawn, t => mesh.Vertices[indices[t + 1]].Y > 1f || mesh.Vertices[indices[t + 2]].Y > 1f || mesh.Vertices[indices[t]].Y > 1f);
+        Assert.True(drawn.Count < indices.Length / 3 / 20, $"{drawn.Count} of {indices.Length / 3} triangles drawn for a map of 50 m.");
+        Assert.True(n < small.Length && n * 2 <= drawn.Count, $"{n} draws: neighbouring cells were not merged.");
+
+        // Far from the course, nothing is drawn.
+        Assert.Equal(0, MeshCells.PickNear(small, world, focus + new Vector3(5000f, 0f, 0f), 50f, draws));
     }
 
     [Theory]

@@ -21,31 +21,43 @@ public sealed class ViewCellsTests : IDisposable
         var v = mesh.Vertices;
         var source = mesh.Indices;
 
-        var (indices, ranges) = ViewCells.Group(v, source);
+        var (indices, ranges, small) = ViewCells.Group(v, source);
 
         Assert.Equal(source.Length, indices.Length);
         Assert.InRange(ranges.Length, 1, side * side);
         Assert.True(ranges.Length > (side - 1) * (side - 1), $"{ranges.Length} cells for a grid of {side} a side.");
-        // The ranges tile the list: one after another, nothing left out.
-        int at = 0;
+        // Both sizes tile the list: one after another, nothing left out; each large cell is a run of small ones.
+        AssertTiles(ranges, indices.Length);
+        AssertTiles(small, indices.Length);
+        int s = 0;
         foreach (var r in ranges)
         {
-            Assert.Equal(at, r.Start);
-            Assert.True(r.Count > 0 && r.Count % 3 == 0);
-            at += r.Count;
+            Assert.Equal(r.Start, small[s].Start);
+            int end = r.Start + r.Count;
+            while (s < small.Length && small[s].Start < end)
+            {
+                Assert.True(small[s].Start + small[s].Count <= end, "A small cell runs over the end of its large one.");
+                s++;
+            }
         }
-        Assert.Equal(indices.Length, at);
-        // Each triangle once, wound as it was, inside its cell's bounds; within a cell in the order it came.
+        Assert.Equal(small.Length, s);
+        Assert.True(small.Length >= ranges.Length, $"{small.Length} small cells for {ranges.Length} large ones.");
+        // Each triangle once, wound as it was, inside both its cells' bounds; within a small cell in the order it came.
         var firstAt = new Dictionary<(int, int, int), int>();
         for (int t = 0; t < source.Length; t += 3)
         {
             firstAt[(source[t], source[t + 1], source[t + 2])] = t;
         }
         var seen = new HashSet<(int, int, int)>();
-        foreach (var r in ranges)
+        int large = 0;
+        foreach (var r in small)
         {
-            var lo = r.Bounds.Min - new Vector3(1e-3f);
-            var hi = r.Bounds.Max + new Vector3(1e-3f);
+            while (ranges[large].Start + ranges[large].Count <= r.Start)
+            {
+                large++;
+            }
+            // A small cell is no wider than the shadow map's cell, but for the triangles that reach over its edge.
+            Assert.True(r.Bounds.Size.X <= MeshCells.CellSize + (2 * step) + 1e-3f && r.Bounds.Size.Z <= MeshCells.CellSize + (2 * step) + 1e-3f, $"A small cell of {r.Bounds.Size}.");
             int last = -1;
             for (int t = r.Start; t < r.Start + r.Count; t += 3)
             {
@@ -57,21 +69,38 @@ public sealed class ViewCellsTests : IDisposable
                 for (int k = 0; k < 3; k++)
                 {
                     var p = v[indices[t + k]];
-                    Assert.True(Vector3.Clamp(p, lo, hi) == p, $"{p} lies outside its cell's bounds.");
+                    Assert.True(Inside(p, r.Bounds), $"{p} lies outside its small cell's bounds.");
+                    Assert.True(Inside(p, ranges[large].Bounds), $"{p} lies outside its cell's bounds.");
                 }
             }
         }
         Assert.Equal(source.Length / 3, seen.Count);
-        // The post in the middle is in a cell whose bounds reach its top.
+        // The post in the middle is in cells whose bounds reach its top.
         Assert.Contains(ranges, r => r.Bounds.Max.Y >= 12f - 1e-3f);
+        Assert.Contains(small, r => r.Bounds.Max.Y >= 12f - 1e-3f);
     }
+
+    private static void AssertTiles(ViewCells.Range[] ranges, int length)
+    {
+        int at = 0;
+        foreach (var r in ranges)
+        {
+            Assert.Equal(at, r.Start);
+            Assert.True(r.Count > 0 && r.Count % 3 == 0);
+            at += r.Count;
+        }
+        Assert.Equal(length, at);
+    }
+
+    private static bool Inside(Vector3 p, Bounds b) => Vector3.Clamp(p, b.Min - new Vector3(1e-3f), b.Max + new Vector3(1e-3f)) == p;
 
     [Fact]
     public void Group_OfNoTriangles_IsEmpty()
     {
-        var (indices, ranges) = ViewCells.Group(new[] { Vector3.Zero, Vector3.One }, Array.Empty<int>());
+        var (indices, ranges, small) = ViewCells.Group(new[] { Vector3.Zero, Vector3.One }, Array.Empty<int>());
         Assert.Empty(indices);
         Assert.Empty(ranges);
+        Assert.Empty(small);
     }
 
     private Camera CameraAt(Vector3 at, Vector3 lookAt, Vector3 up, float far)
@@ -108,7 +137,7 @@ public sealed class ViewCellsTests : IDisposable
     {
         // 1 km of ground in cells of 125 m; the camera stands in its middle, 2 m up, looking along +Z.
         var mesh = MeshCellsTests.Ground(100, 10f);
-        var (indices, ranges) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var (indices, ranges, _) = ViewCells.Group(mesh.Vertices, mesh.Indices);
         var eye = new Vector3(500f, 2f, 500f);
         var cam = CameraAt(eye, eye + new Vector3(0f, -0.2f, 1f), Vector3.UnitY, far: 200f);
         // The engine's camera looks along its own +Z: check the fixture's orientation before the pick.
@@ -137,7 +166,7 @@ public sealed class ViewCellsTests : IDisposable
     {
         // Seen from far above, the whole ground is in view: every cell drawn, in few calls.
         var mesh = MeshCellsTests.Ground(100, 10f);
-        var (_, ranges) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var (_, ranges, _) = ViewCells.Group(mesh.Vertices, mesh.Indices);
         var eye = new Vector3(500f, 3000f, 500f);
         var cam = CameraAt(eye, new Vector3(500f, 0f, 500f), Vector3.UnitZ, far: 5000f);
         var picker = new CellPicker();
@@ -149,5 +178,51 @@ public sealed class ViewCellsTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 1f, 5000f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    [InlineData(2000f)]
+    public void Pick_PutsTheCellsPastTheSplitLast_NeverMergedWithNearerOnes(float splitAt)
+    {
+        // The camera stands in the middle of 1 km of ground, 2 m up, looking along +Z over 600 m.
+        var mesh = MeshCellsTests.Ground(100, 10f);
+        var (_, ranges, _) = ViewCells.Group(mesh.Vertices, mesh.Indices);
+        var eye = new Vector3(500f, 2f, 500f);
+        var cam = CameraAt(eye, eye + new Vector3(0f, -0.2f, 1f), Vector3.UnitY, far: 600f);
+        var picker = new CellPicker();
+        int whole = picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 16f / 9f, 600f);
+        int wholeCalls = picker.Draws.Length;
+
+        int total = picker.Pick(ranges, Matrix4x4.Identity, cam, eye, 16f / 9f, 600f, splitAt);
+
+        // The same triangles are drawn, split or not.
+        Assert.Equal(whole, total);
+        var draws = picker.Draws.ToArray();
+        int farStart = picker.FarStart;
+        Assert.InRange(farStart, 0, draws.Length);
+        Assert.True(draws.Length >= wholeCalls, "Splitting cannot merge more.");
+        // Every triangle of a draw before the split lies in a cell that reaches nearer than it; every one after, in a cell wholly past it.
+        for (int d = 0; d < draws.Length; d++)
+        {
+            var (start, count) = draws[d];
+            foreach (var r in ranges)
+            {
+                if (r.Start < start + count && start < r.Start + r.Count)
+                {
+                    float nearest = MathF.Max(0f, Vector3.Distance(eye, r.Bounds.Center) - r.Bounds.Radius);
+                    Assert.True(d >= farStart == nearest >= splitAt, $"Draw {d} (far from {farStart}) holds a cell whose nearest reach is {nearest} m, split at {splitAt} m.");
+                }
+            }
+        }
+        if (splitAt > 600f)
+        {
+            // Nothing in this view lies that far: no draw is far.
+            Assert.Equal(draws.Length, farStart);
+        }
+        else
+        {
+            Assert.True(farStart > 0 && farStart < draws.Length, $"At {splitAt} m the view has near and far cells; far from draw {farStart} of {draws.Length}.");
+        }
     }
 }
