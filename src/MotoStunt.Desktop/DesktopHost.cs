@@ -315,6 +315,7 @@ internal sealed class DesktopHost : IDisposable
             throw new NoDisplayException("MotoStunt: could not open a window (no usable display or OpenGL 3.3 driver).");
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
+        ProcessMemory.FindCompiler();
         _startup.StageDone("window");
         // A scene's build leaves garbage and freed upload space behind: given back before its first frame, and
         // again once its first frame has uploaded its meshes and cut its course for the shadows.
@@ -701,6 +702,12 @@ internal sealed class DesktopHost : IDisposable
         RL.BeginDrawing();
         _profile.Begin(ProfilePhase.SceneRender);
         _renderer!.Render(w, h);
+        if (_compactAfterFrames > 0)
+        {
+            // A new scene's first frame compiles its programs while drawing the world: the compiler's pages go
+            // before the UI's programs are compiled on top of them (the frame's end compacts the rest).
+            ProcessMemory.ReleaseCompiler();
+        }
         _overlay!.DrawWorld(_renderer);
         _profile.Begin(ProfilePhase.UiLayout);
         _painter!.Layout();

@@ -56,4 +56,62 @@ public sealed unsafe class ProcessMemoryTests
             }
         }
     }
+
+    /// <summary>A process's smaps as the kernel writes it: the compiler's code, its relocated table, its data, another library, a heap.</summary>
+    private const string Smaps = """
+        7f0000000000-7f0000400000 r--p 00000000 08:01 1001                       /usr/lib/x86_64-linux-gnu/libLLVM.so.19.1
+        Rss:                1200 kB
+        Anonymous:             0 kB
+        Private_Dirty:         0 kB
+        Shared_Dirty:          0 kB
+        VmFlags: rd mr mw me
+        7f0000400000-7f0003000000 r-xp 00400000 08:01 1001                       /usr/lib/x86_64-linux-gnu/libLLVM.so.19.1
+        Rss:               40000 kB
+        Anonymous:             0 kB
+        Private_Dirty:         0 kB
+        Shared_Dirty:          0 kB
+        VmFlags: rd ex mr mw me
+        7f0003000000-7f0003200000 r--p 03000000 08:01 1001                       /usr/lib/x86_64-linux-gnu/libLLVM.so.19.1
+        Rss:                2048 kB
+        Private_Dirty:      2048 kB
+        Anonymous:          2048 kB
+        VmFlags: rd mr mw me ac
+        7f0003200000-7f0003280000 rw-p 03200000 08:01 1001                       /usr/lib/x86_64-linux-gnu/libLLVM.so.19.1
+        Rss:                 512 kB
+        Anonymous:             0 kB
+        Private_Dirty:         0 kB
+        7f0004000000-7f0004800000 r-xp 00000000 08:01 2002                       /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so
+        Rss:                7800 kB
+        Anonymous:             0 kB
+        Private_Dirty:         0 kB
+        7f0005000000-7f0005100000 r-xp 00000000 00:00 0 
+        Rss:                1024 kB
+        Anonymous:          1024 kB
+        55d000000000-55d004000000 rw-p 00000000 00:00 0                          [heap]
+        Rss:               65536 kB
+        Anonymous:         65536 kB
+        Private_Dirty:     65536 kB
+        """;
+
+    [Fact]
+    public void CleanRanges_TakesOnlyTheCompilersUnwrittenPages()
+    {
+        var ranges = ProcessMemory.CleanRanges(Smaps.Split('\n'), p => Path.GetFileName(p).StartsWith("libLLVM", StringComparison.Ordinal));
+        // Its constants and its code; never its relocated table (dropping it would bring back the file's
+        // unrelocated bytes), its writable data, another library, nor memory that is no file.
+        Assert.Equal(new (ulong, ulong)[] { (0x7f0000000000UL, 0x400000UL), (0x7f0000400000UL, 0x2c00000UL) }, ranges.Select(r => ((ulong)r.Start, (ulong)r.Length)));
+    }
+
+    [Fact]
+    public void CleanRanges_OfThisProcess_ReadsTheKernelsSmaps()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // The live smaps must parse: this process's libraries have clean, page-aligned code.
+        var ranges = ProcessMemory.CleanRanges(File.ReadLines("/proc/self/smaps"), p => p.EndsWith(".so", StringComparison.Ordinal) || p.Contains(".so.", StringComparison.Ordinal));
+        Assert.NotEmpty(ranges);
+        Assert.All(ranges, r => Assert.True(r.Length > 0 && r.Start % 4096 == 0 && r.Length % 4096 == 0));
+    }
 }

@@ -73,7 +73,7 @@ internal sealed unsafe class Fonts : IDisposable
         EnsureReady();
         var reach = Reach(utf8);
         bool large = size > SmallSize * 1.1f && reach != GlyphReach.Full;
-        if (bold && size > LargeSize * 1.25f && reach == GlyphReach.Latin1 && _boldHuge.Texture.Id != 0)
+        if (bold && size > LargeSize * 1.25f && reach == GlyphReach.Latin1 && _boldHugeTable != null && _boldHugeTable.HasAll(utf8))
         {
             table = _boldHugeTable;
             return _boldHuge;
@@ -164,8 +164,8 @@ internal sealed unsafe class Fonts : IDisposable
             Rasterise(regularData, LargeSize, LargePadding, large),
             Rasterise(boldData, SmallSize, SmallPadding, codepoints),
             Rasterise(boldData, LargeSize, LargePadding, large),
-            // Countdowns and titles: bold Latin-1 only, so the atlas stays small.
-            Rasterise(boldData, HugeSize, HugePadding, LatinCodepoints()),
+            // Countdowns and titles: bold ASCII and the title's middle dot only, so the atlas stays small.
+            Rasterise(boldData, HugeSize, HugePadding, HugeCodepoints()),
         });
     }
 
@@ -514,16 +514,20 @@ internal sealed unsafe class Fonts : IDisposable
         return list.ToArray();
     }
 
-    private static int[] LatinCodepoints()
+    /// <summary>
+    /// The letters of the huge atlas: what countdowns and titles show (ASCII, the middle dot and the times sign);
+    /// a big text with any other letter is drawn from the large atlas (<see cref="GlyphTable.HasAll"/>). The
+    /// Latin-1 letters with accents, tall and many, would be half of this atlas's 6.5 MB.
+    /// </summary>
+    internal static int[] HugeCodepoints()
     {
         var list = new List<int>();
-        for (int c = 32; c < 256; c++)
+        for (int c = 32; c < 127; c++)
         {
-            if (c < 127 || c >= 160)
-            {
-                list.Add(c);
-            }
+            list.Add(c);
         }
+        list.Add(0xB7);
+        list.Add(0xD7);
         return list.ToArray();
     }
 
@@ -677,6 +681,26 @@ internal sealed unsafe class GlyphTable
             v[i] = font.Glyphs[i].Value;
         }
         return v;
+    }
+
+    /// <summary>Whether the font has a glyph of its own for every letter of the UTF-8 text <paramref name="utf8"/> (up to its end or a 0).</summary>
+    public bool HasAll(ReadOnlySpan<byte> utf8)
+    {
+        for (int i = 0; i < utf8.Length && utf8[i] != 0;)
+        {
+            int cp = Utf8Decode.Next(utf8, i, out int used);
+            i += used;
+            if (cp == '\n' || cp == '\t')
+            {
+                continue;
+            }
+            bool has = cp >= 0 && cp < Direct ? _direct[cp] >= 0 : Array.BinarySearch(_otherPoints, cp) >= 0;
+            if (!has)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The glyph that draws <paramref name="codepoint"/>: its own, else the '?' one (else the first).</summary>

@@ -204,9 +204,10 @@ public sealed class AudioMixer
         {
             return;
         }
-        float gl = gain * (pan > 0f ? 1f - pan : 1f);
-        float gr = gain * (pan < 0f ? 1f + pan : 1f);
-        var data = clip.Samples;
+        // The clip's samples are 16-bit steps: the step's size rides in the gains.
+        float gl = gain * (pan > 0f ? 1f - pan : 1f) * AudioClip.Step;
+        float gr = gain * (pan < 0f ? 1f + pan : 1f) * AudioClip.Step;
+        var data = clip.Pcm;
         bool stereo = clip.Channels == 2;
         double pos = v.Position;
         for (int f = 0; f < outFrames; f++)

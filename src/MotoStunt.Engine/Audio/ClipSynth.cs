@@ -200,8 +200,8 @@ public sealed class SynthBuffer
                 break;
             }
             float t = (float)(p - j);
-            float a = clip.Samples[j * clip.Channels];
-            float b = clip.Samples[(j + 1) * clip.Channels];
+            float a = clip.Sample(j * clip.Channels);
+            float b = clip.Sample((j + 1) * clip.Channels);
             if (s0 + i >= 0)
             {
                 _data[s0 + i] += gain * (a + (b - a) * t);

@@ -79,4 +79,20 @@ public sealed class FontAtlasTests
         var utf8 = Encoding.UTF8.GetBytes(text + "\0");
         Assert.Equal(expected, Fonts.Reach(utf8).ToString());
     }
+
+    [Theory]
+    [InlineData("3", true)]
+    [InlineData("GO!", true)]
+    [InlineData("First Gear", true)]
+    [InlineData("CAREER  ·  CHOOSE A LEVEL", true)]
+    [InlineData("1×", true)]
+    [InlineData("", true)]
+    [InlineData("Zürich", false)]
+    [InlineData("Café", false)]
+    [InlineData("Next →", false)]
+    public void HugeAtlas_HasTheLettersOfCountdownsAndTitles_AndSendsOthersToTheLargeOne(string text, bool huge)
+    {
+        var table = new GlyphTable(Fonts.HugeCodepoints());
+        Assert.Equal(huge, table.HasAll(Encoding.UTF8.GetBytes(text + "\0")));
+    }
 }

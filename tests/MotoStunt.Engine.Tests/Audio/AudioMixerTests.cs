@@ -284,7 +284,9 @@ public sealed class AudioMixerTests
     {
         var t = new TestEngine();
         using var _ = t;
-        var clip = new AudioClip("dc", 1, Rate, Enumerable.Repeat(0.001f, Rate).ToArray());
+        // A level a clip keeps exactly (32 of its 16-bit steps), so the sum counts the voices.
+        const float level = 1f / 1024f;
+        var clip = new AudioClip("dc", 1, Rate, Enumerable.Repeat(level, Rate).ToArray());
         var sources = new List<AudioSource>();
         t.Load(s =>
         {
@@ -301,7 +303,7 @@ public sealed class AudioMixerTests
         var buf = new float[200];
         t.Context.Audio.Mixer.Render(buf, Rate);
         Assert.Equal(AudioMixer.MaxVoices, t.Context.Audio.Mixer.ActiveVoices);
-        Assert.Equal(AudioMixer.MaxVoices * 0.001f, buf[0], 5);
+        Assert.Equal(AudioMixer.MaxVoices * level, buf[0], 5);
     }
 
     [Fact]

@@ -28,8 +28,8 @@ public sealed class ClipSynthTests
     {
         var clip = ClipSynth.Tone("t", wave, hz, 1f, 0.5f);
         Assert.Equal(1f, clip.Length, 2);
-        Assert.InRange(ZeroCrossings(clip.Samples), 2 * hz - 4, 2 * hz + 4);
-        Assert.InRange(Peak(clip.Samples), 0.45f, 0.5001f);
+        Assert.InRange(ZeroCrossings(clip.CopySamples()), 2 * hz - 4, 2 * hz + 4);
+        Assert.InRange(Peak(clip.CopySamples()), 0.45f, 0.5001f);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public sealed class ClipSynthTests
     public void Sweep_RisingPitch_HasMoreCrossingsAtEnd()
     {
         var clip = ClipSynth.Sweep("s", Waveform.Sine, 200f, 800f, 1f);
-        var s = clip.Samples;
+        var s = clip.CopySamples();
         int half = s.Length / 2;
         Assert.True(ZeroCrossings(s[half..]) > 1.6 * ZeroCrossings(s[..half]));
     }
@@ -63,8 +63,8 @@ public sealed class ClipSynthTests
         b.Samples[100] = 0.25f;
         var clip = b.ToLoop("l", 1f);
         Assert.Equal(1000, clip.Frames);
-        Assert.Equal(0.5f, clip.Samples[200]);
-        Assert.Equal(0.25f, clip.Samples[100]);
+        Assert.Equal(0.5f, clip.Sample(200));
+        Assert.Equal(0.25f, clip.Sample(100));
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public sealed class ClipSynthTests
         var b = new SynthBuffer(0.5f);
         b.Noise(0f, 0.5f, 0.5f, Envelope.Flat, 800f);
         var clip = b.ToClip("n", loopable: true);
-        var s = clip.Samples;
+        var s = clip.CopySamples();
         float seam = MathF.Abs(s[^1] - s[0]);
         float typical = 0f;
         for (int i = 1; i < s.Length; i++)

@@ -75,7 +75,7 @@ public sealed class SoundTests
     public void Clip_Synthesised_IsAudibleFiniteWithinRangeAndLoopsWithoutAClick(string key, bool loops)
     {
         var clip = Clip(key);
-        var s = clip.Samples;
+        var s = clip.CopySamples();
         Assert.All(s, v => Assert.True(float.IsFinite(v)));
         Assert.InRange(s.Max(MathF.Abs), 0.2f, 1f);
         Assert.True(MathF.Sqrt(s.Average(v => v * v)) > 0.02f, $"{key} is nearly silent");
@@ -103,7 +103,7 @@ public sealed class SoundTests
     public void EngineLayer_Period_IsTheFiringRateOfTheDesign(string bike, string layer, float firingHz)
     {
         var clip = Clip(bike + " " + layer);
-        var s = clip.Samples;
+        var s = clip.CopySamples();
         int expected = (int)MathF.Round(clip.SampleRate / firingHz);
         // The shortest lag whose autocorrelation peaks close to the best peak is the fundamental period.
         int minLag = expected / 2;
