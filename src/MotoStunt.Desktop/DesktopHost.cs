@@ -460,6 +460,7 @@ internal sealed class DesktopHost : IDisposable
             _audio?.Dispose();
             _painter?.Dispose();
             _renderer?.Dispose();
+            ProcessMemory.ForgetCompiler();
             RL.CloseWindow();
         }
         if (_screenshotError != null)

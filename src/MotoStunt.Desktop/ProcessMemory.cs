@@ -45,15 +45,36 @@ internal static unsafe class ProcessMemory
 
     /// <summary>
     /// Starts looking for the shader compiler's pages (reading the process's memory map takes some milliseconds,
-    /// so it is done off the main thread): once the window is open, as its GL driver brings the compiler in.
+    /// so it is done off the main thread): each time a window opens, as its GL driver brings the compiler in.
     /// </summary>
-    public static void FindCompiler() => _finding ??= Task.Run(CompilerRanges);
+    public static void FindCompiler()
+    {
+        _compiler = null;
+        _finding = Task.Run(CompilerRanges);
+    }
+
+    /// <summary>
+    /// Forgets the compiler's pages: called before the window closes. Closing it may unload the GL driver and its
+    /// compiler, and the addresses they held may then be given to other memory, which dropping would wipe.
+    /// </summary>
+    public static void ForgetCompiler()
+    {
+        _finding = null;
+        _compiler = null;
+    }
+
+    /// <summary>Uses <paramref name="ranges"/> as the compiler's pages, as if found (for tests).</summary>
+    internal static void UseCompilerRanges(List<(nuint Start, nuint Length)> ranges)
+    {
+        _finding = null;
+        _compiler = ranges;
+    }
 
     /// <summary>
     /// Drops the shader compiler's code pages (found by <see cref="FindCompiler"/>) from the resident set: at each
     /// <see cref="Compact"/>, and in a new scene's first frame once the world's draws have compiled their programs.
-    /// No allocation, well under a millisecond. Only while the window lives: the GL driver, and so the compiler,
-    /// stays mapped where it was until the window closes, so the ranges hold.
+    /// No allocation, well under a millisecond. Only while the window lives (see <see cref="ForgetCompiler"/>): the
+    /// GL driver, and so the compiler, stays mapped where it was until the window closes, so the ranges hold.
     /// </summary>
     public static void ReleaseCompiler()
     {

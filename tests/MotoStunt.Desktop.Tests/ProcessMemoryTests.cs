@@ -26,16 +26,17 @@ public sealed unsafe class ProcessMemoryTests
             return;
         }
         Assert.True(ProcessMemory.CanTrim, "glibc's malloc_trim was not found");
-        // 48 MB of upload-sized blocks, each followed by a small one that stays: freed, they leave holes in
+        // 48 MB of upload-sized blocks, each followed by a smaller one that stays (too big for the small chunks
+        // freed elsewhere, so it sits right after its block and the blocks cannot merge): freed, they leave holes in
         // the heap that the allocator keeps resident, as after a course's meshes were copied to the GPU.
-        const int blocks = 480, size = 100 * 1024;
+        const int blocks = 480, size = 100 * 1024, keeper = 16 * 1024;
         var big = new nint[blocks];
         var small = new nint[blocks];
         for (int i = 0; i < blocks; i++)
         {
             big[i] = (nint)NativeMemory.Alloc(size);
             new Span<byte>((void*)big[i], size).Fill(1);
-            small[i] = (nint)NativeMemory.Alloc(64);
+            small[i] = (nint)NativeMemory.Alloc(keeper);
         }
         for (int i = 0; i < blocks; i++)
         {
@@ -113,5 +114,37 @@ public sealed unsafe class ProcessMemoryTests
         var ranges = ProcessMemory.CleanRanges(File.ReadLines("/proc/self/smaps"), p => p.EndsWith(".so", StringComparison.Ordinal) || p.Contains(".so.", StringComparison.Ordinal));
         Assert.NotEmpty(ranges);
         Assert.All(ranges, r => Assert.True(r.Length > 0 && r.Start % 4096 == 0 && r.Length % 4096 == 0));
+    }
+
+    [Fact]
+    public void ClosingTheWindow_ForgetsTheCompilersPages_SoLaterMemoryAtTheirAddressesIsNotWiped()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        // Memory that now sits where a closed window's compiler was: private pages that dropping would zero.
+        const int size = 64 * 1024;
+        byte* block = (byte*)NativeMemory.AlignedAlloc(size, 4096);
+        try
+        {
+            var range = new List<(nuint Start, nuint Length)> { ((nuint)block, size) };
+            new Span<byte>(block, size).Fill(7);
+            ProcessMemory.UseCompilerRanges(range);
+            ProcessMemory.ReleaseCompiler();
+            Assert.Equal(0, block[size / 2]); // while its window lives, the range is dropped
+
+            new Span<byte>(block, size).Fill(7);
+            ProcessMemory.UseCompilerRanges(range);
+            ProcessMemory.ForgetCompiler(); // the window closes
+            ProcessMemory.Compact();
+            ProcessMemory.ReleaseCompiler();
+            Assert.True(new Span<byte>(block, size).IndexOfAnyExcept((byte)7) < 0, "a closed window's compiler range was dropped");
+        }
+        finally
+        {
+            ProcessMemory.ForgetCompiler();
+            NativeMemory.AlignedFree(block);
+        }
     }
 }
