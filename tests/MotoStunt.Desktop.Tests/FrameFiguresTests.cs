@@ -169,15 +169,18 @@ public sealed class FrameFiguresTests
     }
 
     [Theory]
-    // level, multisampled window → scale, offscreen, smoothing, sharpen, shadows
-    [InlineData(0, false, 0.6f, true, false, 0f, false)]
-    [InlineData(1, false, 0.8f, true, true, 0.45f, true)]
-    [InlineData(2, false, 1f, true, true, 0f, true)]
-    [InlineData(2, true, 1f, false, false, 0f, true)]
-    public void FramePlan_FollowsTheQuality(int level, bool msaa, float scale, bool offscreen, bool smoothing, float sharpen, bool shadows)
+    // level, the player's resolution share, multisampled window → scale, offscreen, smoothing, sharpen, shadows
+    [InlineData(0, 1f, false, 0.6f, true, false, 0f, false)]
+    [InlineData(1, 1f, false, 1f, false, false, 0f, true)]
+    [InlineData(1, 0.8f, false, 0.8f, true, true, 0.45f, true)]
+    [InlineData(1, 0.6f, false, 0.6f, true, false, 0f, true)]
+    [InlineData(2, 1f, false, 1f, true, true, 0f, true)]
+    [InlineData(2, 1f, true, 1f, false, false, 0f, true)]
+    public void FramePlan_FollowsTheQuality(int level, float share, bool msaa, float scale, bool offscreen, bool smoothing, float sharpen, bool shadows)
     {
         var q = new QualitySettings();
         q.SetLevel(level);
+        q.ResolutionFactor = share;
 
         var plan = FramePlan.For(q, msaa, postPasses: false);
 
@@ -186,6 +189,7 @@ public sealed class FrameFiguresTests
         Assert.Equal(smoothing, plan.EdgeSmoothing);
         Assert.Equal(sharpen, plan.Sharpen, 3);
         Assert.Equal(shadows, plan.Shadows);
+        Assert.Equal(level < 2, plan.OpaqueInParts);
         Assert.True(FramePlan.For(q, msaa, postPasses: true).Offscreen, "post passes need the picture offscreen");
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace MotoStunt.Desktop.Rendering;
 
@@ -18,7 +17,7 @@ internal sealed unsafe class PassClock
 
     private const int PresentSlot = 9;
 
-    private static readonly delegate* unmanaged<void> GlFinish = LoadFinish();
+    private static readonly delegate* unmanaged<void> GlFinish = (delegate* unmanaged<void>)GlEntry.Proc("glFinish");
 
     private readonly double[] _sum = new double[Keys.Length];
     private long _mark;
@@ -82,20 +81,5 @@ internal sealed unsafe class PassClock
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         GlFinish();
-    }
-
-    private static delegate* unmanaged<void> LoadFinish()
-    {
-        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFinish", out var f))
-            {
-                return (delegate* unmanaged<void>)f;
-            }
-        }
-        return null;
     }
 }

@@ -720,13 +720,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Material? Material;
     }
 
+    /// <summary>
+    /// Triangles of the opaque pass sent between two flushes. A software GL sets triangles up on the drawing
+    /// thread and rasterises them on its own threads only once the target's commands are flushed (at a change
+    /// of target or the swap): sent in parts, the pass is shaded while the rest is still being set up, instead
+    /// of after it. Measured on Mesa's llvmpipe at 1280×720: parts of ~8k triangles keep both sides busy;
+    /// much smaller ones cost more (each flush makes the rasteriser reload the target) than they overlap.
+    /// </summary>
+    internal const int FlushEveryTriangles = 8000;
+
     private void DrawOpaque()
     {
         _pass = RenderPass.Opaque;
         var opaque = _queue.Opaque;
         int i = 0;
+        int flushedAt = Triangles;
         while (i < opaque.Length)
         {
+            if (_plan.OpaqueInParts && Triangles - flushedAt >= FlushEveryTriangles)
+            {
+                GlEntry.Flush();
+                flushedAt = Triangles;
+            }
             ref var it = ref opaque[i];
             int run = RenderQueue.RunLength(opaque, i);
             var g = _cache.Get(it.Mesh);

@@ -154,11 +154,11 @@ public sealed class QualitySettings
     }
 
     /// <summary>
-    /// 3D resolution as a share of the window: the applied level's share times the player's
-    /// <see cref="ResolutionFactor"/> (the UI is always drawn at full size); the renderer scales the picture up
-    /// with a sharpening filter.
+    /// 3D resolution as a share of the window: the applied level's share (0.6 at level 0, the whole window
+    /// from level 1) times the player's <see cref="ResolutionFactor"/> (the UI is always drawn at full size);
+    /// the renderer scales a smaller picture up with a sharpening filter.
     /// </summary>
-    public float ResolutionScale => (AppliedExpensiveLevel switch { 0 => 0.6f, 1 => 0.8f, _ => 1f }) * _resolutionFactor;
+    public float ResolutionScale => (AppliedExpensiveLevel == 0 ? 0.6f : 1f) * _resolutionFactor;
 
     /// <summary>Smooth edges with a cheap full-screen pass (the levels without multisampling).</summary>
     public bool EdgeSmoothing => MsaaSamples == 0;
