@@ -207,6 +207,8 @@ internal sealed class DesktopHost : IDisposable
         }
         if (StartScene == nameof(Scenes.GamePlay))
         {
+            // What the ride's build would synthesise itself is made on workers while the window opens.
+            TrackSounds.Prepare();
             BikeSoundBank.PrepareRide();
         }
         if (_cfg.Benchmark)
