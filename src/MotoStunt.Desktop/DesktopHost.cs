@@ -430,6 +430,9 @@ internal sealed class DesktopHost : IDisposable
             _startup.StageDone("input and sound");
             StartServices();
             _startup.StageDone("services");
+            // What the set-up and the sound synthesis on the workers left behind goes before the first scene's
+            // build makes its own garbage on top of it.
+            ProcessMemory.Compact();
             _ctx.Scenes.LoadNow(StartScene);
             _startup.StageDone("scene " + StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
