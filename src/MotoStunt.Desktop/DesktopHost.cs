@@ -37,7 +37,10 @@ internal sealed class DesktopHost : IDisposable
     private const double BenchmarkSkipSeconds = 12.0;
 
     private readonly LaunchConfig _cfg;
-    private readonly EngineContext _ctx;
+    private readonly FileStream? _logStream;
+
+    // Made by MakeContext: in a windowed run on a worker thread while the window opens.
+    private EngineContext _ctx = null!;
     private readonly RunStats _stats = new();
     // Processor time of the whole process over a headless run's frames (its report's "cpuMsPerFrame").
     private double? _headlessCpuMs;
@@ -66,14 +69,20 @@ internal sealed class DesktopHost : IDisposable
     {
         _cfg = cfg;
         CheckDataFolder(cfg.DataDir);
-        var logStream = ClaimDataFolder(cfg.DataDir);
-        _ctx = new EngineContext(new EngineOptions { DataFolder = cfg.DataDir, LogToConsole = true, LogToFile = true, LogStream = logStream });
-        _ctx.App.Headless = cfg.Headless;
-        _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
+        _logStream = ClaimDataFolder(cfg.DataDir);
         _draw = Draw;
     }
 
-    public EngineContext Context => _ctx;
+    /// <summary>The run's engine, once <see cref="Run"/> has made it (null before).</summary>
+    public EngineContext? Context => _ctx;
+
+    /// <summary>The engine of the run, its log on the data folder claimed.</summary>
+    private void MakeContext()
+    {
+        _ctx = new EngineContext(new EngineOptions { DataFolder = _cfg.DataDir, LogToConsole = true, LogToFile = true, LogStream = _logStream });
+        _ctx.App.Headless = _cfg.Headless;
+        _ctx.Scenes.SceneLoaded += s => _stats.Scenes.Add(s.Name);
+    }
 
     /// <summary>
     /// Starts making, on worker threads, what the game reads or synthesises once (the course list, the ride's
@@ -196,6 +205,12 @@ internal sealed class DesktopHost : IDisposable
             }
             StartScene = nameof(Scenes.GamePlay);
         }
+        if (StartScene == nameof(Scenes.GamePlay))
+        {
+            // What the ride's build would synthesise itself is made on workers while the window opens.
+            TrackSounds.Prepare();
+            BikeSoundBank.PrepareRide();
+        }
         if (_cfg.Benchmark)
         {
             // The gameplay ride skips its intro and countdown undrawn; other scenes are measured from their start.
@@ -208,18 +223,28 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         _startup.StageDone("runtime");
-        Setup();
-        _startup.StageDone("game set-up");
         try
         {
-            return _cfg.Headless ? RunHeadless() : RunWindowed();
+            if (_cfg.Headless)
+            {
+                MakeContext();
+                Setup();
+                _startup.StageDone("game set-up");
+                return RunHeadless();
+            }
+            // The engine and the game are set up on a worker while the window opens (neither touches GL).
+            return RunWindowed(Task.Run(() =>
+            {
+                MakeContext();
+                Setup();
+            }));
         }
         catch (Exception e) when (e is not (CommandLineException or NoDisplayException))
         {
             // The console gets one line (from Program); the whole story goes to crash.log in the data folder.
             try
             {
-                File.AppendAllText(Path.Combine(_ctx.App.DataFolder, "crash.log"), $"{DateTime.Now:O} {e}{Environment.NewLine}");
+                File.AppendAllText(Path.Combine(_ctx?.App.DataFolder ?? _cfg.DataDir ?? AppInfo.DefaultDataFolder(), "crash.log"), $"{DateTime.Now:O} {e}{Environment.NewLine}");
             }
             catch (Exception io) when (io is IOException or UnauthorizedAccessException)
             {
@@ -298,25 +323,46 @@ internal sealed class DesktopHost : IDisposable
         return code;
     }
 
-    private int RunWindowed()
+    /// <summary>
+    /// The windowed run. <paramref name="setUp"/> makes the engine and sets the game up meanwhile: the window
+    /// opens while it runs, unless the window's multisampling depends on the quality it sets (a hardware GL).
+    /// </summary>
+    private int RunWindowed(Task setUp)
     {
-        var quality = _ctx.Rendering.Quality;
-        var flags = R.ConfigFlags.ResizableWindow | (_bench == null ? R.ConfigFlags.VSyncHint : 0);
+        var flags = R.ConfigFlags.ResizableWindow | (_cfg.Benchmark ? 0 : R.ConfigFlags.VSyncHint);
         bool software = SoftwareGl;
-        if (quality.MsaaSamples >= 4 && !software)
+        if (!software)
         {
-            flags |= R.ConfigFlags.Msaa4xHint;
+            Join(setUp);
+            if (_ctx.Rendering.Quality.MsaaSamples >= 4)
+            {
+                flags |= R.ConfigFlags.Msaa4xHint;
+            }
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.None);
         RL.SetConfigFlags(flags);
         RL.InitWindow(_cfg.Width, _cfg.Height, "MotoStunt");
         if (!RL.IsWindowReady())
         {
+            // The set-up ends first: nothing of it is left running when the process exits.
+            ((IAsyncResult)setUp).AsyncWaitHandle.WaitOne();
             throw new NoDisplayException("MotoStunt: could not open a window (no usable display or OpenGL 3.3 driver).");
         }
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         ProcessMemory.FindCompiler();
         _startup.StageDone("window");
+        try
+        {
+            Join(setUp);
+        }
+        catch
+        {
+            // A bad argument found by the set-up (a scene the game does not have) closes the window it came with.
+            RL.CloseWindow();
+            throw;
+        }
+        _startup.StageDone("game set-up");
+        var quality = _ctx.Rendering.Quality;
         // A scene's build leaves garbage and freed upload space behind: given back before its first frame, and
         // again once its first frame has uploaded its meshes and cut its course for the shadows.
         _ctx.Scenes.SceneLoaded += _ =>
@@ -384,6 +430,9 @@ internal sealed class DesktopHost : IDisposable
             _startup.StageDone("input and sound");
             StartServices();
             _startup.StageDone("services");
+            // What the set-up and the sound synthesis on the workers left behind goes before the first scene's
+            // build makes its own garbage on top of it.
+            ProcessMemory.Compact();
             _ctx.Scenes.LoadNow(StartScene);
             _startup.StageDone("scene " + StartScene);
             _ctx.PhaseStarted = _profile.OnEnginePhase;
@@ -470,6 +519,9 @@ internal sealed class DesktopHost : IDisposable
         }
         return ExitCode(ReportFailed ? 1 : 0);
     }
+
+    /// <summary>Waits for <paramref name="task"/> and throws what it threw, as it was thrown.</summary>
+    private static void Join(Task task) => task.GetAwaiter().GetResult();
 
     /// <summary>
     /// The benchmark's undrawn stretch (the ride's intro and countdown) runs at once, as a headless run would:
@@ -702,12 +754,14 @@ internal sealed class DesktopHost : IDisposable
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         _profile.Begin(ProfilePhase.SceneRender);
-        _renderer!.Render(w, h);
+        // A new scene's first frame compiles its programs in three bouts (the shadow map's, the world's, the UI's),
+        // each bringing the compiler's pages back and leaving garbage: compacted between them, so that the compiler
+        // and what the frame made before do not stack (the frame's end compacts the rest).
+        _renderer!.CompactsAfterShadows = _compactAfterFrames > 0;
+        _renderer.Render(w, h);
         if (_compactAfterFrames > 0)
         {
-            // A new scene's first frame compiles its programs while drawing the world: the compiler's pages go
-            // before the UI's programs are compiled on top of them (the frame's end compacts the rest).
-            ProcessMemory.ReleaseCompiler();
+            ProcessMemory.Compact();
         }
         _overlay!.DrawWorld(_renderer);
         _profile.Begin(ProfilePhase.UiLayout);
@@ -868,5 +922,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>The run asked for a report that could not be written (the exit code is then 1).</summary>
     public bool ReportFailed { get; private set; }
 
-    public void Dispose() => _ctx.Dispose();
+    public void Dispose()
+    {
+        if (_ctx != null)
+        {
+            _ctx.Dispose();
+        }
+        else
+        {
+            _logStream?.Dispose();
+        }
+    }
 }

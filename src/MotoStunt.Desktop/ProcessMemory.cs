@@ -6,9 +6,11 @@ namespace MotoStunt.Desktop;
 /// Keeps the windowed game's resident memory close to what it really holds. Building a scene makes garbage
 /// (the course builders' lists, the collider set-up) and frees native blocks (upload copies, compiler
 /// scratch) that the C allocator keeps resident inside its heap; <see cref="Compact"/>, run once a scene is
-/// built and again after its first frame, gives both back: before the GL driver's share is added on top, and
-/// before a ride that allocates nothing (so no collection would otherwise come). The software renderer's
-/// shader compiler goes out of the resident set too: its code is touched by every compile and by nothing else.
+/// built, twice inside its first frame (after the shadow map, after the world) and again at that frame's end,
+/// gives both back: before the GL driver's share is added on top, and before a ride that allocates nothing (so
+/// no collection would otherwise come). The software renderer's shader compiler goes out of the resident set
+/// too: its code is touched by every compile and by nothing else, and each bout of compiles of the first frame
+/// (the shadow map's program, the world's, the UI's) would otherwise find the garbage of the bouts before.
 /// </summary>
 internal static unsafe class ProcessMemory
 {
@@ -27,7 +29,7 @@ internal static unsafe class ProcessMemory
     /// <summary>
     /// A full compacting collection that returns the managed heap's free space to the system, then the C
     /// allocator's free pages, then the shader compiler's code pages (<see cref="ReleaseCompiler"/>).
-    /// Some milliseconds, once per scene load.
+    /// Some milliseconds, a few times per scene load.
     /// </summary>
     public static void Compact()
     {
@@ -72,7 +74,7 @@ internal static unsafe class ProcessMemory
 
     /// <summary>
     /// Drops the shader compiler's code pages (found by <see cref="FindCompiler"/>) from the resident set: at each
-    /// <see cref="Compact"/>, and in a new scene's first frame once the world's draws have compiled their programs.
+    /// <see cref="Compact"/>.
     /// No allocation, well under a millisecond. Only while the window lives (see <see cref="ForgetCompiler"/>): the
     /// GL driver, and so the compiler, stays mapped where it was until the window closes, so the ranges hold.
     /// </summary>

@@ -89,6 +89,25 @@ public sealed class WindowTests : IClassFixture<DisplayFixture>
         public void Dispose() => RL.UnloadImage(_img);
     }
 
+    /// <summary>
+    /// On a software GL the game is set up while its window opens: a bad argument the set-up finds (a scene or a
+    /// level the game does not have) still ends the run with one line and exit code 2, the window closed.
+    /// </summary>
+    [Theory]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--level", "999")]
+    public void BadArgumentFoundWhileTheWindowOpens_OneLineAndExitCode2(string option, string value)
+    {
+        Assert.True(_display.Display != null, _display.Problem);
+        var dir = ProgramRunner.TempDir("window-badarg");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = _display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        var r = ProgramRunner.Run(new[] { "--data-dir", dir, "--mode", "CAREER", option, value, "--seconds", "1" }, env);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = Assert.Single(r.Stderr.Trim().Split('\n'));
+        Assert.Contains(value, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Stdout + r.Stderr);
+    }
+
     [Fact]
     public async Task Showroom_RenderedAndClicked_ShowsSkyLitObjectsTextAndTheNewPaint()
     {

@@ -75,6 +75,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadersReady { get; }
 
+    /// <summary>
+    /// Whether the process's memory is compacted once the shadow map is drawn (a new scene's first frame: the
+    /// shadow pass's program compile and garbage go before the world's lit programs are compiled).
+    /// </summary>
+    public bool CompactsAfterShadows { get; set; }
+
     /// <summary>The benchmark's timing of each pass apart (idle unless it is told to sync).</summary>
     public PassClock PassClock { get; } = new();
 
@@ -158,6 +164,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 rendering.GetSun(out var sunDir, out _, out _);
                 _lightVP = RenderShadows(cam, t.Position, t.Forward, sunDir, plan.ShadowSize, plan.ShadowRange);
                 PassClock.Mark(RenderPass.Shadow);
+                if (CompactsAfterShadows)
+                {
+                    ProcessMemory.Compact();
+                }
                 _shadowTexel = 1f / _shadows.Size;
                 _shadowReady = true;
             }

@@ -8,7 +8,7 @@ namespace MotoStunt.Game.Content.Levels;
 /// </summary>
 public sealed class TrackSounds
 {
-    private static TrackSounds? _cached;
+    private static readonly Lazy<TrackSounds> Cached = new(() => new TrackSounds(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private TrackSounds()
     {
@@ -42,8 +42,14 @@ public sealed class TrackSounds
             .Tone(Waveform.Triangle, 330f, 0.07f, 0.06f, 0.25f, Envelope.Hit, 180f), "crate_burst", 0.85f);
     }
 
-    /// <summary>The sounds, synthesised on first use and shared afterwards.</summary>
-    public static TrackSounds Shared => _cached ??= new TrackSounds();
+    /// <summary>The sounds, synthesised on first use (or by <see cref="Prepare"/>) and shared afterwards.</summary>
+    public static TrackSounds Shared => Cached.Value;
+
+    /// <summary>
+    /// Starts synthesising the sounds on a worker thread (some 30 ms), so that a host can have them ready before
+    /// its first course is built (the build then only waits for what is not done yet).
+    /// </summary>
+    public static void Prepare() => ThreadPool.UnsafeQueueUserWorkItem(_ => _ = Cached.Value, null);
 
     public AudioClip SirenWail { get; }
 

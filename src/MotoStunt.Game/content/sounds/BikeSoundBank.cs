@@ -33,6 +33,24 @@ public sealed class BikeSoundBank
         }
     }
 
+    /// <summary>
+    /// Starts making, on a worker thread, the bank of the bike the next ride spawns (some 15 ms of synthesis that
+    /// its build would otherwise do): the build then waits only for what is not done yet. None when the ride's
+    /// bike is drawn by lot.
+    /// </summary>
+    public static void PrepareRide()
+    {
+        var gm = Core.GameManager.Instance;
+        var designs = BikeTemplates.Designs;
+        int bike = gm.CurrentPlayer;
+        if ((gm.currentGameMode == Core.GameMode.FREE && gm.randomizeVehicleInFreeMode) || bike < 0 || bike >= designs.Count)
+        {
+            return;
+        }
+        var design = designs[bike];
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = For(design), null);
+    }
+
     /// <summary>Engine layers loop and start with the bike; one-shots do not.</summary>
     public static void Configure(AudioSource a, bool loop)
     {
