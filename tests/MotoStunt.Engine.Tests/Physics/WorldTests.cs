@@ -32,9 +32,16 @@ public class WorldTests
     [Fact]
     public void CratesFirstLandingOnEachOther_MidRide_AllocateNothing()
     {
-        // The same drop in a world of its own first, so that only what the second world grows is counted.
+        // The same drop in a world of its own first, so that only what a later world grows is counted. The runtime
+        // may allocate on the test thread now and then (queuing a method turned hot for re-compilation), so the
+        // quietest of a few more drops counts: a landing that allocates does so in every world.
         DropCrateColumn(2);
-        Assert.Equal(0, DropCrateColumn(2));
+        long quietest = long.MaxValue;
+        for (int i = 0; i < 4 && quietest > 0; i++)
+        {
+            quietest = Math.Min(quietest, DropCrateColumn(2));
+        }
+        Assert.Equal(0, quietest);
     }
 
     // Crates lie apart on the ground, touching nothing but it, and fall asleep; then they are dropped in a column
