@@ -379,7 +379,11 @@ internal static class Shaders
         #ifdef SPECULAR
             vec3 v = normalize(viewPos - fragPos);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
+            // Schlick's stand-in for pow(nh, e): one division where a power costs a software GL a logarithm
+            // and an exponential on every pixel, with the same peak and much the same falloff.
+            float nh = max(dot(n, h), 0.0);
+            float e = 8.0 + 120.0 * shininess;
+            float spec = nh / (e - e * nh + nh) * shininess;
             col += sunColor * (spec * sh * step(0.0, ndl));
             float r = 1.0 - max(dot(n, v), 0.0);
             r *= r;
