@@ -483,10 +483,10 @@ internal sealed unsafe class ShadowPass : IDisposable
         return t;
     }
 
-    private static readonly delegate* unmanaged<int, uint*, void> GlGenTextures = (delegate* unmanaged<int, uint*, void>)GlProc("glGenTextures");
-    private static readonly delegate* unmanaged<uint, uint, void> GlBindTexture = (delegate* unmanaged<uint, uint, void>)GlProc("glBindTexture");
-    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> GlTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlProc("glTexImage2D");
-    private static readonly delegate* unmanaged<uint, uint, int, void> GlTexParameteri = (delegate* unmanaged<uint, uint, int, void>)GlProc("glTexParameteri");
+    private static readonly delegate* unmanaged<int, uint*, void> GlGenTextures = (delegate* unmanaged<int, uint*, void>)GlEntry.Proc("glGenTextures");
+    private static readonly delegate* unmanaged<uint, uint, void> GlBindTexture = (delegate* unmanaged<uint, uint, void>)GlEntry.Proc("glBindTexture");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> GlTexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlEntry.Proc("glTexImage2D");
+    private static readonly delegate* unmanaged<uint, uint, int, void> GlTexParameteri = (delegate* unmanaged<uint, uint, int, void>)GlEntry.Proc("glTexParameteri");
 
     /// <summary>
     /// A 16-bit depth texture for a map (0 where the GL's entry points cannot be found): half the memory of
@@ -509,21 +509,6 @@ internal sealed unsafe class ShadowPass : IDisposable
         GlTexParameteri(Texture2D, TextureWrapT, ClampToEdge);
         GlBindTexture(Texture2D, 0);
         return id;
-    }
-
-    private static void* GlProc(string name)
-    {
-        string[] libs = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
-            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
-            : new[] { "libGL.so.1", "libGL.so" };
-        foreach (var lib in libs)
-        {
-            if (System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out var h) && System.Runtime.InteropServices.NativeLibrary.TryGetExport(h, name, out var f))
-            {
-                return (void*)f;
-            }
-        }
-        return null;
     }
 
     private static void Unload(ref R.RenderTexture2D t)
