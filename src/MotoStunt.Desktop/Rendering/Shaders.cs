@@ -153,6 +153,33 @@ internal static class Shaders
 
         """;
 
+    /// <summary>
+    /// The sun's and the sky's light and the fog's share, for either stage: <c>sunAndSky(n, sun)</c> is the
+    /// hemisphere's light on a surface facing <c>n</c> plus the sun's colour times <c>sun</c> (its angle, times
+    /// the shadow where there is one); <c>fogShare(dist)</c> how much of the fog's colour a point that far away takes.
+    /// </summary>
+    private const string SunAndFogFunctions = """
+        #ifndef UNLIT
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        vec3 sunAndSky(vec3 n, float sun)
+        {
+            return mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * sun;
+        }
+        #endif
+        #ifdef FOG
+        uniform vec3 fogParams;
+        float fogShare(float dist)
+        {
+            float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+            return f * f * (3.0 - 2.0 * f);
+        }
+        #endif
+
+        """;
+
     // Every output of the vertex stage is set up per triangle and interpolated per pixel, and a software GL
     // does the set-up on the drawing thread: the stage hands on only what the fragment stage cannot work out
     // itself (the shadow map's coordinates, say, come from the world position and the light's matrix there).
@@ -175,14 +202,9 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform float twoSided;
         uniform vec3 viewPos;
-        #ifdef FOG
-        uniform vec3 fogParams;
-        #endif
+
+        """ + SunAndFogFunctions + """
         #ifndef UNLIT
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
 
         """ + PointLightsFunction + """
 
@@ -217,15 +239,14 @@ internal static class Shaders
             n = normalize(n);
             // A face seen from behind is lit on the side the camera sees, as the pixels do it near.
             if (twoSided > 0.5 && dot(n, viewPos - wp) < 0.0) n = -n;
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, sunDir), 0.0);
+            vec3 light = sunAndSky(n, max(dot(n, sunDir), 0.0));
         #ifdef POINT_LIGHTS
             light += pointLights(wp, n);
         #endif
             fragLight.rgb = base.rgb * light;
         #endif
         #ifdef FOG
-            float f = clamp((length(viewPos - wp) - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            fragLight.a = f * f * (3.0 - 2.0 * f);
+            fragLight.a = fogShare(length(viewPos - wp));
         #else
             fragLight.a = 0.0;
         #endif
@@ -285,31 +306,18 @@ internal static class Shaders
         #ifndef VERTEX_LIT
         in vec3 fragPos;
         in vec3 fragNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 emissive;
-        #ifdef TEXTURED
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texScale;
-        #endif
+
+        """ + MaterialInputs + """
         #ifdef VERTEX_COLORS
         in vec4 fragColor;
         #endif
-        #ifndef UNLIT
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        #endif
+
+        """ + SunAndFogFunctions + """
         #if defined(SPECULAR) || defined(FOG)
         uniform vec3 viewPos;
         #endif
         #ifdef SPECULAR
         uniform float shininess;
-        #endif
-        #ifdef FOG
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
         #endif
 
         """ + PointLightsFunction + """
@@ -371,7 +379,7 @@ internal static class Shaders
         #else
             float sh = 1.0;
         #endif
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
+            vec3 light = sunAndSky(n, ndl * sh);
         #ifdef POINT_LIGHTS
             light += pointLights(fragPos, n);
         #endif
@@ -392,19 +400,15 @@ internal static class Shaders
         #endif
             col += emissive;
         #ifdef FOG
-            float dist = length(viewPos - fragPos);
-            float f = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-            col = mix(col, fogColor, f * f * (3.0 - 2.0 * f));
+            col = mix(col, fogColor, fogShare(length(viewPos - fragPos)));
         #endif
             finalColor = vec4(col, base.a);
         }
         #endif
         """;
 
-    /// <summary>The pixels of a vertex-lit program: its colour times the texture, the glow, the fog.</summary>
-    private const string VertexLitFragment = """
-        #ifdef VERTEX_LIT
-        in vec4 fragLight;
+    /// <summary>What either fragment stage reads of the material: its colour, its glow, its texture; and the fog's colour.</summary>
+    private const string MaterialInputs = """
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
         #ifdef TEXTURED
@@ -415,6 +419,15 @@ internal static class Shaders
         #ifdef FOG
         uniform vec3 fogColor;
         #endif
+
+        """;
+
+    /// <summary>The pixels of a vertex-lit program: its colour times the texture, the glow, the fog.</summary>
+    private const string VertexLitFragment = """
+        #ifdef VERTEX_LIT
+        in vec4 fragLight;
+
+        """ + MaterialInputs + """
         out vec4 finalColor;
         void main()
         {
