@@ -38,6 +38,9 @@ public sealed class GameManager
     /// <summary>In FREE mode, spawn a randomly chosen bike instead of <see cref="CurrentPlayer"/>'s.</summary>
     public bool randomizeVehicleInFreeMode;
 
+    /// <summary>Whether the next ride's bike is drawn by lot rather than <see cref="CurrentPlayer"/>'s (free mode with <see cref="randomizeVehicleInFreeMode"/>).</summary>
+    public bool RidesRandomBike => currentGameMode == GameMode.FREE && randomizeVehicleInFreeMode;
+
     /// <summary>Objectives of the current level not yet reached.</summary>
     public int Objectives;
 

@@ -163,7 +163,7 @@ public sealed partial class Orvo_GameController
             Context.Log.Error("The gameplay scene has no bike templates; no bike is spawned.");
             return;
         }
-        int index = gm.currentGameMode == GameMode.FREE && gm.randomizeVehicleInFreeMode
+        int index = gm.RidesRandomBike
             ? Context.Random.Range(0, allPlayers.Count)
             : gm.CurrentPlayer;
         if (index < 0 || index >= allPlayers.Count)

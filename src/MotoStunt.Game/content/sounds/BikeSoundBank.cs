@@ -43,7 +43,7 @@ public sealed class BikeSoundBank
         var gm = Core.GameManager.Instance;
         var designs = BikeTemplates.Designs;
         int bike = gm.CurrentPlayer;
-        if ((gm.currentGameMode == Core.GameMode.FREE && gm.randomizeVehicleInFreeMode) || bike < 0 || bike >= designs.Count)
+        if (gm.RidesRandomBike || bike < 0 || bike >= designs.Count)
         {
             return;
         }
